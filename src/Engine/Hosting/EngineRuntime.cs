@@ -1,0 +1,185 @@
+using Brannok.Engine.Logging;
+
+namespace Brannok.Engine;
+
+/// <summary>
+/// One world: clock, time, scenes, objects, routines and the main-thread dispatcher.
+/// <para>
+/// The current runtime (what <see cref="Time"/>, <see cref="SceneManager"/>, <c>new GameObject()</c> and
+/// find-by-type use) is ambient per async flow: a new runtime becomes current in the flow that created it,
+/// and every frame or scene call makes its runtime current for its duration. Runtimes created by tests
+/// running in parallel therefore never see each other.
+/// </para>
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+
+    private bool _shutDown;
+
+    public EngineRuntime(EngineRuntimeOptions? options = null)
+    {
+        Clock = options?.Clock ?? new VirtualClock();
+        Logger = options?.Logger ?? new Logger(Clock.TimeProvider);
+        Time = new EngineTime(Clock);
+        Dispatcher = new MainThreadDispatcher(Logger);
+        World = new ObjectWorld(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new EngineScenes(this);
+        s_current.Value = this;
+    }
+
+    /// <summary>The current runtime; throws when there is none.</summary>
+    public static EngineRuntime Current => s_current.Value
+        ?? throw new InvalidOperationException("No engine runtime is current here. Create an EngineRuntime, or call runtime.MakeCurrent() in this flow.");
+
+    public static EngineRuntime? CurrentOrNull => s_current.Value;
+
+    public IClock Clock { get; }
+
+    /// <summary>The TimeProvider off-main-thread timers must use: the system's, or the virtual clock's fake one.</summary>
+    public TimeProvider TimeProvider => Clock.TimeProvider;
+
+    public EngineTime Time { get; }
+
+    public EngineScenes Scenes { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public Logger Logger { get; }
+
+    /// <summary>Window hook called each frame; null when headless.</summary>
+    public IFrameSink? FrameSink { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    internal ObjectWorld World { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Makes this runtime current until the returned scope is disposed.</summary>
+    public RuntimeScope MakeCurrent()
+    {
+        var previous = s_current.Value;
+        s_current.Value = this;
+        return new RuntimeScope(previous);
+    }
+
+    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    public void Post(Action action) => Dispatcher.Post(action);
+
+    /// <summary>
+    /// Runs one frame: posted actions, scene operations, Start, fixed steps, Update, routines,
+    /// LateUpdate, drawing, end-of-frame routines, deferred destroys.
+    /// </summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_shutDown, this);
+        using var scope = MakeCurrent();
+        Time.BeginFrame();
+        FrameSink?.BeforeFrame(this);
+        Dispatcher.Drain();
+        Scenes.RunPendingOperations();
+        World.RunStarts();
+        Time.RunFixedSteps(World.RunFixedUpdates);
+        World.RunUpdates();
+        Routines.RunUpdatePhase();
+        World.RunLateUpdates();
+        FrameSink?.Draw(this);
+        Routines.RunEndOfFramePhase();
+        World.RunDestroys();
+    }
+
+    public void RunFrames(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (var i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it still did not after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            RunFrame();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Asks the host loop to stop after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every live component the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        using var scope = MakeCurrent();
+        World.Broadcast(c => c.InvokeOnApplicationPause(paused));
+    }
+
+    /// <summary>Tells every live component the window gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        using var scope = MakeCurrent();
+        World.Broadcast(c => c.InvokeOnApplicationFocus(focused));
+    }
+
+    /// <summary>Ends the world: OnApplicationQuit to every live component, then every object is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+
+        using var scope = MakeCurrent();
+        World.Broadcast(static c => c.InvokeOnApplicationQuit());
+        Scenes.UnloadAll();
+        World.RunDestroys();
+        _shutDown = true;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (ReferenceEquals(s_current.Value, this))
+        {
+            s_current.Value = null;
+        }
+    }
+
+    /// <summary>Restores the previously current runtime when disposed.</summary>
+    public readonly struct RuntimeScope : IDisposable
+    {
+        private readonly EngineRuntime? _previous;
+
+        internal RuntimeScope(EngineRuntime? previous) => _previous = previous;
+
+        public void Dispose() => s_current.Value = _previous;
+    }
+}

@@ -1,0 +1,12 @@
+using Brannok.Engine.Logging;
+
+namespace Brannok.Engine;
+
+public sealed class EngineRuntimeOptions
+{
+    /// <summary>The clock; a virtual clock at 60 steps a second when not set.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>The runtime's logger; a fresh logger without sinks when not set (tests read its recent lines).</summary>
+    public Logger? Logger { get; init; }
+}

@@ -1,0 +1,8 @@
+namespace Brannok.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
