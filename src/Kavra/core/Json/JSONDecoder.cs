@@ -1,0 +1,147 @@
+namespace Kavra.Core;
+
+/// <summary>
+/// Decodes JSON text into dynamic values: objects become <see cref="ExpandoObject"/>, arrays lists of values,
+/// numbers 32-bit or 64-bit integers or 32-bit floats. Strict mode rejects trailing commas, NaN, hexadecimal
+/// numbers and text after the value; non-strict mode accepts them.
+/// </summary>
+public sealed class JSONDecoder
+{
+    /// <summary>Deepest nesting of objects and arrays accepted; deeper text is rejected rather than exhausting the stack.</summary>
+    public const int MAX_DEPTH = 512;
+
+    private readonly bool strict;
+    private readonly object? value;
+    private readonly JSONTokenizer tokenizer;
+    private JSONTokenType tokenType;
+    private object? tokenValue;
+
+    public JSONDecoder(string s, bool strict)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        this.strict = strict;
+        tokenizer = new JSONTokenizer(s, strict);
+        nextToken();
+        value = parseValue(0);
+        if (strict && tokenizer.ReadToken(out _) != JSONTokenType.UNKNOWN)
+            throw tokenizer.parseError("Unexpected characters left in input stream!");
+    }
+
+    public object? getValue() => value;
+
+    private void nextToken() => tokenType = tokenizer.ReadToken(out tokenValue);
+
+    private object? parseValue(int depth)
+    {
+        switch (tokenType)
+        {
+            case JSONTokenType.UNKNOWN:
+                throw tokenizer.parseError("Unexpected end of input");
+            case JSONTokenType.LEFT_BRACE:
+                return parseObject(depth + 1);
+            case JSONTokenType.LEFT_BRACKET:
+                return parseArray(depth + 1);
+            case JSONTokenType.STRING:
+            case JSONTokenType.NUMBER:
+                return tokenValue;
+            case JSONTokenType.TRUE:
+                return BoxedValues.True;
+            case JSONTokenType.FALSE:
+                return BoxedValues.False;
+            case JSONTokenType.NULL:
+                return null;
+            case JSONTokenType.NAN when !strict:
+                return BoxedValues.FloatNaN;
+            default:
+                throw tokenizer.parseError("Unexpected " + TokenText());
+        }
+    }
+
+    private ExpandoObject parseObject(int depth)
+    {
+        CheckDepth(depth);
+        var map = new ExpandoObject();
+        nextToken();
+        if (tokenType == JSONTokenType.RIGHT_BRACE)
+            return map;
+        if (!strict && tokenType == JSONTokenType.COMMA)
+        {
+            nextToken();
+            if (tokenType == JSONTokenType.RIGHT_BRACE)
+                return map;
+            Expect("Leading commas are not supported.  Expecting '}' but found ");
+        }
+        while (true)
+        {
+            if (tokenType != JSONTokenType.STRING)
+                Expect("Expecting string but found ");
+            var key = (string)tokenValue!;
+            nextToken();
+            if (tokenType != JSONTokenType.COLON)
+                Expect("Expecting : but found ");
+            nextToken();
+            map[key] = parseValue(depth);
+            nextToken();
+            if (tokenType == JSONTokenType.RIGHT_BRACE)
+                return map;
+            if (tokenType != JSONTokenType.COMMA)
+                Expect("Expecting } or , but found ");
+            nextToken();
+            if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
+                return map;
+        }
+    }
+
+    private List<object?> parseArray(int depth)
+    {
+        CheckDepth(depth);
+        var list = new List<object?>();
+        nextToken();
+        if (tokenType == JSONTokenType.RIGHT_BRACKET)
+            return list;
+        if (!strict && tokenType == JSONTokenType.COMMA)
+        {
+            nextToken();
+            if (tokenType == JSONTokenType.RIGHT_BRACKET)
+                return list;
+            Expect("Leading commas are not supported. Expecting ']' but found ");
+        }
+        while (true)
+        {
+            list.Add(parseValue(depth));
+            nextToken();
+            if (tokenType == JSONTokenType.RIGHT_BRACKET)
+                return list;
+            if (tokenType != JSONTokenType.COMMA)
+                Expect("Expecting ] or , but found ");
+            nextToken();
+            if (!strict && tokenType == JSONTokenType.RIGHT_BRACKET)
+                return list;
+        }
+    }
+
+    private void CheckDepth(int depth)
+    {
+        if (depth > MAX_DEPTH)
+            throw tokenizer.parseError($"Nesting deeper than {MAX_DEPTH} levels");
+    }
+
+    /// <summary>Fails for an unexpected token; input that ends where a token was expected is reported as such.</summary>
+    private void Expect(string messagePrefix)
+    {
+        if (tokenType == JSONTokenType.UNKNOWN)
+            throw tokenizer.parseError("Unexpected end of input");
+        throw tokenizer.parseError(messagePrefix + TokenText());
+    }
+
+    private string TokenText() => tokenType switch
+    {
+        JSONTokenType.STRING => (string)tokenValue!,
+        JSONTokenType.NUMBER => ValueConversion.TextForm(tokenValue),
+        JSONTokenType.TRUE => bool.TrueString,
+        JSONTokenType.FALSE => bool.FalseString,
+        JSONTokenType.NULL or JSONTokenType.UNKNOWN => string.Empty,
+        JSONTokenType.NAN => ValueConversion.TextForm(float.NaN),
+        _ => JSONTokenizer.PunctuationOf(tokenType).ToString(),
+    };
+}

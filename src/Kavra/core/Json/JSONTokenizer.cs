@@ -1,0 +1,400 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Kavra.Core;
+
+/// <summary>
+/// Splits JSON text into tokens. Besides plain JSON it accepts block and line comments, NaN, and in
+/// non-strict mode hexadecimal integers; text is read as 16-bit code units, and a code unit 0 reads as
+/// the end of the input.
+/// </summary>
+public sealed class JSONTokenizer
+{
+    private static readonly SearchValues<char> StringStops = SearchValues.Create("\"\\\0");
+
+    private readonly string jsonString;
+    private readonly bool strict;
+    private int loc;
+    private char ch;
+    private int current; // index of ch, or the text length once the input is exhausted
+    private StringBuilder? escapeBuffer;
+
+    public JSONTokenizer(string s, bool strict)
+    {
+        jsonString = s;
+        this.strict = strict;
+        loc = 0;
+        nextChar();
+    }
+
+    /// <summary>Index of the next character to read.</summary>
+    public int Position => loc;
+
+    /// <summary>The next token, or null at the end of the input.</summary>
+    public JSONToken? getNextToken()
+    {
+        var type = ReadToken(out var value);
+        return type switch
+        {
+            JSONTokenType.UNKNOWN => null,
+            JSONTokenType.STRING or JSONTokenType.NUMBER => new JSONToken(type, value),
+            JSONTokenType.TRUE => new JSONToken(type, BoxedValues.True),
+            JSONTokenType.FALSE => new JSONToken(type, BoxedValues.False),
+            JSONTokenType.NULL => new JSONToken(type, null),
+            JSONTokenType.NAN => new JSONToken(type, BoxedValues.FloatNaN),
+            _ => new JSONToken(type, PunctuationOf(type)),
+        };
+    }
+
+    /// <summary>Raises the reader's error for <paramref name="message"/> at the current position.</summary>
+    public JSONParseException parseError(string message) =>
+        throw new JSONParseException($"ExpandoObjectJSONParserError : {message} at position: {loc} near \"{jsonString}\"");
+
+    /// <summary>
+    /// Reads the next token without allocating one: <see cref="JSONTokenType.UNKNOWN"/> stands for the end of the
+    /// input, and <paramref name="value"/> carries the string or number of those two token types.
+    /// </summary>
+    internal JSONTokenType ReadToken(out object? value)
+    {
+        value = null;
+        skipIgnored();
+        switch (ch)
+        {
+            case '\0':
+                return JSONTokenType.UNKNOWN;
+            case '{':
+                nextChar();
+                return JSONTokenType.LEFT_BRACE;
+            case '}':
+                nextChar();
+                return JSONTokenType.RIGHT_BRACE;
+            case '[':
+                nextChar();
+                return JSONTokenType.LEFT_BRACKET;
+            case ']':
+                nextChar();
+                return JSONTokenType.RIGHT_BRACKET;
+            case ',':
+                nextChar();
+                return JSONTokenType.COMMA;
+            case ':':
+                nextChar();
+                return JSONTokenType.COLON;
+            case '"':
+                value = readString();
+                return JSONTokenType.STRING;
+            case 't':
+                ReadWord("true", "Expecting 'true' but found ");
+                return JSONTokenType.TRUE;
+            case 'f':
+                ReadWord("false", "Expecting 'false' but found ");
+                return JSONTokenType.FALSE;
+            case 'n':
+                ReadWord("null", "Expecting 'null' but found ");
+                return JSONTokenType.NULL;
+            case 'N':
+                ReadNaN();
+                return JSONTokenType.NAN;
+            default:
+                if (ch == '-' || isDigit(ch))
+                {
+                    value = readNumber();
+                    return JSONTokenType.NUMBER;
+                }
+                throw parseError($"Unexpected {ch} encountered");
+        }
+    }
+
+    internal static char PunctuationOf(JSONTokenType type) => type switch
+    {
+        JSONTokenType.COMMA => ',',
+        JSONTokenType.LEFT_BRACE => '{',
+        JSONTokenType.RIGHT_BRACE => '}',
+        JSONTokenType.LEFT_BRACKET => '[',
+        JSONTokenType.RIGHT_BRACKET => ']',
+        JSONTokenType.COLON => ':',
+        _ => '\0',
+    };
+
+    private void nextChar()
+    {
+        if (loc < jsonString.Length)
+        {
+            current = loc;
+            ch = jsonString[loc++];
+        }
+        else
+        {
+            current = jsonString.Length;
+            ch = '\0';
+        }
+    }
+
+    private void skipIgnored()
+    {
+        int before;
+        do
+        {
+            before = loc;
+            skipWhite();
+            skipComments();
+        }
+        while (loc != before);
+    }
+
+    private void skipWhite()
+    {
+        while (isWhiteSpace(ch))
+            nextChar();
+    }
+
+    private void skipComments()
+    {
+        if (ch != '/')
+            return;
+        nextChar();
+        switch (ch)
+        {
+            case '/':
+                do
+                {
+                    nextChar();
+                }
+                while (ch != '\n' && ch != '\0');
+                nextChar();
+                break;
+            case '*':
+                nextChar();
+                while (true)
+                {
+                    if (ch == '*')
+                    {
+                        nextChar();
+                        if (ch == '/')
+                        {
+                            nextChar();
+                            break;
+                        }
+                    }
+                    else
+                    {
+                        nextChar();
+                    }
+                    if (ch == '\0')
+                        throw parseError("Multi-line comment not closed");
+                }
+                break;
+            default:
+                throw parseError($"Unexpected \"{ch}\" encountered (expecting '/' or '*' )");
+        }
+    }
+
+    private void ReadWord(string word, string errorPrefix)
+    {
+        Span<char> found = stackalloc char[word.Length];
+        found[0] = ch;
+        for (var i = 1; i < word.Length; i++)
+        {
+            nextChar();
+            found[i] = ch;
+        }
+        if (!found.SequenceEqual(word))
+            throw parseError(errorPrefix + found.ToString());
+        nextChar();
+    }
+
+    private void ReadNaN()
+    {
+        Span<char> found = [ch, '\0', '\0'];
+        nextChar();
+        found[1] = ch;
+        nextChar();
+        found[2] = ch;
+        if (!found.SequenceEqual("NaN") && !found.SequenceEqual("NAN"))
+            throw parseError("Expecting 'nan' but found " + found.ToString());
+        nextChar();
+    }
+
+    private string readString()
+    {
+        // ch is the opening quote and loc the index just after it.
+        var text = jsonString;
+        var start = loc;
+        var stop = text.AsSpan(start).IndexOfAny(StringStops);
+        if (stop >= 0 && text[start + stop] == '"')
+        {
+            loc = start + stop + 1;
+            nextChar();
+            return stop == 0 ? string.Empty : text.Substring(start, stop);
+        }
+
+        var builder = escapeBuffer ??= new StringBuilder();
+        builder.Clear();
+        var p = start;
+        while (true)
+        {
+            stop = text.AsSpan(p).IndexOfAny(StringStops);
+            if (stop < 0)
+            {
+                loc = text.Length;
+                ch = '\0';
+                throw parseError("Unterminated string literal");
+            }
+            builder.Append(text, p, stop);
+            p += stop;
+            switch (text[p])
+            {
+                case '"':
+                    loc = p + 1;
+                    nextChar();
+                    return builder.ToString();
+                case '\0':
+                    loc = p + 1;
+                    ch = '\0';
+                    throw parseError("Unterminated string literal");
+            }
+            p = ReadEscape(builder, p + 1);
+        }
+    }
+
+    /// <summary>Decodes the escape after a backslash at <paramref name="p"/>; returns the index after it.</summary>
+    private int ReadEscape(StringBuilder builder, int p)
+    {
+        var text = jsonString;
+        if (p >= text.Length)
+        {
+            loc = text.Length;
+            ch = '\0';
+            throw parseError("Unterminated string literal");
+        }
+        var escaped = text[p];
+        switch (escaped)
+        {
+            case '"':
+            case '\\':
+            case '/':
+                builder.Append(escaped);
+                return p + 1;
+            case 'n':
+                builder.Append('\n');
+                return p + 1;
+            case 'r':
+                builder.Append('\r');
+                return p + 1;
+            case 't':
+                builder.Append('\t');
+                return p + 1;
+            case 'u':
+                var code = 0;
+                for (var i = 1; i <= 4; i++)
+                {
+                    var digit = p + i < text.Length ? text[p + i] : '\0';
+                    loc = Math.Min(p + i + 1, text.Length);
+                    if (!isHexDigit(digit))
+                    {
+                        ch = digit;
+                        throw parseError(" Excepted a hex digit, but found: " + digit);
+                    }
+                    code = (code << 4) | HexValue(digit);
+                }
+                builder.Append((char)code);
+                return p + 5;
+            default:
+                builder.Append('\\').Append(escaped);
+                return p + 1;
+        }
+    }
+
+    private object readNumber()
+    {
+        var start = current;
+        var negative = false;
+        if (ch == '-')
+        {
+            negative = true;
+            nextChar();
+        }
+        if (!isDigit(ch))
+            throw parseError("Expecting a digit");
+
+        string? hexReplacement = null;
+        if (ch == '0')
+        {
+            nextChar();
+            if (isDigit(ch))
+                throw parseError("A digit cannot immediately follow 0");
+            if (!strict && ch == 'x')
+                hexReplacement = ReadHexDigits(negative);
+        }
+        else
+        {
+            while (isDigit(ch))
+                nextChar();
+        }
+
+        var integral = true;
+        var restStart = current;
+        if (ch == '.')
+        {
+            integral = false;
+            nextChar();
+            if (!isDigit(ch))
+                throw parseError("Expecting a digit");
+            while (isDigit(ch))
+                nextChar();
+        }
+        if (ch == 'e' || ch == 'E')
+        {
+            integral = false;
+            nextChar();
+            if (ch == '+' || ch == '-')
+                nextChar();
+            if (!isDigit(ch))
+                throw parseError("Scientific notation number needs exponent value");
+            while (isDigit(ch))
+                nextChar();
+        }
+
+        var end = current;
+        if (hexReplacement is null)
+            return NumberOf(jsonString.AsSpan(start, end - start), integral);
+        var rest = jsonString.AsSpan(restStart, end - restStart);
+        return NumberOf(rest.IsEmpty ? hexReplacement : string.Concat(hexReplacement, rest), integral);
+    }
+
+    /// <summary>Reads the digits after "0x" and returns the decimal text of their value as a 32-bit integer.</summary>
+    private string ReadHexDigits(bool negative)
+    {
+        nextChar();
+        if (!isHexDigit(ch))
+            throw parseError("Number in hex format require at least one hex digit after \"0x\"");
+        var digits = current;
+        while (isHexDigit(ch))
+            nextChar();
+        var hex = jsonString.AsSpan(digits, current - digits);
+        if (hex.Length > 8)
+            throw parseError($"Number 0x{hex} is not valid!");
+        var value = (int)uint.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        // The sign belongs to the number: -0x1F is -31.
+        return (negative ? unchecked(-value) : value).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private object NumberOf(ReadOnlySpan<char> text, bool integral)
+    {
+        if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+            return whole is >= int.MinValue and <= int.MaxValue ? BoxedValues.Int((int)whole) : whole;
+        var number = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(number))
+            throw parseError($"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");
+        return number;
+    }
+
+    private static bool isWhiteSpace(char c) => c is '\t' or '\n' or '\r' or ' ';
+
+    private static bool isDigit(char c) => c is >= '0' and <= '9';
+
+    private static bool isHexDigit(char c) => char.IsAsciiHexDigit(c);
+
+    private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+}

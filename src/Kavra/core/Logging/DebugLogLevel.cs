@@ -1,0 +1,8 @@
+namespace Kavra.Core;
+
+public enum DebugLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
