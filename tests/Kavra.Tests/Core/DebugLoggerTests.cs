@@ -1,3 +1,4 @@
+using Brannok.Engine.Logging;
 using Kavra.Core;
 using Microsoft.Extensions.Time.Testing;
 
@@ -55,6 +56,28 @@ public sealed class DebugLoggerTests : IDisposable
     {
         DebugLogger.FontSize = size;
         Assert.Equal(expected, DebugLogger.ApplyStyle("m"));
+    }
+
+    [Fact]
+    public void By_default_lines_go_to_the_engine_log_at_the_same_level()
+    {
+        DebugLogger.Output = previousOutput;
+        var seen = new List<LogLine>();
+        void Collect(LogLine line)
+        {
+            lock (seen)
+                seen.Add(line);
+        }
+        Log.Current.LineWritten += Collect;
+        try
+        {
+            DebugLogger.LogWarning("[DebugLoggerTests] marker");
+        }
+        finally
+        {
+            Log.Current.LineWritten -= Collect;
+        }
+        Assert.Contains(seen, line => line.Level == LogLevel.Warning && line.Message.Contains("[DebugLoggerTests] marker", StringComparison.Ordinal));
     }
 
     [Fact]

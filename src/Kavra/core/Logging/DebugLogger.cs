@@ -11,14 +11,14 @@ public static class DebugLogger
 {
     public const int DEFAULT_SIZE = 12;
 
-    private static volatile Action<DebugLogLevel, string> output = WriteToConsole;
+    private static volatile Action<DebugLogLevel, string> output = WriteToEngineLog;
     private static volatile TimeProvider clock = TimeProvider.System;
 
     public static bool IsEnabled { get; set; } = true;
 
     public static int FontSize { get; set; } = DEFAULT_SIZE;
 
-    /// <summary>Where styled lines go; the host sets this to its own log. By default they go to the console.</summary>
+    /// <summary>Where styled lines go; by default the engine's log.</summary>
     public static Action<DebugLogLevel, string> Output
     {
         get => output;
@@ -53,9 +53,19 @@ public static class DebugLogger
             Output(level, ApplyStyle(message));
     }
 
-    private static void WriteToConsole(DebugLogLevel level, string line)
+    private static void WriteToEngineLog(DebugLogLevel level, string line)
     {
-        var writer = level == DebugLogLevel.Info ? Console.Out : Console.Error;
-        writer.Write(line);
+        switch (level)
+        {
+            case DebugLogLevel.Warning:
+                Brannok.Engine.Logging.Log.Warning(line);
+                break;
+            case DebugLogLevel.Error:
+                Brannok.Engine.Logging.Log.Error(line);
+                break;
+            default:
+                Brannok.Engine.Logging.Log.Info(line);
+                break;
+        }
     }
 }
