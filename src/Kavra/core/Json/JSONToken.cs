@@ -14,8 +14,6 @@ public sealed class JSONToken
         this.value = value;
     }
 
-#pragma warning disable IDE1006, CA1051 // the token's two fields keep the lower-case names callers know
     public JSONTokenType type;
     public object? value;
-#pragma warning restore IDE1006, CA1051
 }
