@@ -1,4 +1,5 @@
 using Brannok.Engine.Logging;
+using Brannok.Engine.Platform;
 
 namespace Brannok.Engine;
 
@@ -21,6 +22,7 @@ public sealed class EngineRuntime : IDisposable
     {
         Clock = options?.Clock ?? new VirtualClock();
         Logger = options?.Logger ?? new Logger(Clock.TimeProvider);
+        Platform = options?.Platform;
         Time = new EngineTime(Clock);
         Dispatcher = new MainThreadDispatcher(Logger);
         World = new ObjectWorld(this);
@@ -47,6 +49,9 @@ public sealed class EngineRuntime : IDisposable
     public MainThreadDispatcher Dispatcher { get; }
 
     public Logger Logger { get; }
+
+    /// <summary>The platform services given at creation, or null.</summary>
+    public PlatformServices? Platform { get; }
 
     /// <summary>Window hook called each frame; null when headless.</summary>
     public IFrameSink? FrameSink { get; set; }
@@ -162,6 +167,9 @@ public sealed class EngineRuntime : IDisposable
         Scenes.UnloadAll();
         World.RunDestroys();
         _shutDown = true;
+
+        // Like the usual engines, quitting saves preferences not yet flushed; a failure is logged by the store.
+        Platform?.KeyValueStore.TryFlush(out _);
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Brannok.Engine.Logging;
+using Brannok.Engine.Platform;
 
 namespace Brannok.Engine;
 
@@ -9,4 +10,7 @@ public sealed class EngineRuntimeOptions
 
     /// <summary>The runtime's logger; a fresh logger without sinks when not set (tests read its recent lines).</summary>
     public Logger? Logger { get; init; }
+
+    /// <summary>Paths, key-value store, credentials, language and device id; null for runtimes that need none.</summary>
+    public PlatformServices? Platform { get; init; }
 }

@@ -44,6 +44,17 @@ public sealed class Logger
         }
     }
 
+    public IReadOnlyList<ILogSink> Sinks
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _sinks];
+            }
+        }
+    }
+
     public IReadOnlyList<LogLine> RecentLines()
     {
         lock (_gate)
@@ -90,6 +101,36 @@ public sealed class Logger
         }
 
         LineWritten?.Invoke(line);
+    }
+
+    public const string ApplicationLogFileName = "brannok.log";
+    public const string PreviousApplicationLogFileName = "brannok.previous.log";
+
+    /// <summary>
+    /// The game's logger: console plus <see cref="ApplicationLogFileName"/> in the data folder; the previous
+    /// run's file is kept as <see cref="PreviousApplicationLogFileName"/>. When the file cannot be opened
+    /// the logger still writes to the console and says why.
+    /// </summary>
+    public static Logger CreateForApplication(string dataDirectory, TimeProvider? timeProvider = null)
+    {
+        var logger = new Logger(timeProvider);
+        logger.AddSink(new ConsoleLogSink());
+        var path = System.IO.Path.Combine(dataDirectory, ApplicationLogFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, System.IO.Path.Combine(dataDirectory, PreviousApplicationLogFileName), overwrite: true);
+            }
+
+            logger.AddSink(new FileLogSink(path));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            logger.Warning($"The log file '{path}' cannot be written ({exception.Message}); logging to the console only.");
+        }
+
+        return logger;
     }
 
     private static Logger CreateConsoleLogger()
