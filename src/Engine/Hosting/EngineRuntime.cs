@@ -66,6 +66,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Values of <see cref="RuntimeLocal{T}"/> instances, keyed by the instance.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Makes this runtime current until the returned scope is disposed.</summary>
     public RuntimeScope MakeCurrent()
     {

@@ -54,7 +54,12 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        // Components bind to the current runtime when constructed; make it this object's one.
+        using var scope = Runtime.MakeCurrent();
+        return (T)AttachComponent(new T());
+    }
 
     public Component AddComponent(Type type)
     {
@@ -64,6 +69,7 @@ public sealed class GameObject : EngineObject
             throw new ArgumentException($"'{type.Name}' is not a concrete component type.", nameof(type));
         }
 
+        using var scope = Runtime.MakeCurrent();
         return AttachComponent((Component)Activator.CreateInstance(type)!);
     }
 
