@@ -4,6 +4,7 @@ namespace Brannok.Engine;
 public sealed class EngineTime
 {
     private const float DefaultFixedDeltaTime = 0.02f;
+    private const float DefaultMaximumDeltaTime = 1f / 3f;
 
     /// <summary>Fixed steps run per frame at most, so a long stall does not snowball.</summary>
     private const int MaxFixedStepsPerFrame = 8;
@@ -13,6 +14,7 @@ public sealed class EngineTime
     private double _fixedAccumulator;
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = DefaultMaximumDeltaTime;
 
     internal EngineTime(IClock clock)
     {
@@ -67,6 +69,24 @@ public sealed class EngineTime
         }
     }
 
+    /// <summary>
+    /// Longest scaled frame on the wall clock, so a stall (loading, a debugger) does not make game time
+    /// jump. Unscaled time is never cut short, and the virtual clock's steps are taken as they are.
+    /// </summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (!(value > 0))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame time must be a positive number of seconds.");
+            }
+
+            _maximumDeltaTime = value;
+        }
+    }
+
     public bool InFixedStep { get; private set; }
 
     internal double FrameTime { get; private set; }
@@ -85,7 +105,8 @@ public sealed class EngineTime
         FrameCount++;
         UnscaledTimeAsDouble += unscaledDelta;
         UnscaledDeltaTime = (float)unscaledDelta;
-        FrameDelta = unscaledDelta * _timeScale;
+        var gameDelta = _clock.IsVirtual ? unscaledDelta : Math.Min(unscaledDelta, _maximumDeltaTime);
+        FrameDelta = gameDelta * _timeScale;
         FrameTime += FrameDelta;
         _fixedAccumulator += FrameDelta;
     }

@@ -172,6 +172,26 @@ public class LifecycleTests
         Assert.Equal(["a.Pause(True)", "a.Focus(False)", "a.Quit", "a.OnDisable", "a.OnDestroy", "off.OnDestroy"], journal);
     }
 
+    [Fact]
+    public void A_component_that_disables_itself_in_awake_is_never_enabled_started_or_updated()
+    {
+        var (runtime, journal) = Create();
+        var duplicate = new GameObject("dup").AddComponent<SelfDisabling>();
+        runtime.RunFrames(2);
+
+        Assert.Equal(["dup.Awake"], journal);
+        Assert.False(duplicate.IsActiveAndEnabled);
+    }
+
+    private sealed class SelfDisabling : CallRecorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            Enabled = false;
+        }
+    }
+
     private sealed class Spawner : Component
     {
         private bool _spawned;

@@ -59,6 +59,19 @@ public class TimeTests
         Assert.Equal(TimeSpan.FromSeconds(0.3), clock.FakeTimeProvider.GetUtcNow() - clock.FakeTimeProvider.Start);
     }
 
+    [Fact]
+    public void On_the_wall_clock_a_stall_is_cut_to_the_maximum_frame_in_scaled_time_only()
+    {
+        var fake = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock(fake) });
+        fake.Advance(TimeSpan.FromSeconds(5));
+        runtime.RunFrame();
+
+        Assert.Equal(1f / 3f, runtime.Time.DeltaTime, 5);
+        Assert.Equal(5f, runtime.Time.UnscaledDeltaTime, 5);
+        Assert.Same(fake, runtime.TimeProvider);
+    }
+
     private sealed class FixedCounter : Component
     {
         public int Steps { get; private set; }
