@@ -98,6 +98,19 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time (a routine: stop it to cancel).</summary>
+    public Routine InvokeDelayed(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return StartRoutine(DelayedCall(seconds, action));
+    }
+
+    private static IEnumerator DelayedCall(float seconds, Action action)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
     protected virtual void Awake()
     {
     }

@@ -292,7 +292,7 @@ internal sealed class ObjectWorld(EngineRuntime runtime)
     public T? FindFirst<T>(bool includeInactive) where T : class
     {
         var found = new List<T>();
-        foreach (var scene in runtime.Scenes.SearchableScenes())
+        foreach (var scene in runtime.Scenes.AllScenes())
         {
             foreach (var root in scene.RootObjects)
             {
@@ -310,7 +310,7 @@ internal sealed class ObjectWorld(EngineRuntime runtime)
     public T[] FindAll<T>(bool includeInactive) where T : class
     {
         var found = new List<T>();
-        foreach (var scene in runtime.Scenes.SearchableScenes())
+        foreach (var scene in runtime.Scenes.AllScenes())
         {
             foreach (var root in scene.RootObjects)
             {

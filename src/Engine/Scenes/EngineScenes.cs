@@ -149,8 +149,11 @@ public sealed class EngineScenes
         }
     }
 
-    /// <summary>Loaded scenes plus the scene of objects that survive loads: everything find-by-type searches.</summary>
-    internal IEnumerable<Scene> SearchableScenes()
+    /// <summary>The scene holding objects marked to survive loads (null until the first is marked).</summary>
+    public Scene? DontDestroyOnLoadScene => _dontDestroyOnLoad;
+
+    /// <summary>Loaded scenes, then the scene of objects that survive loads: everything that is drawn and searched.</summary>
+    public IEnumerable<Scene> AllScenes()
     {
         foreach (var scene in _loaded)
         {

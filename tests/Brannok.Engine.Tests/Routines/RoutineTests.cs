@@ -97,6 +97,18 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_call_runs_after_scaled_seconds_and_can_be_cancelled()
+    {
+        _host.InvokeDelayed(0.2f, () => _trace.Add("called"));
+        var cancelled = _host.InvokeDelayed(0.1f, () => _trace.Add("cancelled"));
+        _host.StopRoutine(cancelled);
+
+        Assert.Equal(2, FrameWhen("called"));
+        _runtime.RunFrames(3);
+        Assert.Equal(["called"], _trace);
+    }
+
+    [Fact]
     public void Nested_routines_run_inline_and_a_started_routine_can_be_awaited()
     {
         IEnumerator Inner()

@@ -54,6 +54,8 @@ public sealed class SceneTests : IDisposable
         Assert.True(doomed.IsDestroyed);
         Assert.Same(recorder, EngineObject.FindObjectOfType<CallRecorder>());
         Assert.DoesNotContain(keeper.Scene, _runtime.Scenes.LoadedScenes);
+        Assert.Same(keeper.Scene, _runtime.Scenes.DontDestroyOnLoadScene);
+        Assert.Equal(["Lobby", "DontDestroyOnLoad"], _runtime.Scenes.AllScenes().Select(s => s.Name));
         Assert.Same(keeper.Scene, child.Scene);
     }
 
