@@ -44,7 +44,9 @@ public sealed class KeyValueStoreKillTests : IDisposable
     private Process StartWriter()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Brannok.Engine.StoreWriter.dll");
-        var start = new ProcessStartInfo("dotnet")
+        // The dotnet CLI tells child processes which host runs them; fall back to the one on PATH.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+        var start = new ProcessStartInfo(host)
         {
             ArgumentList = { program, _directory.Path },
             RedirectStandardOutput = true,
