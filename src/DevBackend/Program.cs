@@ -1,1 +1,46 @@
+using Brannok.DevBackend;
+
+DevBackendOptions options;
+try
+{
+    options = DevBackendOptions.Parse(args) with { Log = Console.Error.WriteLine };
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("DevBackend: " + e.Message);
+    return 2;
+}
+
+using var stopping = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stopping.Cancel();
+};
+
+await using var host = new DevBackendHost(options);
+try
+{
+    await host.StartAsync(stopping.Token);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
+    return 1;
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
+    return 1;
+}
+
+Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}");
+try
+{
+    await Task.Delay(Timeout.Infinite, stopping.Token);
+}
+catch (OperationCanceledException)
+{
+    // Ctrl+C
+}
 return 0;

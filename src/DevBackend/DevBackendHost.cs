@@ -1,0 +1,56 @@
+using Brannok.DevBackend.Game;
+using Brannok.DevBackend.Http;
+using Brannok.DevBackend.Wire;
+
+namespace Brannok.DevBackend;
+
+/// <summary>
+/// The whole development backend in one process: the game server on TCP and WebSocket and the HTTP
+/// host. Add handlers to <see cref="Game"/> and routes to <see cref="Http"/> before <see cref="StartAsync()"/>.
+/// </summary>
+public sealed class DevBackendHost : IAsyncDisposable
+{
+    public const string HOST = "127.0.0.1";
+
+    private readonly DevBackendOptions mOptions;
+
+    public DevBackendHost(DevBackendOptions options)
+    {
+        mOptions = options;
+        var router = new MessageRouter();
+        GameMessages.AddTo(router);
+        Game = new WireServer("GameServer", router) { Log = options.Log };
+        router.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
+    }
+
+    public WireServer Game { get; }
+
+    public HttpHost Http { get; } = new();
+
+    public int GamePort => Game.Port;
+
+    public int HttpPort => Http.Port;
+
+    public string GameWebSocketUrl => $"ws://{HOST}:{HttpPort}{Game.WebSocketPath}";
+
+    /// <summary>Starts a backend on free ports with the standard services.</summary>
+    public static async Task<DevBackendHost> StartAsync(DevBackendOptions? options = null, CancellationToken cancellation = default)
+    {
+        var host = new DevBackendHost(options ?? new DevBackendOptions());
+        await host.StartAsync(cancellation).ConfigureAwait(false);
+        return host;
+    }
+
+    public async Task StartAsync(CancellationToken cancellation = default)
+    {
+        Game.Start(mOptions.GamePort);
+        Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
+        await Http.StartAsync(mOptions.HttpPort, cancellation).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Game.DisposeAsync().ConfigureAwait(false);
+        await Http.DisposeAsync().ConfigureAwait(false);
+    }
+}

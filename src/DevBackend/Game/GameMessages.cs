@@ -1,0 +1,29 @@
+using Brannok.DevBackend.Wire;
+using Kavra.Core;
+
+namespace Brannok.DevBackend.Game;
+
+/// <summary>The game server's own messages: the heartbeat and the login handshake.</summary>
+public static class GameMessages
+{
+    public const string PING = "kit/user.ping";
+    public const string LOGIN = "user.login";
+
+    public static void AddTo(MessageRouter router)
+    {
+        router.Register(PING, _ => null);
+        router.Register(LOGIN, Login);
+    }
+
+    /// <summary>Any user id with any non-empty token logs in; real accounts replace this.</summary>
+    private static ExpandoObject? Login(MessageContext context)
+    {
+        var id = context.Request.SafeGetValue("id", 0);
+        if (id == 0)
+            return MessageRouter.Error("userNotFound");
+        if (context.Request.SafeGetString("token", "").Length == 0)
+            return MessageRouter.Error("wrongToken");
+        context.Connection.UserId = id;
+        return new ExpandoObject { ["id"] = id };
+    }
+}

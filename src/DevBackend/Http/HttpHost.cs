@@ -1,0 +1,55 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brannok.DevBackend.Http;
+
+/// <summary>
+/// The backend's one HTTP server, on loopback. Every service adds its routes before the start:
+/// WebSocket endpoints of the wire servers, content files, tables.
+/// </summary>
+public sealed class HttpHost : IAsyncDisposable
+{
+    private readonly List<Action<IEndpointRouteBuilder>> mRoutes = [];
+    private WebApplication? mApp;
+
+    /// <summary>The bound port; valid after <see cref="StartAsync"/>.</summary>
+    public int Port { get; private set; }
+
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+
+    public void MapRoutes(Action<IEndpointRouteBuilder> routes)
+    {
+        if (mApp != null)
+            throw new InvalidOperationException("Routes must be added before the HTTP host starts.");
+        mRoutes.Add(routes);
+    }
+
+    public async Task StartAsync(int port, CancellationToken cancellation)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.UseWebSockets();
+        foreach (var routes in mRoutes)
+            routes(app);
+        mApp = app;
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        Port = new Uri(address).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (mApp == null)
+            return;
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,39 @@
+using System.IO.Compression;
+using System.Text;
+using Kavra.Client.Haxe;
+using Kavra.Core;
+
+namespace Brannok.DevBackend.Wire;
+
+/// <summary>The payload of one answer: the UTF-8 Haxe text, zlib-compressed when the text is large.</summary>
+public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
+{
+    /// <summary>Answers whose text is longer than this many bytes travel compressed.</summary>
+    public const int COMPRESSION_THRESHOLD = 1024;
+
+    public const byte FLAG_PLAIN = 0;
+    public const byte FLAG_COMPRESSED = 1;
+
+    public byte Flag => Compressed ? FLAG_COMPRESSED : FLAG_PLAIN;
+
+    /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
+    public static AnswerPayload FromMessage(ExpandoObject message) => FromText(HaxeSerializer.Run(message));
+
+    /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
+    public static AnswerPayload FromText(string haxeText)
+    {
+        var plain = Encoding.UTF8.GetBytes(haxeText);
+        var payload = plain.Length > COMPRESSION_THRESHOLD ? new AnswerPayload(Deflate(plain), true) : new AnswerPayload(plain, false);
+        if (payload.Bytes.Length > AnswerFrame.MAX_PAYLOAD)
+            throw new AnswerTooLargeException(payload.Bytes.Length);
+        return payload;
+    }
+
+    private static byte[] Deflate(byte[] plain)
+    {
+        using var output = new MemoryStream(plain.Length / 2 + 16);
+        using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            zlib.Write(plain);
+        return output.ToArray();
+    }
+}

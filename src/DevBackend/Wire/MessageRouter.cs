@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using Kavra.Core;
+
+namespace Brannok.DevBackend.Wire;
+
+/// <summary>
+/// Returns the answer's own fields, "errorCode" among them when it is not "ok"; null for none.
+/// The router adds the fields every answer carries.
+/// </summary>
+public delegate ExpandoObject? MessageHandler(MessageContext context);
+
+/// <summary>Dispatches requests by "messageType" and builds complete answers.</summary>
+public sealed class MessageRouter
+{
+    public const string ERROR_OK = "ok";
+    public const string ERROR_UNKNOWN_MESSAGE_TYPE = "unknownMessageType";
+    public const string ERROR_INVALID_DATA = "invalidData";
+    public const string ERROR_REQUEST_TOO_LARGE = "requestTooLarge";
+    public const string ERROR_ANSWER_TOO_LARGE = "answerTooLarge";
+    public const string ERROR_INTERNAL = "internalError";
+
+    private readonly ConcurrentDictionary<string, MessageHandler> mHandlers = new(StringComparer.Ordinal);
+
+    /// <summary>Called with every failure of a handler; the client gets "internalError".</summary>
+    public Action<string, Exception>? HandlerFailed { get; set; }
+
+    public void Register(string messageType, MessageHandler handler) => mHandlers[messageType] = handler;
+
+    public ExpandoObject Answer(WireConnection connection, ExpandoObject request)
+    {
+        var context = new MessageContext(connection, request);
+        ExpandoObject? fields;
+        if (!mHandlers.TryGetValue(context.MessageType, out var handler))
+        {
+            fields = Error(ERROR_UNKNOWN_MESSAGE_TYPE);
+        }
+        else
+        {
+            try
+            {
+                fields = handler(context);
+            }
+            catch (Exception e)
+            {
+                HandlerFailed?.Invoke(context.MessageType, e);
+                fields = Error(ERROR_INTERNAL);
+            }
+        }
+        return Compose(connection, context.MessageType, request["_requestID"], fields);
+    }
+
+    /// <summary>The answer to a request that could not be read at all.</summary>
+    public static ExpandoObject Refusal(WireConnection connection, string errorCode)
+        => Compose(connection, "", null, Error(errorCode));
+
+    public static ExpandoObject Error(string errorCode) => new() { ["errorCode"] = errorCode };
+
+    internal static ExpandoObject Compose(WireConnection connection, string type, object? requestId, ExpandoObject? fields)
+    {
+        var answer = new ExpandoObject { ["type"] = type };
+        if (requestId != null)
+            answer["_requestID"] = requestId;
+        answer["errorCode"] = fields?.SafeGetString("errorCode", ERROR_OK) ?? ERROR_OK;
+        if (fields != null)
+        {
+            foreach (var (key, value) in fields)
+            {
+                if (key != "errorCode")
+                    answer[key] = value;
+            }
+        }
+        answer["_connectionID"] = connection.ConnectionId;
+        return answer;
+    }
+}

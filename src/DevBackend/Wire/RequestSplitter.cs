@@ -1,0 +1,40 @@
+namespace Brannok.DevBackend.Wire;
+
+/// <summary>
+/// Cuts the TCP request stream at its zero bytes. A request that has not ended within
+/// <see cref="MAX_REQUEST_SIZE"/> bytes makes the stream unusable: there is no way to find the next one.
+/// </summary>
+public sealed class RequestSplitter
+{
+    public const int MAX_REQUEST_SIZE = 64 * 1024;
+
+    private readonly byte[] mPending = new byte[MAX_REQUEST_SIZE];
+    private int mPendingLength;
+
+    /// <summary>Room for the next read; the caller reads into it and reports the count to <see cref="Commit"/>.</summary>
+    public Memory<byte> FreeSpace => mPending.AsMemory(mPendingLength);
+
+    /// <summary>
+    /// Takes <paramref name="count"/> newly read bytes and hands every complete request to
+    /// <paramref name="onRequest"/>, without its zero byte. False when the pending request overflowed.
+    /// </summary>
+    public bool Commit(int count, Action<ReadOnlySpan<byte>> onRequest)
+    {
+        var scanFrom = mPendingLength;
+        mPendingLength += count;
+        var start = 0;
+        for (var i = scanFrom; i < mPendingLength; i++)
+        {
+            if (mPending[i] != 0)
+                continue;
+            onRequest(mPending.AsSpan(start, i - start));
+            start = i + 1;
+        }
+        if (start > 0)
+        {
+            mPending.AsSpan(start, mPendingLength - start).CopyTo(mPending);
+            mPendingLength -= start;
+        }
+        return mPendingLength < MAX_REQUEST_SIZE;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Net.WebSockets;
+
+namespace Brannok.DevBackend.Wire;
+
+/// <summary>A WebSocket client: text requests in, binary flag-plus-payload messages out.</summary>
+internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
+{
+    private readonly SemaphoreSlim mWriteLock = new(1, 1);
+
+    public async Task RunAsync(WireServer server, CancellationToken stopping)
+    {
+        var buffer = new byte[RequestSplitter.MAX_REQUEST_SIZE];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, null, stopping).ConfigureAwait(false);
+                return;
+            }
+            var result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, stopping).ConfigureAwait(false);
+                return;
+            }
+            length += result.Count;
+            if (!result.EndOfMessage)
+                continue;
+            var request = result.MessageType == WebSocketMessageType.Text ? RequestDecoder.TryDecode(buffer.AsSpan(0, length)) : null;
+            length = 0;
+            await SendAsync(server.AnswerTo(this, request)).ConfigureAwait(false);
+        }
+    }
+
+    internal override async Task SendAsync(AnswerPayload payload)
+    {
+        var message = AnswerFrame.ForWebSocket(payload);
+        await mWriteLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await socket.SendAsync(message, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            mWriteLock.Release();
+        }
+    }
+
+    internal override void Abort() => socket.Abort();
+}

@@ -1,0 +1,95 @@
+using Kavra.Client.Haxe;
+using Kavra.Core;
+
+namespace Kavra.Client.Transport;
+
+/// <summary>
+/// The WebSocket transport: requests go out as text messages, answers come back as binary messages
+/// of one flag byte and the payload.
+/// </summary>
+public sealed class KavraWebSocketClient : KavraAbstractClient
+{
+    private WebSocketWrapper? mWebSocketClient;
+
+    public override bool Connected => mConnected && WebSocketConnected;
+
+    public bool WebSocketConnected => mWebSocketClient is { Connected: true };
+
+    public void Connect(string url)
+    {
+        Disconnect();
+        DebugLogger.Log("[KavraWebSocketClient] WebSocket Connect to " + url);
+        var wrapper = new WebSocketWrapper
+        {
+            OnConnectionOpened = OnWebSocketConnected,
+            OnConnectionClosed = OnWebSocketClose,
+            ProcessMessage = ProcessData,
+        };
+        mWebSocketClient = wrapper;
+        wrapper.Connect(url);
+    }
+
+    public override void Disconnect()
+    {
+        mConnected = false;
+        DisposeBuffer();
+        var wrapper = mWebSocketClient;
+        mWebSocketClient = null;
+        wrapper?.Dispose();
+    }
+
+    public void SendRequest(string message)
+    {
+        if (Connected)
+            mWebSocketClient?.SendRequest(message);
+    }
+
+    private void OnWebSocketConnected()
+    {
+        DebugLogger.Log("[KavraWebSocketClient] OnWebSocketConnected");
+        mConnected = true;
+        RaiseConnectionSucceeded();
+    }
+
+    private void OnWebSocketClose()
+    {
+        DebugLogger.Log("[KavraWebSocketClient] OnWebSocketClose");
+        var wasConnected = mConnected;
+        Disconnect();
+        if (wasConnected)
+            RaiseConnectionLost();
+        else
+            RaiseConnectionFailed();
+    }
+
+    internal void ProcessData(byte[] message)
+    {
+        if (message == null || message.Length == 0)
+            return;
+        mCompressed = message[0] == 1;
+        mMessageLength = message.Length - 1;
+        try
+        {
+            mMessageString = PayloadInflater.ToText(new ArraySegment<byte>(message, 1, mMessageLength), mCompressed);
+        }
+        catch (InvalidDataException)
+        {
+            return;
+        }
+        mMessageLength = 0;
+        object? value;
+        try
+        {
+            value = HaxeUnserializer.Run(mMessageString);
+        }
+        catch (Exception)
+        {
+            AccidentallyClearBuffer();
+            return;
+        }
+        if (value is ExpandoObject map)
+            RaiseMessageReceived(map);
+        else if (value != null)
+            AccidentallyClearBuffer();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Collections.Concurrent;
+using Kavra.Core;
+
+namespace Kavra.Tests.Support;
+
+/// <summary>
+/// Collects the Kavra log lines of one test (including those written on the threads it started) and
+/// checks on disposal that none of them holds a credential value the tests use.
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    private static readonly AsyncLocal<LogCapture?> Current = new();
+    private static readonly Action<DebugLogLevel, string> Router = Route;
+
+    private readonly ConcurrentQueue<(DebugLogLevel Level, string Line)> mLines = new();
+    private readonly LogCapture? mPrevious;
+
+    public LogCapture()
+    {
+        mPrevious = Current.Value;
+        Current.Value = this;
+        DebugLogger.Output = Router;
+    }
+
+    public IReadOnlyList<(DebugLogLevel Level, string Line)> Lines => [.. mLines];
+
+    public bool Contains(string text) => mLines.Any(l => l.Line.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => mLines.Count(l => l.Line.Contains(text, StringComparison.Ordinal));
+
+    public bool Contains(DebugLogLevel level, string text) => mLines.Any(l => l.Level == level && l.Line.Contains(text, StringComparison.Ordinal));
+
+    private static void Route(DebugLogLevel level, string line) => Current.Value?.mLines.Enqueue((level, line));
+
+    public void Dispose()
+    {
+        Current.Value = mPrevious;
+        foreach (var (_, line) in mLines)
+        {
+            foreach (var secret in TestSecrets.All)
+                Assert.False(line.Contains(secret, StringComparison.Ordinal), "A log line holds a credential value: " + line);
+        }
+    }
+}
