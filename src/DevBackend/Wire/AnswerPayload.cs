@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Kavra.Client.Haxe;
+using Kavra.Client;
 using Kavra.Core;
 
 namespace Brannok.DevBackend.Wire;

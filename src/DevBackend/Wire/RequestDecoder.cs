@@ -1,5 +1,5 @@
 using System.Text;
-using Kavra.Client.Haxe;
+using Kavra.Client;
 using Kavra.Core;
 
 namespace Brannok.DevBackend.Wire;

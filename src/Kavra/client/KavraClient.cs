@@ -102,6 +102,15 @@ public class KavraClient : Component, IDisposable
 
     public bool ConnectedViaWebSocket => mWebSocketClient is { Connected: true };
 
+    internal int PendingEventCount
+    {
+        get
+        {
+            lock (mQueueLock)
+                return mDispatchEventQueue.Count;
+        }
+    }
+
     public bool ClientIsValid => mTCPClient != null || mWebSocketClient != null;
 
     public static KavraClient CreateInstance(string client_key, string name, bool heartbeat_enabled)

@@ -25,6 +25,9 @@ public abstract class KavraAbstractClient : IDisposable
 
     public abstract bool Connected { get; }
 
+    /// <summary>Bytes the reassembly buffer holds room for; 0 when it has none.</summary>
+    internal int BufferCapacity => mBufferSream?.Capacity ?? 0;
+
     public abstract void Disconnect();
 
     public virtual void Dispose()

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kavra.Client.Haxe;
 using Kavra.Core;
 
 namespace Kavra.Client.Transport;
@@ -39,13 +38,16 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
         Disconnect();
         DebugLogger.Log($"[KavraTCPClient] Connect to {host}:{port}");
         var cancellation = new CancellationTokenSource();
+        var token = cancellation.Token;
         var client = new TcpClient(AddressFamily.InterNetwork) { ReceiveBufferSize = RECEIVE_BUFFER_SIZE, NoDelay = true };
         lock (mStateLock)
         {
             mConnectCancellation = cancellation;
             mTcpClient = client;
         }
-        _ = Task.Run(() => ConnectTask(client, host, port, cancellation.Token));
+        // The limit runs from here, so that a slow name resolution counts against it too.
+        var limit = Task.Delay(TimeSpan.FromMilliseconds(CONNECTION_TIMEOUT), timeProvider, token);
+        _ = Task.Run(() => ConnectTask(client, host, port, limit, token));
     }
 
     public override void Disconnect()
@@ -91,7 +93,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
         }
     }
 
-    private async Task ConnectTask(TcpClient client, string host, int port, CancellationToken cancellation)
+    private async Task ConnectTask(TcpClient client, string host, int port, Task limit, CancellationToken cancellation)
     {
         Task? connect = null;
         var completed = false;
@@ -99,7 +101,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
         {
             var addresses = await Dns.GetHostAddressesAsync(host, AddressFamily.InterNetwork, cancellation).ConfigureAwait(false);
             connect = client.ConnectAsync(addresses, port);
-            completed = await CompletesInTime(connect, cancellation).ConfigureAwait(false);
+            completed = await CompletesInTime(connect, limit).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -118,16 +120,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     }
 
     /// <summary>True when the connect finished (well or not) within the limit; throws when cancelled.</summary>
-    private async Task<bool> CompletesInTime(Task connect, CancellationToken cancellation)
+    private static async Task<bool> CompletesInTime(Task connect, Task limit)
     {
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        var limit = Task.Delay(TimeSpan.FromMilliseconds(CONNECTION_TIMEOUT), timeProvider, timer.Token);
-        var first = await Task.WhenAny(connect, limit).ConfigureAwait(false);
-        if (first == connect)
-        {
-            await timer.CancelAsync().ConfigureAwait(false);
+        if (await Task.WhenAny(connect, limit).ConfigureAwait(false) == connect)
             return true;
-        }
         await limit.ConfigureAwait(false);
         return false;
     }
@@ -214,9 +210,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
 
     internal void ProcessData(byte[] chunk, int count)
     {
-        var buffer = mBufferSream;
-        if (buffer == null)
-            return;
+        var buffer = mBufferSream ??= new ReceiveBuffer(MESSAGE_BUFFER_SIZE);
         buffer.Append(chunk.AsSpan(0, count));
         while (buffer.Unread > 0)
         {
@@ -287,7 +281,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     private bool DeserializationFailed(string reason)
     {
         DebugLogger.LogWarning("[KavraTCPClient] Deserialization error: " + reason);
-        DebugLogger.LogWarning("mMessageString = " + CredentialFilter.HaxeText(mMessageString));
+        DebugLogger.LogWarning("mMessageString = " + SecretRedactor.HaxeText(mMessageString));
         AccidentallyClearBuffer();
         return false;
     }

@@ -1,4 +1,4 @@
-using Kavra.Client.Haxe;
+using Kavra.Client;
 using Kavra.Core;
 
 namespace Kavra.Client.Transport;

@@ -1,0 +1,155 @@
+using System.Net;
+using System.Net.Sockets;
+using Brannok.DevBackend;
+using Kavra.Client;
+using Kavra.Core;
+using Kavra.Tests.Support;
+
+namespace Kavra.Tests.Client;
+
+/// <summary>Connecting, failing, falling back and losing the connection, over loopback.</summary>
+[Collection(NetworkCollection.NAME)]
+public sealed class KavraClientConnectionTests
+{
+    private const string HOST = "127.0.0.1";
+
+    [Fact]
+    public async Task ConnectsOverTcpAndReportsServerCloseAsConnectionLost()
+    {
+        await using var server = new ScriptedServer();
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, server.Port);
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+        Assert.True(harness.Client.Connected);
+        Assert.False(harness.Client.ConnectedViaWebSocket);
+
+        var socket = await server.AcceptedAsync();
+        socket.Shutdown(SocketShutdown.Both);
+        socket.Close();
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+
+        Assert.Equal([nameof(KavraClient.ConnectionSucceeded), nameof(KavraClient.ConnectionLost)], harness.EventNames);
+        Assert.Null(harness.Events[1].Data);
+        Assert.Equal(DisconnectReasons.CONNECTION_LOST, harness.Client.DisconnectReason);
+        Assert.False(harness.Client.Connected);
+        Assert.Equal("", harness.Client.ConnectionId);
+    }
+
+    [Fact]
+    public void RefusedConnectFailsExactlyOnce()
+    {
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, ClosedPort());
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionFailed));
+        harness.Runtime.RunFrames(5);
+
+        Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
+        Assert.Equal(DisconnectReasons.TCP_CONNECTION_FAILED, harness.Client.DisconnectReason);
+        Assert.True(harness.Logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] ConnectCallback exception: "));
+    }
+
+    [Fact]
+    public void ConnectThatNeverCompletesFailsOnceAfterTheLimitAndNeverSucceedsLater()
+    {
+        using var listener = new FullBacklogListener();
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, listener.Port);
+
+        harness.Clock.Advance(TimeSpan.FromMilliseconds(1499));
+        harness.Runtime.RunFrames(3);
+        Assert.Empty(harness.Events);
+
+        harness.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionFailed));
+        Assert.True(harness.Logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] TCP Client connection failed"));
+
+        listener.Drain();
+        harness.Runtime.RunFrames(20);
+        Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
+        Assert.False(harness.Client.Connected);
+    }
+
+    [Fact]
+    public async Task RefusedTcpFallsBackToTheWebSocket()
+    {
+        await using var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, ClosedPort(), backend.GameWebSocketUrl);
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+
+        Assert.True(harness.Client.ConnectedViaWebSocket);
+        Assert.True(harness.Client.Connected);
+        harness.Client.SendRequest("kit/user.ping", null);
+        var answer = harness.PumpUntilMessage("kit/user.ping");
+        Assert.Equal("ok", answer.SafeGetString("errorCode", ""));
+        Assert.Equal(answer.SafeGetString("_connectionID", ""), harness.Client.ConnectionId);
+        Assert.Equal(0, harness.CountOf(nameof(KavraClient.ConnectionFailed)));
+    }
+
+    [Fact]
+    public void FailingFallbackReportsOneWebSocketFailure()
+    {
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, ClosedPort(), $"ws://{HOST}:{ClosedPort()}/wss_1/");
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionFailed));
+        harness.Runtime.RunFrames(5);
+
+        Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
+        Assert.Equal(DisconnectReasons.WEB_SOCKET_CONNECTION_FAILED, harness.Client.DisconnectReason);
+    }
+
+    [Fact]
+    public async Task WebSocketOnlyConfigurationConnectsAndServerCloseIsALoss()
+    {
+        var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
+        using var harness = new ClientHarness();
+        harness.Connect("", 0, backend.GameWebSocketUrl);
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+        Assert.True(harness.Client.ConnectedViaWebSocket);
+
+        await backend.DisposeAsync();
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        Assert.Equal(DisconnectReasons.CONNECTION_LOST, harness.Client.DisconnectReason);
+    }
+
+    [Fact]
+    public void ConnectWithoutAnyAddressOnlyLogs()
+    {
+        using var harness = new ClientHarness();
+        harness.Connect("", 0);
+        harness.Runtime.RunFrames(5);
+
+        Assert.Empty(harness.Events);
+        Assert.False(harness.Client.ClientIsValid);
+        Assert.True(harness.Logs.Contains("[KavraClient] Connect -  : 0 ws: "));
+    }
+
+    [Fact]
+    public async Task ExplicitDisconnectRaisesNoEventAndReconnectConnectsAgain()
+    {
+        await using var server = new ScriptedServer();
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, server.Port);
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+
+        harness.Client.Disconnect();
+        harness.Runtime.RunFrames(5);
+        Assert.Equal(DisconnectReasons.DISCONNECT_CALLED, harness.Client.DisconnectReason);
+        Assert.False(harness.Client.ClientIsValid);
+        Assert.Equal([nameof(KavraClient.ConnectionSucceeded)], harness.EventNames);
+
+        harness.Client.Reconnect();
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), 2);
+        harness.Client.Reconnect();
+        harness.Runtime.RunFrames(5);
+        Assert.Equal(2, harness.CountOf(nameof(KavraClient.ConnectionSucceeded)));
+    }
+
+    /// <summary>A loopback port with nothing listening on it.</summary>
+    private static int ClosedPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Net.Sockets;
+using Kavra.Client;
+using Kavra.Core;
+using Kavra.Tests.Support;
+
+namespace Kavra.Tests.Client;
+
+/// <summary>Requests, answers, login, heartbeat and dispatch against a server the test scripts byte by byte.</summary>
+[Collection(NetworkCollection.NAME)]
+public sealed class KavraClientMessagingTests : IAsyncLifetime
+{
+    private const string APP_INFO = "{\"identifier\":\"brannok.tests\",\"version\":\"1.0\",\"platform\":\"Linux\"}";
+
+    private readonly ScriptedServer mServer = new();
+    private readonly ClientHarness mHarness = new();
+    private Socket mConnection = null!;
+
+    private KavraClient Client => mHarness.Client;
+
+    public async Task InitializeAsync()
+    {
+        Client.AppInfo = APP_INFO;
+        mConnection = await ConnectAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        mHarness.Dispose();
+        await mServer.DisposeAsync();
+    }
+
+    private async Task<Socket> ConnectAsync()
+    {
+        var succeeded = mHarness.CountOf(nameof(KavraClient.ConnectionSucceeded));
+        mHarness.Connect("127.0.0.1", mServer.Port);
+        var socket = await mServer.AcceptedAsync();
+        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), succeeded + 1);
+        return socket;
+    }
+
+    private void Send(params ExpandoObject[] messages) => mConnection.Send([.. messages.SelectMany(m => Frames.Of(m))]);
+
+    private async Task<ExpandoObject> LogInAsync()
+    {
+        Client.SendRequest("user.login", new ExpandoObject { ["id"] = 5, ["token"] = TestSecrets.Token });
+        var request = await mServer.NextRequestAsync();
+        var answer = Frames.Message("user.login", request.SafeGetValue("_requestID", 0));
+        answer["_connectionID"] = "conn-1";
+        Send(answer);
+        mHarness.PumpUntilMessage("user.login");
+        Assert.True(Client.LoggedIn);
+        return request;
+    }
+
+    [Fact]
+    public async Task ClientKeyAndAppInfoGoWithTheFirstRequestOfEachConnectionOnly()
+    {
+        Client.SendRequest("first", null);
+        Client.SendRequest("second", null);
+        var first = await mServer.NextRequestAsync();
+        var second = await mServer.NextRequestAsync();
+        Assert.Equal(TestSecrets.ClientKey, first.SafeGetString("clientKey", ""));
+        Assert.Equal(APP_INFO, first.SafeGetString("appInfo", ""));
+        Assert.False(second.ContainsKey("clientKey"));
+        Assert.False(second.ContainsKey("appInfo"));
+
+        mConnection = await ConnectAsync();
+        Client.SendRequest("after.reconnect", null);
+        Assert.True((await mServer.NextRequestAsync()).ContainsKey("clientKey"));
+
+        Client.ClientKey = TestSecrets.ClientKey;
+        Client.SendRequest("same.key", null);
+        Assert.False((await mServer.NextRequestAsync()).ContainsKey("clientKey"));
+
+        Client.AppInfo = "{}";
+        Client.SendRequest("new.app.info", null);
+        var resent = await mServer.NextRequestAsync();
+        Assert.Equal(TestSecrets.ClientKey, resent.SafeGetString("clientKey", ""));
+        Assert.Equal("{}", resent.SafeGetString("appInfo", ""));
+    }
+
+    [Fact]
+    public async Task RequestIdsCountFromOneAndAGivenIdIsKept()
+    {
+        Assert.Equal(1, Client.SendRequest("a", null));
+        Assert.Equal(7, Client.SendRequest("b", new ExpandoObject { ["_requestID"] = 7 }));
+        Assert.Equal(2, Client.SendRequest("c", null));
+        Assert.Equal(0, Client.SendRequest(null));
+
+        int[] sent = [(await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0), (await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0), (await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0)];
+        Assert.Equal([1, 7, 2], sent);
+    }
+
+    [Fact]
+    public async Task LoginAnswerSetsLoggedInAndTheConnectionId()
+    {
+        Assert.False(Client.LoggedIn);
+        await LogInAsync();
+        Assert.Equal("conn-1", Client.ConnectionId);
+        Assert.True(mHarness.Logs.Contains("[KavraClient] [] SendRequest "));
+    }
+
+    [Fact]
+    public async Task EveryPingCarriesTheIdOfTheFirstPing()
+    {
+        await LogInAsync();
+        var ids = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            Client.SendPingRequest();
+            var ping = await mServer.NextRequestAsync();
+            Assert.Equal("kit/user.ping", ping.SafeGetString("messageType", ""));
+            ids.Add(ping.SafeGetValue("_requestID", 0));
+            Send(Frames.Message("kit/user.ping", ids[^1]));
+            mHarness.PumpUntil(() => mHarness.Messages.Count() == i + 2, "the ping answer");
+        }
+        Assert.Single(ids.Distinct());
+        Assert.NotEqual(0, ids[0]);
+    }
+
+    [Fact]
+    public async Task UnansweredRequestAfterLoginIsALossAfter2000Ms()
+    {
+        await LogInAsync();
+        Client.SendRequest("kit/attr.getAll", null);
+        await mServer.NextRequestAsync();
+
+        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
+        mHarness.Runtime.RunFrames(3);
+        Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+
+        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        Assert.Equal(DisconnectReasons.DISCONNECT_DETECTED, Client.DisconnectReason);
+        Assert.False(Client.ClientIsValid);
+        Assert.True(mHarness.Logs.Contains("[KavraClient] CheckConnectionTask - Disconnect detected"));
+    }
+
+    [Fact]
+    public async Task AnyServerMessageWithinTheLimitCancelsTheWatchdog()
+    {
+        await LogInAsync();
+        Client.SendRequest("kit/attr.getAll", null);
+        await mServer.NextRequestAsync();
+        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(1500));
+        Send(Frames.Message("serverNotify"));
+        mHarness.PumpUntilMessage("serverNotify");
+
+        mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
+        mHarness.Runtime.RunFrames(3);
+        Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+        Assert.True(Client.LoggedIn);
+    }
+
+    [Fact]
+    public async Task RequestsBeforeLoginAreNotWatched()
+    {
+        Client.SendRequest("auth/user.exists", null);
+        await mServer.NextRequestAsync();
+        mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
+        mHarness.Runtime.RunFrames(3);
+        Assert.True(Client.Connected);
+    }
+
+    [Fact]
+    public async Task PingGoesOutAfter30To35SecondsWithoutRequests()
+    {
+        await LogInAsync();
+        for (var second = 1; second <= 29; second++)
+        {
+            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.False(mHarness.Logs.Contains("[KavraClient] Heartbeat ping"), $"ping after {second} s");
+        }
+        for (var second = 30; second <= 35 && !mHarness.Logs.Contains("[KavraClient] Heartbeat ping"); second++)
+            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
+        Waits.Until(() => mHarness.Logs.Contains("[KavraClient] Heartbeat ping"), "the heartbeat ping");
+        var ping = await mServer.NextRequestAsync();
+        Assert.Equal("kit/user.ping", ping.SafeGetString("messageType", ""));
+    }
+
+    [Fact]
+    public async Task EachRequestPostponesTheHeartbeat()
+    {
+        await LogInAsync();
+        mHarness.Clock.Advance(TimeSpan.FromSeconds(20));
+        Client.SendRequest("kit/attr.getAll", null);
+        await mServer.NextRequestAsync();
+        Send(Frames.Message("kit/attr.getAll"));
+        mHarness.PumpUntilMessage("kit/attr.getAll");
+        for (var second = 0; second < 25; second++)
+            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(mHarness.Logs.Contains("[KavraClient] Heartbeat ping"));
+    }
+
+    [Fact]
+    public async Task HandlerFailureIsLoggedAndTheNextEventStillArrivesInTheSameFrame()
+    {
+        var calls = 0;
+        Client.MessageReceived += data =>
+        {
+            if (calls++ == 0)
+                throw new InvalidOperationException("handler broke");
+        };
+        Send(Frames.Message("first"), Frames.Message("second"));
+        Waits.Until(() => QueuedMessages() == 2, "both messages queued");
+
+        mHarness.Runtime.RunFrame();
+        Assert.Equal(["first", "second"], mHarness.Messages.Select(m => m.SafeGetString("type", "")));
+        Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "[KavraClient] DispatchEvent error: "));
+        Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "handler broke"));
+        Assert.True(mHarness.Logs.Contains("[KavraClient] ErrorData: {\"type\":\"first\""));
+    }
+
+    [Fact]
+    public async Task AfterAHandlerDisconnectsTheRemainingEventsComeOnePerFrame()
+    {
+        Client.MessageReceived += data =>
+        {
+            if (data?.SafeGetString("type", "") == "first")
+                Client.Disconnect();
+        };
+        Send(Frames.Message("first"), Frames.Message("second"), Frames.Message("third"));
+        Waits.Until(() => QueuedMessages() == 3, "three messages queued");
+
+        mHarness.Runtime.RunFrame();
+        Assert.Single(mHarness.Messages);
+        mHarness.Runtime.RunFrame();
+        Assert.Equal(2, mHarness.Messages.Count());
+        mHarness.Runtime.RunFrame();
+        Assert.Equal(3, mHarness.Messages.Count());
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task RequestAfterALossIsNotSentAndRaisesNothingMore()
+    {
+        await LogInAsync();
+        mConnection.Close();
+        Waits.Until(() => !Client.Connected, "the transport to notice the close");
+        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        Client.SendRequest("after.loss", null);
+        mHarness.Runtime.RunFrames(3);
+        Assert.Equal(1, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+    }
+
+    [Fact]
+    public async Task FocusLossStopsTheWatchdogAndFocusGainPings()
+    {
+        await LogInAsync();
+        Client.SendRequest("kit/attr.getAll", null);
+        await mServer.NextRequestAsync();
+        mHarness.Runtime.SetFocus(false);
+        mHarness.Clock.Advance(TimeSpan.FromSeconds(5));
+        mHarness.Runtime.RunFrames(3);
+        Assert.True(Client.LoggedIn);
+        Assert.True(mHarness.Logs.Contains("[KavraClient] OnApplicationFocus focus = False"));
+
+        mHarness.Runtime.SetFocus(true);
+        Assert.Equal("kit/user.ping", (await mServer.NextRequestAsync()).SafeGetString("messageType", ""));
+    }
+
+    private int QueuedMessages() => Client.PendingEventCount;
+}

@@ -1,0 +1,148 @@
+using Kavra.Client.Transport;
+using Kavra.Core;
+using Kavra.Tests.Support;
+
+namespace Kavra.Tests.Client;
+
+/// <summary>The frame reader of the TCP transport, fed chunk by chunk as the read loop would.</summary>
+[Collection(NetworkCollection.NAME)]
+public sealed class TcpFrameReassemblyTests : IDisposable
+{
+    private readonly LogCapture mLogs = new();
+    private readonly KavraTCPClient mTransport = new();
+    private readonly List<ExpandoObject> mReceived = [];
+
+    public TcpFrameReassemblyTests() => mTransport.OnMessageReceived = mReceived.Add;
+
+    public void Dispose()
+    {
+        mTransport.Dispose();
+        mLogs.Dispose();
+    }
+
+    private void Feed(params byte[][] chunks)
+    {
+        foreach (var chunk in chunks)
+            mTransport.ProcessData(chunk, chunk.Length);
+    }
+
+    private IEnumerable<string> ReceivedTypes => mReceived.Select(m => m.SafeGetString("type", ""));
+
+    [Fact]
+    public void FrameSplitAtAnyByteBoundaryIsDeliveredOnceWhenComplete()
+    {
+        var frame = Frames.Of(Frames.Message("kit/user.ping", 3));
+        for (var split = 1; split < frame.Length; split++)
+        {
+            mReceived.Clear();
+            Feed(frame[..split]);
+            Assert.Empty(mReceived);
+            Feed(frame[split..]);
+            Assert.Equal(["kit/user.ping"], ReceivedTypes);
+        }
+    }
+
+    [Fact]
+    public void FrameFedOneByteAtATimeIsDeliveredOnce()
+    {
+        var frame = Frames.Compressed(Frames.Message("one.byte"));
+        Feed([.. frame.Select(b => new[] { b })]);
+        Assert.Equal(["one.byte"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void TwoAndAHalfFramesInOneChunkDeliverTwoThenTheThirdWhenCompleted()
+    {
+        byte[] third = Frames.Of(Frames.Message("third"));
+        Feed([.. Frames.Of(Frames.Message("first")), .. Frames.Of(Frames.Message("second")), .. third[..3]]);
+        Assert.Equal(["first", "second"], ReceivedTypes);
+        Feed(third[3..]);
+        Assert.Equal(["first", "second", "third"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void EmptyFramesAreSkipped()
+    {
+        Feed([.. Frames.Raw([], 0), .. Frames.Raw([], 1), .. Frames.Of(Frames.Message("after"))]);
+        Assert.Equal(["after"], ReceivedTypes);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(255, false)]
+    public void OnlyFlagOneMeansCompressed(byte flag, bool compressed)
+    {
+        var message = Frames.Message("flagged");
+        var frame = compressed ? Frames.Compressed(message) : Frames.Of(message, flag);
+        Feed(frame);
+        Assert.Equal(["flagged"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void WrongMarkerDropsTheChunkAndALaterGoodFrameIsRead()
+    {
+        Feed([.. Frames.Raw("n"u8.ToArray(), 0, marker: [0xAA, 0xBB, 0xCD, 0xEE]), .. Frames.Of(Frames.Message("lost"))]);
+        Assert.Empty(mReceived);
+        Feed(Frames.Of(Frames.Message("good")));
+        Assert.Equal(["good"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void PayloadThatFailsToInflateCostsOnlyItsOwnFrame()
+    {
+        Feed([.. Frames.Raw([0x78, 0x9C, 0xFF, 0xFF, 0x00], 1), .. Frames.Of(Frames.Message("next"))]);
+        Assert.Equal(["next"], ReceivedTypes);
+        Assert.True(mLogs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] ProcessData error: "));
+    }
+
+    [Theory]
+    [InlineData("x-not-haxe")]
+    [InlineData("i42")]
+    [InlineData("oy1:a")]
+    public void TextThatIsNotAMapDropsTheRestOfTheBufferAndIsLogged(string text)
+    {
+        Feed([.. Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0), .. Frames.Of(Frames.Message("dropped"))]);
+        Assert.Empty(mReceived);
+        Assert.True(mLogs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] Deserialization error: "));
+        Assert.True(mLogs.Contains("mMessageString = "));
+        Feed(Frames.Of(Frames.Message("fresh")));
+        Assert.Equal(["fresh"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void NullPayloadIsSkipped()
+    {
+        Feed([.. Frames.Raw("n"u8.ToArray(), 0), .. Frames.Of(Frames.Message("kept"))]);
+        Assert.Equal(["kept"], ReceivedTypes);
+    }
+
+    [Fact]
+    public void UndecodableTextNeverShowsCredentialValuesInTheLog()
+    {
+        var text = "oy5:tokeny" + TestSecrets.Token.Length + ":" + TestSecrets.Token + "y1:xi1";
+        Feed(Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0));
+        Assert.True(mLogs.Contains("mMessageString = "));
+    }
+
+    [Fact]
+    public void EndlessGarbageNeverGrowsTheBuffer()
+    {
+        var random = new Random(6);
+        var chunk = new byte[KavraAbstractClient.RECEIVE_BUFFER_SIZE];
+        for (var i = 0; i < 200; i++)
+        {
+            random.NextBytes(chunk);
+            if (i % 3 == 0)
+            {
+                // A valid header promising the longest payload, so that bytes pile up.
+                Frames.Marker.CopyTo(chunk, 0);
+                chunk[4] = 0xFF;
+                chunk[5] = 0xFF;
+            }
+            Feed(chunk);
+            Assert.True(mTransport.BufferCapacity <= KavraAbstractClient.MESSAGE_BUFFER_SIZE, $"buffer grew to {mTransport.BufferCapacity}");
+        }
+    }
+}

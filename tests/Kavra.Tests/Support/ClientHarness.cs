@@ -1,0 +1,78 @@
+using Brannok.Engine;
+using Kavra.Client;
+using Kavra.Core;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Kavra.Tests.Support;
+
+/// <summary>
+/// A <see cref="KavraClient"/> in a headless runtime, with its timers on a clock only the test moves,
+/// and a record of every event it delivered (all on the test's own, main, thread).
+/// </summary>
+public sealed class ClientHarness : IDisposable
+{
+    private readonly int mMainThread = Environment.CurrentManagedThreadId;
+    private readonly List<(string Name, ExpandoObject? Data)> mEvents = [];
+
+    public ClientHarness(string clientKey = TestSecrets.ClientKey, bool heartbeat = true)
+    {
+        Logs = new LogCapture();
+        Runtime = new EngineRuntime();
+        Client = KavraClient.CreateInstance(clientKey, "KavraClient", heartbeat);
+        Client.TimeProvider = Clock;
+        Client.ConnectionSucceeded += data => Record(nameof(KavraClient.ConnectionSucceeded), data);
+        Client.ConnectionFailed += data => Record(nameof(KavraClient.ConnectionFailed), data);
+        Client.ConnectionLost += data => Record(nameof(KavraClient.ConnectionLost), data);
+        Client.MessageReceived += data => Record(nameof(KavraClient.MessageReceived), data);
+    }
+
+    public LogCapture Logs { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    public KavraClient Client { get; }
+
+    public FakeTimeProvider Clock { get; } = new();
+
+    public IReadOnlyList<(string Name, ExpandoObject? Data)> Events => mEvents;
+
+    public IEnumerable<string> EventNames => mEvents.Select(e => e.Name);
+
+    public IEnumerable<ExpandoObject> Messages => mEvents.Where(e => e.Name == nameof(KavraClient.MessageReceived)).Select(e => e.Data!);
+
+    public int CountOf(string name) => mEvents.Count(e => e.Name == name);
+
+    private void Record(string name, ExpandoObject? data)
+    {
+        Assert.Equal(mMainThread, Environment.CurrentManagedThreadId);
+        mEvents.Add((name, data));
+    }
+
+    /// <summary>Runs frames until the condition holds.</summary>
+    public void PumpUntil(Func<bool> condition, string what) => Waits.Until(() =>
+    {
+        Runtime.RunFrame();
+        return condition();
+    }, what);
+
+    public void PumpUntilEvent(string name, int count = 1) => PumpUntil(() => CountOf(name) >= count, name);
+
+    public ExpandoObject PumpUntilMessage(string type)
+    {
+        PumpUntil(() => Messages.Any(m => m.SafeGetString("type", "") == type), "a message of type " + type);
+        return Messages.Last(m => m.SafeGetString("type", "") == type);
+    }
+
+    public void Connect(string host, int port, string webSocketUrl = "")
+    {
+        Client.Init(host, port, webSocketUrl);
+        Client.Connect();
+    }
+
+    public void Dispose()
+    {
+        Client.Disconnect();
+        Runtime.Dispose();
+        Logs.Dispose();
+    }
+}
