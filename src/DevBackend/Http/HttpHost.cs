@@ -41,7 +41,7 @@ public sealed class HttpHost : IAsyncDisposable
             routes(app);
         mApp = app;
         await app.StartAsync(cancellation).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
     }
 

@@ -209,7 +209,7 @@ public class KavraClient : Component, IDisposable
             }
         }
 
-        DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.JsonText(parameters));
+        DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.ToJson(parameters));
         if (!Connected)
         {
             CheckConnectionLost();
@@ -260,7 +260,7 @@ public class KavraClient : Component, IDisposable
     /// Hands the queued events to their handlers. After an event that left the client without a
     /// transport (a handler disconnected it), the rest wait for later frames, one per frame.
     /// </summary>
-    protected internal override void Update()
+    protected override void Update()
     {
         while (TryDequeueEvent(out var queued))
         {
@@ -271,14 +271,14 @@ public class KavraClient : Component, IDisposable
             catch (Exception e)
             {
                 DebugLogger.LogError("[KavraClient] DispatchEvent error: " + e + e.Message);
-                DebugLogger.LogError("[KavraClient] ErrorData: " + (queued.data == null ? "null" : SecretRedactor.JsonText(queued.data)));
+                DebugLogger.LogError("[KavraClient] ErrorData: " + (queued.data == null ? "null" : SecretRedactor.ToJson(queued.data)));
             }
             if (!ClientIsValid)
                 return;
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         DebugLogger.Log($"[KavraClient] OnApplicationFocus focus = {focused}");
         if (focused)
@@ -288,7 +288,7 @@ public class KavraClient : Component, IDisposable
     }
 
     /// <summary>A client whose object is destroyed without Dispose still releases its sockets and timers.</summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ClientIsValid)
             Disconnect();

@@ -41,7 +41,7 @@ public sealed class KavraClientConnectionTests
         using var harness = new ClientHarness();
         harness.Connect(HOST, ClosedPort());
         harness.PumpUntilEvent(nameof(KavraClient.ConnectionFailed));
-        harness.Runtime.RunFrames(5);
+        harness.Frames(5);
 
         Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
         Assert.Equal(DisconnectReasons.TCP_CONNECTION_FAILED, harness.Client.DisconnectReason);
@@ -56,7 +56,7 @@ public sealed class KavraClientConnectionTests
         harness.Connect(HOST, listener.Port);
 
         harness.Clock.Advance(TimeSpan.FromMilliseconds(1499));
-        harness.Runtime.RunFrames(3);
+        harness.Frames(3);
         Assert.Empty(harness.Events);
 
         harness.Clock.Advance(TimeSpan.FromMilliseconds(1));
@@ -64,7 +64,7 @@ public sealed class KavraClientConnectionTests
         Assert.True(harness.Logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] TCP Client connection failed"));
 
         listener.Drain();
-        harness.Runtime.RunFrames(20);
+        harness.Frames(20);
         Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
         Assert.False(harness.Client.Connected);
     }
@@ -92,7 +92,7 @@ public sealed class KavraClientConnectionTests
         using var harness = new ClientHarness();
         harness.Connect(HOST, ClosedPort(), $"ws://{HOST}:{ClosedPort()}/wss_1/");
         harness.PumpUntilEvent(nameof(KavraClient.ConnectionFailed));
-        harness.Runtime.RunFrames(5);
+        harness.Frames(5);
 
         Assert.Equal([nameof(KavraClient.ConnectionFailed)], harness.EventNames);
         Assert.Equal(DisconnectReasons.WEB_SOCKET_CONNECTION_FAILED, harness.Client.DisconnectReason);
@@ -117,7 +117,7 @@ public sealed class KavraClientConnectionTests
     {
         using var harness = new ClientHarness();
         harness.Connect("", 0);
-        harness.Runtime.RunFrames(5);
+        harness.Frames(5);
 
         Assert.Empty(harness.Events);
         Assert.False(harness.Client.ClientIsValid);
@@ -133,7 +133,7 @@ public sealed class KavraClientConnectionTests
         harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
 
         harness.Client.Disconnect();
-        harness.Runtime.RunFrames(5);
+        harness.Frames(5);
         Assert.Equal(DisconnectReasons.DISCONNECT_CALLED, harness.Client.DisconnectReason);
         Assert.False(harness.Client.ClientIsValid);
         Assert.Equal([nameof(KavraClient.ConnectionSucceeded)], harness.EventNames);
@@ -141,7 +141,7 @@ public sealed class KavraClientConnectionTests
         harness.Client.Reconnect();
         harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), 2);
         harness.Client.Reconnect();
-        harness.Runtime.RunFrames(5);
+        harness.Frames(5);
         Assert.Equal(2, harness.CountOf(nameof(KavraClient.ConnectionSucceeded)));
     }
 

@@ -126,7 +126,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         await mServer.NextRequestAsync();
 
         mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
-        mHarness.Runtime.RunFrames(3);
+        mHarness.Frames(3);
         Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
 
         mHarness.Clock.Advance(TimeSpan.FromMilliseconds(1));
@@ -147,7 +147,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         mHarness.PumpUntilMessage("serverNotify");
 
         mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
-        mHarness.Runtime.RunFrames(3);
+        mHarness.Frames(3);
         Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
         Assert.True(Client.LoggedIn);
     }
@@ -158,7 +158,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Client.SendRequest("auth/user.exists", null);
         await mServer.NextRequestAsync();
         mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
-        mHarness.Runtime.RunFrames(3);
+        mHarness.Frames(3);
         Assert.True(Client.Connected);
     }
 
@@ -204,7 +204,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Send(Frames.Message("first"), Frames.Message("second"));
         Waits.Until(() => QueuedMessages() == 2, "both messages queued");
 
-        mHarness.Runtime.RunFrame();
+        mHarness.Frame();
         Assert.Equal(["first", "second"], mHarness.Messages.Select(m => m.SafeGetString("type", "")));
         Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "[KavraClient] DispatchEvent error: "));
         Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "handler broke"));
@@ -222,11 +222,11 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Send(Frames.Message("first"), Frames.Message("second"), Frames.Message("third"));
         Waits.Until(() => QueuedMessages() == 3, "three messages queued");
 
-        mHarness.Runtime.RunFrame();
+        mHarness.Frame();
         Assert.Single(mHarness.Messages);
-        mHarness.Runtime.RunFrame();
+        mHarness.Frame();
         Assert.Equal(2, mHarness.Messages.Count());
-        mHarness.Runtime.RunFrame();
+        mHarness.Frame();
         Assert.Equal(3, mHarness.Messages.Count());
         await Task.CompletedTask;
     }
@@ -239,7 +239,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Waits.Until(() => !Client.Connected, "the transport to notice the close");
         mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
         Client.SendRequest("after.loss", null);
-        mHarness.Runtime.RunFrames(3);
+        mHarness.Frames(3);
         Assert.Equal(1, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
     }
 
@@ -251,7 +251,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         await mServer.NextRequestAsync();
         mHarness.Runtime.SetFocus(false);
         mHarness.Clock.Advance(TimeSpan.FromSeconds(5));
-        mHarness.Runtime.RunFrames(3);
+        mHarness.Frames(3);
         Assert.True(Client.LoggedIn);
         Assert.True(mHarness.Logs.Contains("[KavraClient] OnApplicationFocus focus = False"));
 

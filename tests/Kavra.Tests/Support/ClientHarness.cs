@@ -7,11 +7,11 @@ namespace Kavra.Tests.Support;
 
 /// <summary>
 /// A <see cref="KavraClient"/> in a headless runtime, with its timers on a clock only the test moves,
-/// and a record of every event it delivered (all on the test's own, main, thread).
+/// and a record of every event it delivered (each checked to arrive on the thread running the frame).
 /// </summary>
 public sealed class ClientHarness : IDisposable
 {
-    private readonly int mMainThread = Environment.CurrentManagedThreadId;
+    private int mFrameThread = -1;
     private readonly List<(string Name, ExpandoObject? Data)> mEvents = [];
 
     public ClientHarness(string clientKey = TestSecrets.ClientKey, bool heartbeat = true)
@@ -44,14 +44,27 @@ public sealed class ClientHarness : IDisposable
 
     private void Record(string name, ExpandoObject? data)
     {
-        Assert.Equal(mMainThread, Environment.CurrentManagedThreadId);
+        Assert.Equal(mFrameThread, Environment.CurrentManagedThreadId);
         mEvents.Add((name, data));
+    }
+
+    /// <summary>Runs one frame; the thread that runs it is the main thread, where every event must arrive.</summary>
+    public void Frame()
+    {
+        mFrameThread = Environment.CurrentManagedThreadId;
+        Runtime.RunFrame();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
     }
 
     /// <summary>Runs frames until the condition holds.</summary>
     public void PumpUntil(Func<bool> condition, string what) => Waits.Until(() =>
     {
-        Runtime.RunFrame();
+        Frame();
         return condition();
     }, what);
 

@@ -4,12 +4,13 @@ using Kavra.Core;
 namespace Kavra.Tests.Support;
 
 /// <summary>
-/// Collects the Kavra log lines of one test (including those written on the threads it started) and
-/// checks on disposal that none of them holds a credential value the tests use.
+/// Collects the Kavra log lines written while it is active, from any thread, and checks on disposal
+/// that none of them holds a credential value the tests use. Tests using it run in
+/// <see cref="NetworkCollection"/>, alone, so the lines are their own.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private static readonly AsyncLocal<LogCapture?> Current = new();
+    private static volatile LogCapture? Current;
     private static readonly Action<DebugLogLevel, string> Router = Route;
 
     private readonly ConcurrentQueue<(DebugLogLevel Level, string Line)> mLines = new();
@@ -17,8 +18,8 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        mPrevious = Current.Value;
-        Current.Value = this;
+        mPrevious = Current;
+        Current = this;
         DebugLogger.Output = Router;
     }
 
@@ -30,11 +31,11 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(DebugLogLevel level, string text) => mLines.Any(l => l.Level == level && l.Line.Contains(text, StringComparison.Ordinal));
 
-    private static void Route(DebugLogLevel level, string line) => Current.Value?.mLines.Enqueue((level, line));
+    private static void Route(DebugLogLevel level, string line) => Current?.mLines.Enqueue((level, line));
 
     public void Dispose()
     {
-        Current.Value = mPrevious;
+        Current = mPrevious;
         foreach (var (_, line) in mLines)
         {
             foreach (var secret in TestSecrets.All)

@@ -281,7 +281,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     private bool DeserializationFailed(string reason)
     {
         DebugLogger.LogWarning("[KavraTCPClient] Deserialization error: " + reason);
-        DebugLogger.LogWarning("mMessageString = " + SecretRedactor.HaxeText(mMessageString));
+        DebugLogger.LogWarning("mMessageString = " + SecretRedactor.MaskHaxeText(mMessageString));
         AccidentallyClearBuffer();
         return false;
     }

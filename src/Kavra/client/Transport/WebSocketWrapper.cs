@@ -103,9 +103,9 @@ public sealed class WebSocketWrapper : IDisposable
         {
             await socket.ConnectAsync(new Uri(url), cancellation).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or UriFormatException or OperationCanceledException
-                                      or ArgumentException or InvalidOperationException or IOException)
+        catch (Exception)
         {
+            // The platform reports a failed connect as a close too.
             Closed(socket);
             return;
         }
@@ -141,9 +141,9 @@ public sealed class WebSocketWrapper : IDisposable
                     ProcessMessage?.Invoke(bytes);
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        catch (Exception)
         {
-            // Ends like a close.
+            // Whatever broke the connection, it ends like a close.
         }
     }
 
