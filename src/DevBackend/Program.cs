@@ -1,46 +1,50 @@
-using Brannok.DevBackend;
+using System.Net.Sockets;
 
-DevBackendOptions options;
-try
-{
-    options = DevBackendOptions.Parse(args) with { Log = Console.Error.WriteLine };
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine("DevBackend: " + e.Message);
-    return 2;
-}
+namespace Brannok.DevBackend;
 
-using var stopping = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+/// <summary>Runs the development backend alone until Ctrl+C.</summary>
+internal static class Program
 {
-    e.Cancel = true;
-    stopping.Cancel();
-};
+    private static async Task<int> Main(string[] args)
+    {
+        DevBackendOptions options;
+        try
+        {
+            options = DevBackendOptions.Parse(args) with { Log = Console.Error.WriteLine };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("DevBackend: " + e.Message);
+            return 2;
+        }
 
-await using var host = new DevBackendHost(options);
-try
-{
-    await host.StartAsync(stopping.Token);
-}
-catch (IOException e)
-{
-    Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
-    return 1;
-}
-catch (System.Net.Sockets.SocketException e)
-{
-    Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
-    return 1;
-}
+        using var stopping = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopping.Cancel();
+        };
 
-Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}");
-try
-{
-    await Task.Delay(Timeout.Infinite, stopping.Token);
+        await using var host = new DevBackendHost(options);
+        try
+        {
+            await host.StartAsync(stopping.Token);
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
+            return 1;
+        }
+
+        Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}");
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stopping.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Ctrl+C
+        }
+        return 0;
+    }
 }
-catch (OperationCanceledException)
-{
-    // Ctrl+C
-}
-return 0;

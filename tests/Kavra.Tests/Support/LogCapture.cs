@@ -15,10 +15,12 @@ public sealed class LogCapture : IDisposable
 
     private readonly ConcurrentQueue<(DebugLogLevel Level, string Line)> mLines = new();
     private readonly LogCapture? mPrevious;
+    private readonly Action<DebugLogLevel, string> mPreviousOutput;
 
     public LogCapture()
     {
         mPrevious = Current;
+        mPreviousOutput = DebugLogger.Output;
         Current = this;
         DebugLogger.Output = Router;
     }
@@ -36,6 +38,7 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Current = mPrevious;
+        DebugLogger.Output = mPreviousOutput;
         foreach (var (_, line) in mLines)
         {
             foreach (var secret in TestSecrets.All)
