@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Brannok.Engine.Rendering.Geometry;
+
+/// <summary>
+/// Fills and strokes outlines in window pixels with a feathered edge: a one-pixel fringe fading to
+/// transparent gives anti-aliasing without multisampling; a wider one gives soft shadows.
+/// </summary>
+public static class Tessellator
+{
+    private const float MiterLimit = 3f;
+
+    /// <summary>Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge.</summary>
+    public static void Fill(TriangleList output, IReadOnlyList<Vector2> points, IReadOnlyList<Color> colors, float feather, bool convex)
+    {
+        var count = points.Count;
+        if (count < 3) return;
+        var normals = VertexNormals(points, closed: true, out var orientation);
+        if (orientation == 0f) return;
+        var half = feather / 2f;
+        var inner = new Vertex[count];
+        var outer = new Vertex[count];
+        for (var i = 0; i < count; i++)
+        {
+            inner[i] = new Vertex(points[i] - normals[i] * half, colors[i]);
+            outer[i] = new Vertex(points[i] + normals[i] * half, colors[i].WithAlpha(0f));
+        }
+
+        if (convex)
+            for (var i = 1; i < count - 1; i++) output.Add(inner[0], inner[i], inner[i + 1]);
+        else
+            foreach (var (a, b, c) in EarClipping.Triangulate(points, orientation)) output.Add(inner[a], inner[b], inner[c]);
+
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            output.AddQuad(inner[i], inner[j], outer[j], outer[i]);
+        }
+    }
+
+    /// <summary>Strokes a line of <paramref name="width"/> pixels through the points, with a one-pixel fringe each side.</summary>
+    public static void Stroke(TriangleList output, IReadOnlyList<Vector2> points, float width, Color color, bool closed)
+    {
+        var count = points.Count;
+        if (count < 2 || width <= 0f) return;
+        var normals = VertexNormals(points, closed, out _);
+        // Lines thinner than a pixel keep a one-pixel core and fade by their width instead.
+        var core = MathF.Max(width, 1f) / 2f - 0.5f;
+        var solid = width < 1f ? color.WithAlpha(color.A * width) : color;
+        var clear = solid.WithAlpha(0f);
+        var segments = closed ? count : count - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var j = (i + 1) % count;
+            Vertex At(int k, float offset, Color c) => new(points[k] + normals[k] * offset, c);
+            output.AddQuad(At(i, core, solid), At(j, core, solid), At(j, -core, solid), At(i, -core, solid));
+            output.AddQuad(At(i, core + 1f, clear), At(j, core + 1f, clear), At(j, core, solid), At(i, core, solid));
+            output.AddQuad(At(i, -core, solid), At(j, -core, solid), At(j, -core - 1f, clear), At(i, -core - 1f, clear));
+        }
+    }
+
+    /// <summary>
+    /// Outward miter normals, scaled so that offsetting by d keeps each edge d away (limited at sharp corners).
+    /// <paramref name="orientation"/> is the sign of the signed area (0 for a degenerate outline).
+    /// </summary>
+    private static Vector2[] VertexNormals(IReadOnlyList<Vector2> points, bool closed, out float orientation)
+    {
+        var count = points.Count;
+        orientation = MathF.Sign(SignedArea(points));
+        var flip = orientation < 0f ? -1f : 1f;
+        var normals = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var hasPrev = closed || i > 0;
+            var hasNext = closed || i < count - 1;
+            var prev = hasPrev ? EdgeNormal(points[(i - 1 + count) % count], points[i]) * flip : Vector2.Zero;
+            var next = hasNext ? EdgeNormal(points[i], points[(i + 1) % count]) * flip : Vector2.Zero;
+            if (!hasPrev) prev = next;
+            if (!hasNext) next = prev;
+            var sum = prev + next;
+            var length = sum.Length();
+            if (length < 1e-6f) { normals[i] = next; continue; }
+            var miter = sum / length;
+            var cos = Vector2.Dot(miter, next);
+            normals[i] = miter * MathF.Min(1f / MathF.Max(cos, 1e-3f), MiterLimit);
+        }
+        return normals;
+    }
+
+    /// <summary>Unit normal pointing outside a counter-clockwise outline (y up).</summary>
+    private static Vector2 EdgeNormal(Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        var length = d.Length();
+        return length < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) / length;
+    }
+
+    internal static float SignedArea(IReadOnlyList<Vector2> points)
+    {
+        var area = 0f;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Count];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        return area / 2f;
+    }
+}
