@@ -1,0 +1,210 @@
+using System.Numerics;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.Rendering.Geometry;
+using Brannok.Engine.Rendering.Text;
+using Raylib_cs;
+using EngineColor = Brannok.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// Draws a render queue with rlgl: shapes as feathered triangle meshes (anti-aliased without
+/// multisampling), images and glyphs as textured quads under any affine transform.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    /// <summary>Colour of the bars around the portrait frame.</summary>
+    private static readonly EngineColor LetterboxColor = EngineColor.FromHex("#14121C");
+
+    /// <summary>Vertices sent per rlgl batch check; well under the default batch size.</summary>
+    private const int VerticesPerChunk = 3000;
+
+    private readonly RaylibFonts _fonts = new();
+    private readonly RaylibTextures _textures = new();
+    private readonly TriangleList _triangles = new();
+    private readonly List<Vector2> _points = [];
+    private readonly List<EngineColor> _colors = [];
+
+    public void Draw(RenderQueue queue, Viewport viewport)
+    {
+        Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
+        var (x, y, width, height) = viewport.FrameInWindow;
+        var frame = new Rectangle(x, y, width, height);
+        Raylib_cs.Raylib.DrawRectangleRec(frame, ToRl(queue.Background));
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+        Rlgl.DisableBackfaceCulling();
+        foreach (var command in queue.Commands)
+        {
+            var toWindow = command.Transform * viewport.ReferenceToWindow;
+            switch (command)
+            {
+                case ShapeCommand shape: DrawShape(shape, toWindow); break;
+                case ImageCommand image: DrawImage(image, toWindow); break;
+                case TextCommand text: DrawText(text, toWindow); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private void DrawShape(ShapeCommand command, Matrix3x2 toWindow)
+    {
+        var pixelsPerUnit = PixelsPerUnit(toWindow);
+        _triangles.Clear();
+        if (command.Shape is PathShape path)
+        {
+            if (command.Outline is { } lineColor)
+            {
+                TransformInto(_points, path.Points, toWindow);
+                Tessellator.Stroke(_triangles, _points, path.Width * pixelsPerUnit, lineColor, path.Closed);
+            }
+        }
+        else
+        {
+            var outline = ShapeOutline.Of(command.Shape, pixelsPerUnit);
+            if (command.Fill is { } fill)
+            {
+                FillColors(outline, fill, command.FillBottom ?? fill);
+                TransformInto(_points, outline, toWindow);
+                var feather = MathF.Max(1f, command.Softness * pixelsPerUnit);
+                Tessellator.Fill(_triangles, _points, _colors, feather, convex: command.Shape is not PolygonShape);
+            }
+            if (command.Outline is { } outlineColor && command.OutlineWidth > 0f)
+            {
+                TransformInto(_points, outline, toWindow);
+                Tessellator.Stroke(_triangles, _points, command.OutlineWidth * pixelsPerUnit, outlineColor, closed: true);
+            }
+        }
+        SubmitTriangles();
+    }
+
+    /// <summary>Vertical gradient: <paramref name="top"/> at the highest point, <paramref name="bottom"/> at the lowest.</summary>
+    private void FillColors(List<Vector2> outline, EngineColor top, EngineColor bottom)
+    {
+        _colors.Clear();
+        if (top == bottom)
+        {
+            for (var i = 0; i < outline.Count; i++) _colors.Add(top);
+            return;
+        }
+        var minY = outline.Min(p => p.Y);
+        var span = MathF.Max(outline.Max(p => p.Y) - minY, 1e-6f);
+        foreach (var point in outline) _colors.Add(EngineColor.Lerp(bottom, top, (point.Y - minY) / span));
+    }
+
+    private void SubmitTriangles()
+    {
+        var vertices = _triangles.Vertices;
+        for (var start = 0; start < vertices.Count; start += VerticesPerChunk)
+        {
+            var end = Math.Min(start + VerticesPerChunk, vertices.Count);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < end; i++)
+            {
+                var (r, g, b, a) = vertices[i].Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Vertex2f(vertices[i].Position.X, vertices[i].Position.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
+    {
+        var texture = _textures.Get(command.Image);
+        DrawTexturedQuad(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Rect, toWindow, command.Tint);
+    }
+
+    private void DrawText(TextCommand command, Matrix3x2 toWindow)
+    {
+        var atlas = _fonts.Get(command.Layout.Font);
+        if (command.ShadowColor is { } shadow)
+            DrawGlyphs(command, atlas, toWindow, command.ShadowOffset, shadow);
+        if (command.OutlineColor is { } outline && command.OutlineWidth > 0f)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = MathF.PI / 4f * i;
+                DrawGlyphs(command, atlas, toWindow, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * command.OutlineWidth, outline);
+            }
+        }
+        DrawGlyphs(command, atlas, toWindow, Vector2.Zero, command.Color);
+    }
+
+    private void DrawGlyphs(TextCommand command, Raylib_cs.Font atlas, Matrix3x2 toWindow, Vector2 offset, EngineColor color)
+    {
+        var layout = command.Layout;
+        var metrics = layout.Font.Metrics;
+        var scale = layout.FontSize / atlas.BaseSize;
+        var padding = atlas.GlyphPadding;
+        var left = command.Box.X + offset.X;
+        var top = command.Box.Y + command.Box.Height + offset.Y;
+        var ascent = metrics.Ascent(layout.FontSize);
+        foreach (var line in layout.Lines)
+        {
+            var pen = line.X;
+            var lineTop = line.Baseline - ascent;
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                var index = Raylib_cs.Raylib.GetGlyphIndex(atlas, rune.Value);
+                var glyph = atlas.Glyphs[index];
+                var rec = atlas.Recs[index];
+                if (rec.Width > 0 && rec.Height > 0)
+                {
+                    var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                    var x = left + pen + (glyph.OffsetX - padding) * scale;
+                    var yDown = lineTop + (glyph.OffsetY - padding) * scale;
+                    var height = source.Height * scale;
+                    var dest = new Rect(x, top - yDown - height, source.Width * scale, height);
+                    DrawTexturedQuad(atlas.Texture, source, dest, toWindow, color);
+                }
+                pen += metrics.Advance(rune.Value, layout.FontSize);
+            }
+        }
+    }
+
+    /// <summary>Maps <paramref name="source"/> texels (y down) onto the local rect <paramref name="dest"/> (y up).</summary>
+    private static void DrawTexturedQuad(Texture2D texture, Rectangle source, Rect dest, Matrix3x2 toWindow, EngineColor tint)
+    {
+        var (r, g, b, a) = tint.ToBytes();
+        if (a == 0) return;
+        float u0 = source.X / texture.Width, u1 = (source.X + source.Width) / texture.Width;
+        float v0 = source.Y / texture.Height, v1 = (source.Y + source.Height) / texture.Height;
+        var topLeft = Vector2.Transform(new Vector2(dest.X, dest.Y + dest.Height), toWindow);
+        var bottomLeft = Vector2.Transform(dest.Min, toWindow);
+        var bottomRight = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y), toWindow);
+        var topRight = Vector2.Transform(dest.Max, toWindow);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void TransformInto(List<Vector2> output, IReadOnlyList<Vector2> points, Matrix3x2 matrix)
+    {
+        output.Clear();
+        foreach (var point in points) output.Add(Vector2.Transform(point, matrix));
+    }
+
+    private static float PixelsPerUnit(Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+
+    private static RlColor ToRl(EngineColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.Input;
+using Raylib_cs;
+
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: resizable, 60 frames a second, drawing render queues letterboxed into the
+/// portrait reference frame. One per process (the native layer has a single window).
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const int TargetFps = 60;
+
+    private static int s_open;
+    private readonly RaylibRenderer _renderer = new();
+    private bool _disposed;
+
+    private RaylibWindow() { }
+
+    /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
+    public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>The user asked to close the window (close button or Escape).</summary>
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
+    public static RaylibWindow Open(string title, int width = 540, int height = 960)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("No display: DISPLAY is not set (run under xvfb-run, or use --headless)");
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("A window is already open in this process");
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL)");
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(TargetFps);
+        return new RaylibWindow();
+    }
+
+    /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>
+    public void Present(RenderQueue queue, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib_cs.Raylib.BeginDrawing();
+        _renderer.Draw(queue, Viewport);
+        if (screenshotPath is not null) SaveScreen(screenshotPath);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Mouse state as a touch: position in reference coordinates and the left button.</summary>
+    public PointerSample ReadPointer()
+    {
+        var position = Viewport.WindowToReference(Raylib_cs.Raylib.GetMousePosition());
+        return new PointerSample(position,
+            Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    /// <summary>Reads the back buffer before it is presented (after the swap its content is undefined).</summary>
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null) Directory.CreateDirectory(directory);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib_cs.Raylib.ExportImage(image, path))
+                throw new IOException($"Cannot write screenshot \"{path}\"");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+}

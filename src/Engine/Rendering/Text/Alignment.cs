@@ -1,0 +1,5 @@
+namespace Brannok.Engine.Rendering.Text;
+
+public enum HorizontalAlignment { Left, Center, Right }
+
+public enum VerticalAlignment { Top, Middle, Bottom }
