@@ -1,0 +1,79 @@
+using Brannok.Engine.Input;
+using Brannok.Engine.Rendering;
+
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// Drives a runtime in the desktop window: before each frame it feeds the mouse (as a touch) and
+/// the window's focus; after the frame's logic it draws the runtime's render queue. Closing the
+/// window asks the runtime to quit. The runtime should run on the wall clock; the window paces
+/// frames at 60 a second.
+/// </summary>
+public sealed class WindowHost : IFrameSink, IDisposable
+{
+    private readonly EngineRuntime _runtime;
+    private readonly RaylibWindow _window;
+
+    private WindowHost(EngineRuntime runtime, RaylibWindow window)
+    {
+        _runtime = runtime;
+        _window = window;
+        runtime.FrameSink = this;
+    }
+
+    /// <summary>The queue drawn by the last frame.</summary>
+    public RenderQueue LastFrame { get; private set; } = RenderQueue.Empty;
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window and hooks it into <paramref name="runtime"/>'s frames.</summary>
+    public static WindowHost Open(EngineRuntime runtime, string title = "Brannok", int width = 540, int height = 960)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new WindowHost(runtime, RaylibWindow.Open(title, width, height));
+    }
+
+    /// <summary>
+    /// Runs frames until the runtime is asked to quit, the window is closed, or <paramref name="maxFrames"/>
+    /// have run; then saves the last frame to <paramref name="screenshotPath"/> when given. Returns the frames run.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        var frames = 0;
+        while (!_runtime.QuitRequested && (maxFrames is null || frames < maxFrames))
+        {
+            _runtime.RunFrame();
+            frames++;
+        }
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        return frames;
+    }
+
+    /// <summary>Writes the last frame as PNG (drawn once more, unchanged, into the file).</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _window.Present(LastFrame, path);
+    }
+
+    void IFrameSink.BeforeFrame(EngineRuntime runtime)
+    {
+        if (_window.CloseRequested) runtime.RequestQuit();
+        runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
+        Pointer.For(runtime).Feed(_window.ReadPointer());
+    }
+
+    void IFrameSink.Draw(EngineRuntime runtime)
+    {
+        LastFrame = RenderQueueBuilder.Build(runtime);
+        _window.Present(LastFrame);
+        FramesDrawn++;
+    }
+
+    /// <summary>Unhooks from the runtime and closes the window.</summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(_runtime.FrameSink, this)) _runtime.FrameSink = null;
+        _window.Dispose();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Brannok.Engine.Rendering;
+
+/// <summary>Builds the frame's render queue from the active objects of a runtime's scenes.</summary>
+public static class RenderQueueBuilder
+{
+    public static readonly Color DefaultBackground = Color.FromHex("#BFE3FF");
+
+    public static RenderQueue Build(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        using var scope = runtime.MakeCurrent();
+        var collector = new Collector();
+        SceneWalk.Walk(runtime, collector);
+        collector.Commands.Sort(static (a, b) => a.Sort.CompareTo(b.Sort));
+        var background = SceneWalk.ActiveCamera(runtime)?.BackgroundColor ?? DefaultBackground;
+        return new RenderQueue(background, collector.Commands);
+    }
+
+    private sealed class Collector : ISceneVisitor
+    {
+        private int _sequence;
+
+        public List<DrawCommand> Commands { get; } = [];
+
+        public void VisitObject(GameObject gameObject, in WalkState state, Matrix3x2 localToReference) { }
+
+        public void VisitRenderer(Renderer renderer, in WalkState state, Matrix3x2 localToReference)
+        {
+            var walkState = state;
+            var tint = renderer.Tint;
+            var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference,
+                tint.WithAlpha(tint.A * state.Alpha), renderer);
+            renderer.Emit(context);
+        }
+    }
+}

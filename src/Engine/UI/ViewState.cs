@@ -1,0 +1,3 @@
+namespace Brannok.Engine.UI;
+
+public enum ViewState { Hidden, Showing, Visible, Hiding }
