@@ -30,7 +30,7 @@ internal static class SceneWalk
     {
         var worldToReference = ActiveCamera(runtime)?.WorldToReference ?? Camera.DefaultWorldToReference;
         var state = new WalkState(null, worldToReference, 1f, true);
-        foreach (var scene in runtime.Scenes.SearchableScenes())
+        foreach (var scene in runtime.Scenes.AllScenes())
         {
             foreach (var root in scene.RootObjects)
             {

@@ -1,0 +1,26 @@
+namespace Brannok.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_opening_the_window_fails_at_once_with_a_clear_error()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            using var runtime = new EngineRuntime();
+            var error = Assert.Throws<WindowUnavailableException>(() => WindowHost.Open(runtime));
+            Assert.Contains("xvfb-run", error.Message);
+            Assert.Null(runtime.FrameSink);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}

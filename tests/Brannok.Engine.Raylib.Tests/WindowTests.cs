@@ -1,0 +1,114 @@
+using System.Numerics;
+using Brannok.Engine.Input;
+using Brannok.Engine.Raylib;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.UI;
+using EngineColor = Brannok.Engine.Rendering.Color;
+
+namespace Brannok.Engine.Raylib.Tests;
+
+/// <summary>Opens the real window (under Xvfb in CI). One window per process, so these run one at a time.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brannok-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static void RequireDisplay()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The window tests need a display: run them under xvfb-run (see README).");
+    }
+
+    private static (EngineRuntime Runtime, Button Button) SmallScene()
+    {
+        var runtime = new EngineRuntime();
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var background = UIFactory.CreatePanel(canvas.Transform, "Background", EngineColor.FromHex("#9FD8FF"));
+        background.ColorBottom = EngineColor.FromHex("#FFE3F1");
+        background.RectTransform.Stretch();
+        var title = UIFactory.CreateText(canvas.Transform, "Title", "Уровень 3", 96f, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.75f), new Vector2(900f, 160f));
+        var button = UIFactory.CreateButton(canvas.Transform, "Start", "START");
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.4f), new Vector2(600f, 180f));
+        return (runtime, button);
+    }
+
+    /// <summary>Size, distinct colours (sampled every 4th pixel) and a pixel reader of a PNG, read back natively.</summary>
+    private static (int Width, int Height, int Colors, Func<int, int, Raylib_cs.Color> At) ReadPng(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        Assert.True(image.Width > 0, "screenshot could not be read back");
+        var colors = new HashSet<uint>();
+        for (var y = 0; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                colors.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+            }
+        }
+        return (image.Width, image.Height, colors.Count, (x, y) => Raylib_cs.Raylib.GetImageColor(image, x, y));
+    }
+
+    [Fact]
+    public void Draws_a_scene_letterboxed_and_saves_a_screenshot_that_is_not_blank()
+    {
+        RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var host = WindowHost.Open(runtime, "window test", 720, 960))
+        {
+            var shot = Path.Combine(_folder, "frame.png");
+            Assert.Equal(5, host.Run(maxFrames: 5, screenshotPath: shot));
+            Assert.Equal(5, host.FramesDrawn);
+            Assert.NotEmpty(host.LastFrame.Commands);
+
+            var (width, height, colors, at) = ReadPng(shot);
+            Assert.Equal((720, 960), (width, height));
+            Assert.True(colors > 50, $"only {colors} colours: the frame looks blank");
+            // 720 x 960 is wider than portrait: the 540 x 960 frame is centred between two bars.
+            var bar = at(20, 480);
+            var inside = at(360, 20);
+            Assert.True(bar.B < 60 && bar.R < 60, $"letterbox bar expected dark, got {bar.R},{bar.G},{bar.B}");
+            Assert.True(inside.B > 200, $"background expected light blue, got {inside.R},{inside.G},{inside.B}");
+        }
+    }
+
+    [Fact]
+    public void Scripted_taps_reach_buttons_through_the_window_host()
+    {
+        RequireDisplay();
+        var (runtime, button) = SmallScene();
+        using (runtime)
+        using (var host = WindowHost.Open(runtime, "input test", 540, 960))
+        {
+            var clicks = 0;
+            button.OnClick.AddListener(() => clicks++);
+            host.Run(maxFrames: 1);
+            Pointer.For(runtime).InjectClick(new Vector2(540f, 1920f * 0.4f));
+            host.Run(maxFrames: 3);
+            Assert.Equal(1, clicks);
+        }
+    }
+
+    [Fact]
+    public void Closing_is_clean_and_a_second_window_can_open_afterwards()
+    {
+        RequireDisplay();
+        for (var i = 0; i < 2; i++)
+        {
+            using var runtime = new EngineRuntime();
+            using var host = WindowHost.Open(runtime);
+            runtime.RequestQuit();
+            Assert.Equal(0, host.Run(maxFrames: 10));
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Desktop window";
+}
