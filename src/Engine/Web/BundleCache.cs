@@ -1,0 +1,171 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Brannok.Engine.Web;
+
+/// <summary>
+/// Downloaded content bundles kept in the data folder, one file per (cache name, version): a later request
+/// for the same entry is served from disk. A download goes to a temporary file beside its entry and is
+/// renamed into place only when complete, so a cut or timed-out transfer never leaves a partial entry.
+/// Requests for an entry already being downloaded share that download.
+/// </summary>
+public sealed class BundleCache
+{
+    public const string FolderName = "BundleCache";
+
+    /// <summary>The version of entries that carry no real version hash.</summary>
+    public const string ZeroVersion = "00000000000000000000000000000000";
+
+    private const string EntryExtension = ".bundle";
+    private const string PartialExtension = ".part";
+
+    private static readonly RuntimeLocal<BundleCache?> s_current = new();
+
+    private readonly ConcurrentDictionary<string, Lazy<Task<WebOutcome>>> _inFlight = new(StringComparer.Ordinal);
+
+    public BundleCache(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Directory = Path.GetFullPath(directory);
+    }
+
+    /// <summary>The current runtime's cache, in its data folder (see <see cref="Application.DataPath"/>).</summary>
+    public static BundleCache Current
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            var cache = s_current.Get(runtime);
+            if (cache == null)
+            {
+                cache = new BundleCache(Path.Combine(Application.DataPath, FolderName));
+                s_current.Set(runtime, cache);
+            }
+
+            return cache;
+        }
+    }
+
+    public string Directory { get; }
+
+    /// <summary>
+    /// Where the entry lives. The cache name (often a URL) is hashed, so no name can reach outside the cache folder.
+    /// </summary>
+    public string EntryPath(string cacheName, string version)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(cacheName);
+        return Path.Combine(Directory, HashName(cacheName), CheckVersion(version) + EntryExtension);
+    }
+
+    public bool IsCached(string cacheName, string version) => File.Exists(EntryPath(cacheName, version));
+
+    /// <summary>Drops an entry, for example one that turned out not to be loadable.</summary>
+    public void Remove(string cacheName, string version)
+    {
+        try
+        {
+            File.Delete(EntryPath(cacheName, version));
+        }
+        catch (IOException)
+        {
+            // Still in use or already gone: the next download replaces it anyway.
+        }
+    }
+
+    /// <summary>
+    /// Gets the entry from disk, or downloads <paramref name="url"/> into it. The time-out (seconds, 0 for none)
+    /// covers the download and runs on <see cref="WebRequest.TimeoutClock"/>. Must be called on the main thread.
+    /// </summary>
+    public CachedFileOperation Download(string url, string cacheName, string version, double timeoutSeconds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        var runtime = EngineRuntime.Current;
+        var path = EntryPath(cacheName, version);
+        var operation = new CachedFileOperation(runtime, url, path);
+        if (File.Exists(path))
+        {
+            operation.Finish(WebOutcome.Success(0), () => operation.FromCache = true);
+            return operation;
+        }
+
+        var shared = _inFlight.GetOrAdd(path, key =>
+        {
+            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress);
+            return new Lazy<Task<WebOutcome>>(() => Task.Run(async () =>
+            {
+                using var owned = options;
+                return await DownloadEntryAsync(url, key, options).ConfigureAwait(false);
+            }));
+        });
+        shared.Value.ContinueWith(
+            task =>
+            {
+                _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<WebOutcome>>>(path, shared));
+                operation.Finish(task.IsCompletedSuccessfully ? task.Result : WebOutcome.ConnectionError($"Cannot store the download in the cache ({task.Exception?.GetBaseException().Message}): {url}"));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return operation;
+    }
+
+    private static async Task<WebOutcome> DownloadEntryAsync(string url, string path, WebFetchOptions options)
+    {
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var partial = path + "." + Guid.NewGuid().ToString("N") + PartialExtension;
+        try
+        {
+            WebOutcome outcome;
+            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                outcome = await WebTransport.FetchAsync(url, file, options).ConfigureAwait(false);
+                if (outcome.Result != WebRequestResult.Success)
+                {
+                    return outcome;
+                }
+
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(partial, path, overwrite: true);
+            return outcome;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return WebOutcome.ConnectionError($"Cannot store the download in the cache ({exception.Message}): {url}");
+        }
+        finally
+        {
+            TryDelete(partial);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string HashName(string cacheName)
+        => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(cacheName)))[..40];
+
+    private static string CheckVersion(string version)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(version);
+        if (version.Length > 64 || !version.All(char.IsAsciiHexDigit))
+        {
+            throw new ArgumentException($"A cache version is a hexadecimal hash, not '{version}'.", nameof(version));
+        }
+
+        return version.ToLowerInvariant();
+    }
+}

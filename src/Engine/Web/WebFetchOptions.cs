@@ -1,0 +1,27 @@
+namespace Brannok.Engine.Web;
+
+/// <summary>
+/// Time-out and progress of one fetch. The time-out starts when the request is made (on the caller's thread),
+/// not when a worker thread gets round to it.
+/// </summary>
+internal sealed class WebFetchOptions : IDisposable
+{
+    private readonly CancellationTokenSource _deadline;
+
+    public WebFetchOptions(double timeoutSeconds, TimeProvider timeoutClock, Action<float>? progress)
+    {
+        Timeout = timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : null;
+        _deadline = Timeout is { } limit ? new CancellationTokenSource(limit, timeoutClock) : new CancellationTokenSource();
+        Progress = progress;
+    }
+
+    public TimeSpan? Timeout { get; }
+
+    public Action<float>? Progress { get; }
+
+    public CancellationToken Cancellation => _deadline.Token;
+
+    public bool TimedOut => _deadline.IsCancellationRequested;
+
+    public void Dispose() => _deadline.Dispose();
+}

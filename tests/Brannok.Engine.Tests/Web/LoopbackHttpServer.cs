@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brannok.Engine.Tests.Web;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 whose answers a test scripts per path: a whole answer, an answer
+/// cut off after some bytes of its body, headers and then silence, or no answer at all.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, Reply> _replies = new();
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentBag<TcpClient> _held = [];
+    private readonly CancellationTokenSource _stop = new();
+
+    public LoopbackHttpServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoopAsync);
+    }
+
+    public abstract record Reply;
+
+    /// <summary>A full answer.</summary>
+    public sealed record Answer(int Status, byte[] Body) : Reply;
+
+    /// <summary>Declares the whole body's length, sends only the first <paramref name="SentBytes"/>, then closes.</summary>
+    public sealed record CutAnswer(byte[] Body, int SentBytes) : Reply;
+
+    /// <summary>Declares the body, sends the first <paramref name="SentBytes"/>, then keeps the connection open and silent.</summary>
+    public sealed record StalledAnswer(byte[] Body, int SentBytes) : Reply;
+
+    /// <summary>Reads the request and never answers.</summary>
+    public sealed record Silence : Reply;
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+    public IReadOnlyCollection<string> Requests => _requests;
+
+    public void Serve(string path, Reply reply) => _replies[path] = reply;
+
+    public void Serve(string path, string text) => Serve(path, new Answer(200, Encoding.UTF8.GetBytes(text)));
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        foreach (var client in _held)
+        {
+            client.Dispose();
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception exception) when (exception is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var path = await ReadRequestPathAsync(stream);
+            _requests.Enqueue(path);
+            var reply = _replies.TryGetValue(path, out var scripted) ? scripted : new Answer(404, Encoding.UTF8.GetBytes("not found"));
+            switch (reply)
+            {
+                case Answer answer:
+                    await WriteAsync(stream, answer.Status, answer.Body.Length, answer.Body);
+                    client.Dispose();
+                    break;
+                case CutAnswer cut:
+                    await WriteAsync(stream, 200, cut.Body.Length, cut.Body.AsMemory(0, cut.SentBytes));
+                    client.Client.Shutdown(SocketShutdown.Both);
+                    client.Dispose();
+                    break;
+                case StalledAnswer stalled:
+                    await WriteAsync(stream, 200, stalled.Body.Length, stalled.Body.AsMemory(0, stalled.SentBytes));
+                    _held.Add(client);
+                    break;
+                default:
+                    _held.Add(client);
+                    break;
+            }
+        }
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        {
+            client.Dispose();
+        }
+    }
+
+    private static async Task<string> ReadRequestPathAsync(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(buffer) == 0)
+            {
+                break;
+            }
+
+            head.Append((char)buffer[0]);
+        }
+
+        var requestLine = head.ToString().Split("\r\n")[0].Split(' ');
+        return requestLine.Length > 1 ? requestLine[1] : "";
+    }
+
+    private static async Task WriteAsync(NetworkStream stream, int status, int declaredLength, ReadOnlyMemory<byte> body)
+    {
+        var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Length: {declaredLength}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+        await stream.WriteAsync(body);
+        await stream.FlushAsync();
+    }
+}
