@@ -12,9 +12,18 @@ public sealed class ProgressBar : Component
 {
     private float _value;
     private Tween? _animation;
+    private RectTransform? _fill;
 
     /// <summary>The fill, stretched from the left edge to the value's share of the bar's width.</summary>
-    public RectTransform? Fill { get; set; }
+    public RectTransform? Fill
+    {
+        get => _fill;
+        set
+        {
+            _fill = value;
+            UpdateFill();
+        }
+    }
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
@@ -49,8 +58,6 @@ public sealed class ProgressBar : Component
         _animation?.Kill();
         _animation = null;
     }
-
-    protected override void Awake() => UpdateFill();
 
     private void Apply(float value)
     {
