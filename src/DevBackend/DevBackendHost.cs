@@ -1,3 +1,4 @@
+using Brannok.DevBackend.Content;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
 using Brannok.DevBackend.Wire;
@@ -33,6 +34,9 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     public string GameWebSocketUrl => $"ws://{HOST}:{HttpPort}{Game.WebSocketPath}";
 
+    /// <summary>Base URL of the level content ("version.json", "levelN.scene"), ending with "/".</summary>
+    public string ContentBaseUrl => $"http://{HOST}:{HttpPort}{ContentRoutes.PATH}";
+
     /// <summary>Starts a backend on free ports with the standard services.</summary>
     public static async Task<DevBackendHost> StartAsync(DevBackendOptions? options = null, CancellationToken cancellation = default)
     {
@@ -43,8 +47,11 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancellation = default)
     {
+        if (mOptions.DataDirectory is { } data)
+            Directory.CreateDirectory(data);
         Game.Start(mOptions.GamePort);
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
+        Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, mOptions.ContentDirectory ?? ContentRoutes.DefaultDirectory));
         await Http.StartAsync(mOptions.HttpPort, cancellation).ConfigureAwait(false);
     }
 

@@ -9,10 +9,16 @@ public sealed record DevBackendOptions
     public int GamePort { get; init; }
     public int HttpPort { get; init; }
 
+    /// <summary>Folder of the backend's own files ("--data-dir"); null keeps nothing on disk.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Folder of the level content served over HTTP; the "content" folder next to the executable when null.</summary>
+    public string? ContentDirectory { get; init; }
+
     /// <summary>Receives the backend's own diagnostic lines; never credential values.</summary>
     public Action<string>? Log { get; init; }
 
-    /// <summary>Reads "--game-port PORT" and "--http-port PORT"; unset ports take the defaults.</summary>
+    /// <summary>Reads "--game-port PORT", "--http-port PORT", "--data-dir DIR" and "--content-dir DIR"; unset ports take the defaults.</summary>
     /// <exception cref="ArgumentException">An unknown flag or a missing or invalid port.</exception>
     public static DevBackendOptions Parse(IReadOnlyList<string> args)
     {
@@ -23,10 +29,20 @@ public sealed record DevBackendOptions
             {
                 "--game-port" => options with { GamePort = PortAfter(args, ref i) },
                 "--http-port" => options with { HttpPort = PortAfter(args, ref i) },
-                _ => throw new ArgumentException($"unknown argument '{args[i]}' (expected --game-port PORT, --http-port PORT)"),
+                "--data-dir" => options with { DataDirectory = FolderAfter(args, ref i) },
+                "--content-dir" => options with { ContentDirectory = FolderAfter(args, ref i) },
+                _ => throw new ArgumentException($"unknown argument '{args[i]}' (expected --game-port PORT, --http-port PORT, --data-dir DIR, --content-dir DIR)"),
             };
         }
         return options;
+    }
+
+    private static string FolderAfter(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        if (++i >= args.Count || string.IsNullOrWhiteSpace(args[i]))
+            throw new ArgumentException($"{flag} needs a folder");
+        return Path.GetFullPath(args[i]);
     }
 
     private static int PortAfter(IReadOnlyList<string> args, ref int i)

@@ -36,7 +36,7 @@ internal static class Program
             return 1;
         }
 
-        Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}");
+        Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}, content {host.ContentBaseUrl}");
         try
         {
             await Task.Delay(Timeout.Infinite, stopping.Token);
