@@ -40,6 +40,21 @@ public static class Tweens
             .SetTarget(transform.GameObject);
     }
 
+    /// <summary>
+    /// Scales up to <paramref name="peak"/> times the current scale and back, each half taking
+    /// <paramref name="halfDuration"/> seconds on the given curve (e.g. a counter's bump when it changes).
+    /// </summary>
+    public static TweenSequence Pulse(Transform transform, float peak, float halfDuration, Ease ease = Ease.InCubic)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var rest = transform.LocalScale;
+        var sequence = For(transform.GameObject.Runtime).Sequence(
+            Scale(transform, rest * peak, halfDuration).SetEase(ease),
+            Scale(transform, rest, halfDuration).SetEase(ease));
+        sequence.SetTarget(transform.GameObject);
+        return sequence;
+    }
+
     /// <summary>Tweens the local position, bound to the transform's object.</summary>
     public static Tween Move(Transform transform, Vector2 end, float duration)
     {

@@ -95,18 +95,28 @@ public static class UIFactory
         return progress;
     }
 
-    /// <summary>A pill switch with a knob child named "Checkmark" shown while on.</summary>
+    /// <summary>A pill switch: a grey track with its knob on the left; the "Checkmark" child (green, knob right) shows while on.</summary>
     public static Toggle CreateToggle(Transform parent, string name, bool isOn)
     {
-        var track = CreatePanel(parent, name, Color.FromHex("#DCD3F2"), 40f);
+        var track = CreatePanel(parent, name, Color.FromHex("#D5CDEB"), 40f);
         track.RectTransform.SizeDelta = new Vector2(160f, 80f);
-        var knob = CreatePanel(track.Transform, "Checkmark", Color.FromHex("#4CB030"), 40f);
-        knob.RectTransform.Stretch();
-        knob.RaycastTarget = false;
+        AddKnob(track.Transform, anchorX: 0f);
+        var on = CreatePanel(track.Transform, "Checkmark", Color.FromHex("#6FD246"), 40f);
+        on.ColorBottom = Color.FromHex("#4CB030");
+        on.RectTransform.Stretch();
+        on.RaycastTarget = false;
+        AddKnob(on.Transform, anchorX: 1f);
         var toggle = track.GameObject.AddComponent<Toggle>();
-        toggle.Checkmark = knob.GameObject;
+        toggle.Checkmark = on.GameObject;
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
+    }
+
+    private static void AddKnob(Transform track, float anchorX)
+    {
+        var knob = CreatePanel(track, "Knob", Color.White, 32f, Shadow.Soft with { Offset = new Vector2(0f, -3f), Softness = 8f });
+        knob.RaycastTarget = false;
+        knob.RectTransform.Place(new Vector2(anchorX, 0.5f), new Vector2(64f, 64f), new Vector2(anchorX == 0f ? 40f : -40f, 0f));
     }
 
     /// <summary>
