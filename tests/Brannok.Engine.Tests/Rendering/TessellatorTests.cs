@@ -103,4 +103,22 @@ public class TessellatorTests
         Assert.Equal(20f, pill.Max(p => p.Y) - pill.Min(p => p.Y), 3);
         Assert.Equal(100f, pill.Max(p => p.X) - pill.Min(p => p.X), 3);
     }
+
+    [Fact]
+    public void A_pill_whose_arcs_meet_has_no_spikes_in_its_fringe()
+    {
+        var pill = ShapeOutline.Of(new RectangleShape(new Rect(0, 0, 160, 80), 40), 1f);
+        var list = new TriangleList();
+        Tessellator.Fill(list, pill, [.. pill.Select(_ => Color.White)], 1f, convex: true);
+        var (_, min, max) = Measure(list);
+        Assert.Equal(new Vector2(-0.5f), min, new ToleranceComparer(0.01f));
+        Assert.Equal(new Vector2(160.5f, 80.5f), max, new ToleranceComparer(0.01f));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
 }

@@ -11,8 +11,9 @@ public static class Tessellator
     private const float MiterLimit = 3f;
 
     /// <summary>Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge.</summary>
-    public static void Fill(TriangleList output, IReadOnlyList<Vector2> points, IReadOnlyList<Color> colors, float feather, bool convex)
+    public static void Fill(TriangleList output, IReadOnlyList<Vector2> outline, IReadOnlyList<Color> outlineColors, float feather, bool convex)
     {
+        var (points, colors) = WithoutRepeats(outline, outlineColors, closed: true);
         var count = points.Count;
         if (count < 3) return;
         var normals = VertexNormals(points, closed: true, out var orientation);
@@ -39,8 +40,9 @@ public static class Tessellator
     }
 
     /// <summary>Strokes a line of <paramref name="width"/> pixels through the points, with a one-pixel fringe each side.</summary>
-    public static void Stroke(TriangleList output, IReadOnlyList<Vector2> points, float width, Color color, bool closed)
+    public static void Stroke(TriangleList output, IReadOnlyList<Vector2> line, float width, Color color, bool closed)
     {
+        var (points, _) = WithoutRepeats(line, null, closed);
         var count = points.Count;
         if (count < 2 || width <= 0f) return;
         var normals = VertexNormals(points, closed, out _);
@@ -57,6 +59,26 @@ public static class Tessellator
             output.AddQuad(At(i, core + 1f, clear), At(j, core + 1f, clear), At(j, core, solid), At(i, core, solid));
             output.AddQuad(At(i, -core, solid), At(j, -core, solid), At(j, -core - 1f, clear), At(i, -core - 1f, clear));
         }
+    }
+
+    /// <summary>Drops points that repeat their predecessor (arcs meeting, a closing point equal to the first): zero-length edges have no normal.</summary>
+    private static (List<Vector2> Points, List<Color> Colors) WithoutRepeats(IReadOnlyList<Vector2> points, IReadOnlyList<Color>? colors, bool closed)
+    {
+        const float epsilon = 1e-3f;
+        var kept = new List<Vector2>(points.Count);
+        var keptColors = new List<Color>(points.Count);
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (kept.Count > 0 && Vector2.DistanceSquared(kept[^1], points[i]) < epsilon * epsilon) continue;
+            kept.Add(points[i]);
+            if (colors is not null) keptColors.Add(colors[i]);
+        }
+        if (closed && kept.Count > 1 && Vector2.DistanceSquared(kept[0], kept[^1]) < epsilon * epsilon)
+        {
+            kept.RemoveAt(kept.Count - 1);
+            if (colors is not null) keptColors.RemoveAt(keptColors.Count - 1);
+        }
+        return (kept, keptColors);
     }
 
     /// <summary>
