@@ -21,13 +21,25 @@ public sealed class WindowTests : IDisposable
             "The window tests need a display: run them under xvfb-run (see README).");
     }
 
-    private static (EngineRuntime Runtime, Button Button) SmallScene()
+    private (EngineRuntime Runtime, Button Button) SmallScene()
     {
         var runtime = new EngineRuntime();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = EngineColor.FromHex("#9FD8FF");
+        var sun = new GameObject("Sun").AddComponent<ShapeRenderer>();
+        sun.Shape = EllipseShape.Circle(Vector2.Zero, 1f);
+        sun.Fill = EngineColor.FromHex("#FFD54A");
+        sun.Transform.LocalPosition = new Vector2(0f, -3.5f);
         var canvas = UIFactory.CreateCanvas("Canvas");
         var background = UIFactory.CreatePanel(canvas.Transform, "Background", EngineColor.FromHex("#9FD8FF"));
         background.ColorBottom = EngineColor.FromHex("#FFE3F1");
-        background.RectTransform.Stretch();
+        background.RectTransform.Stretch(bottom: 400f);
+        var png = Path.Combine(_folder, "checker.png");
+        var checker = Raylib_cs.Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(255, 0, 0, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(checker, png));
+        Raylib_cs.Raylib.UnloadImage(checker);
+        var picture = UIFactory.CreateImage(canvas.Transform, "Picture", ImageSource.FromFile(png));
+        picture.RectTransform.Place(new Vector2(0.5f, 0.9f), new Vector2(160f, 160f));
         var title = UIFactory.CreateText(canvas.Transform, "Title", "Уровень 3", 96f, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.75f), new Vector2(900f, 160f));
         var button = UIFactory.CreateButton(canvas.Transform, "Start", "START");
@@ -70,7 +82,11 @@ public sealed class WindowTests : IDisposable
             Assert.True(colors > 50, $"only {colors} colours: the frame looks blank");
             // 720 x 960 is wider than portrait: the 540 x 960 frame is centred between two bars.
             var bar = at(20, 480);
-            var inside = at(360, 20);
+            var inside = at(360, 300);
+            var picture = at(360, 96); // the red PNG, 10 % from the top
+            var sun = at(360, 900); // the world circle, 3.5 units below the camera
+            Assert.True(picture.R > 200 && picture.G < 60, $"image expected red, got {picture.R},{picture.G},{picture.B}");
+            Assert.True(sun.R > 200 && sun.G > 150 && sun.B < 150, $"world circle expected yellow, got {sun.R},{sun.G},{sun.B}");
             Assert.True(bar.B < 60 && bar.R < 60, $"letterbox bar expected dark, got {bar.R},{bar.G},{bar.B}");
             Assert.True(inside.B > 200, $"background expected light blue, got {inside.R},{inside.G},{inside.B}");
         }
