@@ -4,8 +4,8 @@ using Brannok.Engine.Rendering;
 namespace Brannok.Engine.Raylib;
 
 /// <summary>
-/// Drives a runtime in the desktop window: before each frame it feeds the mouse (as a touch) and
-/// the window's focus; after the frame's logic it draws the runtime's render queue. Closing the
+/// Drives a runtime in the desktop window: before each frame it feeds the mouse (as a touch), the
+/// window's focus and its minimising (as the application's pause); after the frame's logic it draws the runtime's render queue. Closing the
 /// window asks the runtime to quit. The runtime should run on the wall clock; the window paces
 /// frames at 60 a second.
 /// </summary>
@@ -60,6 +60,7 @@ public sealed class WindowHost : IFrameSink, IDisposable
     {
         if (_window.CloseRequested) runtime.RequestQuit();
         runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
+        runtime.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
         Pointer.For(runtime).Feed(_window.ReadPointer());
     }
 

@@ -20,7 +20,7 @@ internal sealed class RenderContext
     /// <summary>Local units to reference pixels.</summary>
     public Matrix3x2 Transform { get; }
 
-    /// <summary>The renderer's tint with the inherited group alpha applied.</summary>
+    /// <summary>The renderer's tint times the tint and alpha inherited from enclosing groups.</summary>
     public Color Tint { get; }
 
     public Renderer Source { get; }

@@ -28,10 +28,10 @@ public static class RenderQueueBuilder
 
         public void VisitRenderer(Renderer renderer, in WalkState state, Matrix3x2 localToReference)
         {
+            var tint = renderer.Tint * state.Tint;
+            if (tint.A <= 0f) return; // fully faded: nothing to see (it can still be hit)
             var walkState = state;
-            var tint = renderer.Tint;
-            var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference,
-                tint.WithAlpha(tint.A * state.Alpha), renderer);
+            var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference, tint, renderer);
             renderer.Emit(context);
         }
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Brannok.Engine.Rendering;
 
 /// <summary>What is inherited down the hierarchy while walking it.</summary>
-internal readonly record struct WalkState(Canvas? Canvas, Matrix3x2 WorldToReference, float Alpha, bool BlocksRaycasts)
+internal readonly record struct WalkState(Canvas? Canvas, Matrix3x2 WorldToReference, Color Tint, bool BlocksRaycasts)
 {
     public SortKey SortFor(Renderer renderer, int sequence) =>
         Canvas is null ? new SortKey(renderer.SortingLayer, renderer.Order, sequence) : new SortKey(Canvas.SortingLayer, Canvas.Order, sequence);
@@ -29,7 +29,7 @@ internal static class SceneWalk
     public static void Walk(EngineRuntime runtime, ISceneVisitor visitor)
     {
         var worldToReference = ActiveCamera(runtime)?.WorldToReference ?? Camera.DefaultWorldToReference;
-        var state = new WalkState(null, worldToReference, 1f, true);
+        var state = new WalkState(null, worldToReference, Color.White, true);
         foreach (var scene in runtime.Scenes.AllScenes())
         {
             foreach (var root in scene.RootObjects)
@@ -48,7 +48,11 @@ internal static class SceneWalk
         if (gameObject.GetComponent<Canvas>() is { Enabled: true } canvas)
             state = state with { Canvas = canvas };
         if (gameObject.GetComponent<CanvasGroup>() is { Enabled: true } group)
-            state = state with { Alpha = state.Alpha * group.Alpha, BlocksRaycasts = state.BlocksRaycasts && group.BlocksRaycasts };
+            state = state with
+            {
+                Tint = state.Tint * group.Tint.WithAlpha(group.Tint.A * group.Alpha),
+                BlocksRaycasts = state.BlocksRaycasts && group.BlocksRaycasts,
+            };
 
         var localToReference = state.Canvas is null ? transform.LocalToWorld * state.WorldToReference : transform.LocalToWorld;
         visitor.VisitObject(gameObject, state, localToReference);

@@ -38,6 +38,27 @@ public sealed class EventSystem
         return hits.Top is { } top ? FindHandler(top) : null;
     }
 
+    /// <summary>
+    /// Where the centre of a UI element is on screen, in reference pixels, as it will be drawn this frame
+    /// (layout is brought up to date first). Null when the element is not under a canvas or not active.
+    /// </summary>
+    public Vector2? ReferencePointOf(Component element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        using var scope = _runtime.MakeCurrent();
+        var finder = new ElementFinder(element.GameObject);
+        SceneWalk.Walk(_runtime, finder);
+        return finder.Found;
+    }
+
+    /// <summary>Queues a tap on the centre of a UI element (for scripted players and tests); false when it is not on screen.</summary>
+    public bool InjectClick(Component element)
+    {
+        if (ReferencePointOf(element) is not { } point) return false;
+        Pointer.For(_runtime).InjectClick(point);
+        return true;
+    }
+
     private void Process()
     {
         var pointer = Pointer.For(_runtime);
@@ -78,6 +99,20 @@ public sealed class EventSystem
             }
         }
         return null;
+    }
+
+    private sealed class ElementFinder(GameObject target) : ISceneVisitor
+    {
+        public Vector2? Found { get; private set; }
+
+        public void VisitObject(GameObject gameObject, in WalkState state, Matrix3x2 localToReference)
+        {
+            if (!ReferenceEquals(gameObject, target) || state.Canvas is null) return;
+            var rect = gameObject.GetComponent<RectTransform>();
+            Found = Vector2.Transform(rect?.Rect.Center ?? Vector2.Zero, localToReference);
+        }
+
+        public void VisitRenderer(Renderer renderer, in WalkState state, Matrix3x2 localToReference) { }
     }
 
     private sealed class HitCollector(Vector2 point) : ISceneVisitor

@@ -56,7 +56,7 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
-    public void Group_alpha_multiplies_down_the_hierarchy_into_every_colour()
+    public void Group_alpha_and_tint_multiply_down_the_hierarchy_into_every_colour()
     {
         var canvas = UIFactory.CreateCanvas("Canvas");
         var outer = UIFactory.CreateElement(canvas.Transform, "Outer");
@@ -65,8 +65,13 @@ public sealed class RenderQueueTests : IDisposable
         inner.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var panel = UIFactory.CreatePanel(inner.Transform, "Panel", Color.Red.WithAlpha(0.8f));
         panel.Tint = new Color(1f, 1f, 1f, 0.5f);
+        inner.GameObject.GetComponent<CanvasGroup>()!.Tint = new Color(0.5f, 1f, 1f);
         var command = Assert.IsType<ShapeCommand>(Assert.Single(RenderQueueBuilder.Build(_runtime).Commands));
         Assert.Equal(0.8f * 0.5f * 0.25f, command.Fill!.Value.A, 5);
+        Assert.Equal(0.5f, command.Fill!.Value.R, 5);
+
+        outer.GameObject.GetComponent<CanvasGroup>()!.Alpha = 0f;
+        Assert.Empty(RenderQueueBuilder.Build(_runtime).Commands);
     }
 
     [Fact]

@@ -138,4 +138,19 @@ public sealed class ButtonTests : IDisposable
         _world.Click(Center + new Vector2(150f, 0f)); // 100 high doubled: only 100 to the side
         Assert.Equal(["Button down", "Button click"], _calls);
     }
+
+    [Fact]
+    public void A_script_can_tap_a_button_by_finding_where_it_is_drawn()
+    {
+        var panel = UIFactory.CreatePanel(_world.Canvas.Transform, "Panel", Color.White);
+        panel.RectTransform.Place(new Vector2(0.25f, 0.75f), new Vector2(400f, 400f));
+        var button = Watched(_world.ButtonAt(new Vector2(50f, -100f), panel.Transform));
+        Assert.Equal(new Vector2(270f - 200f + 50f, 1440f - 200f - 100f), EventSystem.Current.ReferencePointOf(button)); // from the panel's bottom-left corner
+        Assert.True(EventSystem.Current.InjectClick(button));
+        _world.Frames(2);
+        Assert.Equal(["Button down", "Button click"], _calls);
+
+        button.GameObject.SetActive(false);
+        Assert.False(EventSystem.Current.InjectClick(button));
+    }
 }
