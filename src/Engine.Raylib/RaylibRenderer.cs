@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
     {
-        var texture = _textures.Get(command.Image);
+        if (_textures.Get(command.Image) is not { } texture) return;
         DrawTexturedQuad(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Rect, toWindow, command.Tint);
     }
 

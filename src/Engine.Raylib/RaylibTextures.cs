@@ -1,18 +1,29 @@
+using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
 using Raylib_cs;
 
 namespace Brannok.Engine.Raylib;
 
-/// <summary>GPU textures decoded from PNG sources on first use and kept until the window closes.</summary>
+/// <summary>
+/// GPU textures decoded from PNG sources on first use and kept until the window closes. An image that
+/// cannot be decoded is reported once and then drawn as nothing.
+/// </summary>
 internal sealed class RaylibTextures : IDisposable
 {
     private readonly Dictionary<ImageSource, Texture2D> _textures = [];
+    private readonly HashSet<ImageSource> _broken = [];
 
-    public Texture2D Get(ImageSource source)
+    public Texture2D? Get(ImageSource source)
     {
         if (_textures.TryGetValue(source, out var texture)) return texture;
+        if (_broken.Contains(source)) return null;
         var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", source.Png);
-        if (image.Width == 0) throw new InvalidDataException($"Cannot decode image \"{source.Key}\"");
+        if (image.Width == 0)
+        {
+            _broken.Add(source);
+            Log.Error($"Cannot decode image \"{source.Key}\"; it is not drawn");
+            return null;
+        }
         texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.UnloadImage(image);
         Raylib_cs.Raylib.GenTextureMipmaps(ref texture);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brannok.Engine.Rendering;
 
@@ -18,6 +19,8 @@ public static class RenderQueueBuilder
         return new RenderQueue(background, collector.Commands);
     }
 
+    private static readonly ConditionalWeakTable<Renderer, Exception> Failures = new();
+
     private sealed class Collector : ISceneVisitor
     {
         private int _sequence;
@@ -32,7 +35,19 @@ public static class RenderQueueBuilder
             if (tint.A <= 0f) return; // fully faded: nothing to see (it can still be hit)
             var walkState = state;
             var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference, tint, renderer);
-            renderer.Emit(context);
+            try
+            {
+                renderer.Emit(context);
+            }
+            catch (Exception e) when (Failures.TryAdd(renderer, e))
+            {
+                // Reported once per renderer; the rest of the frame is still drawn.
+                renderer.Runtime.Logger.Exception(e, $"Drawing '{renderer.Name}' ({renderer.GetType().Name})");
+            }
+            catch (Exception)
+            {
+                // Already reported.
+            }
         }
     }
 }

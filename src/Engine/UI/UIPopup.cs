@@ -1,8 +1,9 @@
 namespace Brannok.Engine.UI;
 
 /// <summary>
-/// A view shown over everything by the <see cref="PopupManager"/>. While visible it blocks the pointer
-/// from reaching anything drawn under it.
+/// A view shown over everything, by name through the <see cref="PopupManager"/> or directly with
+/// <see cref="UIView.Show"/>. It is hidden until shown; while visible it blocks the pointer from reaching
+/// anything drawn under it.
 /// </summary>
 public class UIPopup : UIView
 {
@@ -13,4 +14,6 @@ public class UIPopup : UIView
     }
 
     public bool BlocksInput { get; set; } = true;
+
+    protected override bool StartsHidden => true;
 }

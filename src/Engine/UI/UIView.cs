@@ -8,7 +8,7 @@ namespace Brannok.Engine.UI;
 /// <summary>
 /// A screen that is shown and hidden with an animation (fade plus a scale of <see cref="AnimatedContent"/>),
 /// on real time so it also runs while the game is paused. A view whose object is active when it wakes
-/// counts as visible. Show notifications start on the view's next frame, after the components on it have
+/// counts as visible (a popup instead hides itself until shown). Show notifications start on the view's next frame, after the components on it have
 /// started, so they can bind to them; hide notifications start at once. Hidden views are deactivated.
 /// </summary>
 public class UIView : Component
@@ -83,11 +83,16 @@ public class UIView : Component
             .SetEase(Ease.InQuad).SetUnscaledTime().SetTarget(this);
     }
 
+    /// <summary>Whether a view that wakes without being shown hides itself (popups do; screens start visible).</summary>
+    protected virtual bool StartsHidden => false;
+
     protected override void Awake()
     {
         _restScale = Content.LocalScale;
-        if (State == ViewState.Hidden) State = ViewState.Visible;
         ViewRegistry.For(Runtime).Add(this);
+        if (State != ViewState.Hidden) return;
+        if (StartsHidden) GameObject.SetActive(false);
+        else State = ViewState.Visible;
     }
 
     protected override void Update()

@@ -134,4 +134,20 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Equal(0f, commands[1].Softness);
         Assert.True(commands[0].Transform.M32 < commands[1].Transform.M32);
     }
+
+    [Fact]
+    public void A_renderer_that_fails_is_reported_once_and_the_rest_is_still_drawn()
+    {
+        Square("before");
+        new GameObject("broken").AddComponent<FailingRenderer>();
+        Square("after");
+        Assert.Equal(["before", "after"], DrawnNames());
+        Assert.Equal(["before", "after"], DrawnNames());
+        Assert.Single(_runtime.Logger.RecentLines(), l => l.Message.Contains("broken"));
+    }
+
+    private sealed class FailingRenderer : Renderer
+    {
+        internal override void Emit(RenderContext context) => throw new InvalidOperationException("cannot draw");
+    }
 }

@@ -166,7 +166,8 @@ public sealed class PopupManagerTests : IDisposable
     public void A_registered_scene_popup_is_reused_and_kept_after_hiding()
     {
         var popup = UIFactory.CreatePopup(_world.Canvas.Transform, "PopupScene", new Vector2(300f));
-        popup.Hide(instant: true);
+        Assert.Equal(ViewState.Hidden, popup.State);
+        Assert.False(popup.GameObject.ActiveSelf);
         Popups.Register(popup);
         Assert.Same(popup, Popups.Show("PopupScene", instant: true));
         Popups.Hide("PopupScene", instant: true);
@@ -174,6 +175,21 @@ public sealed class PopupManagerTests : IDisposable
         Assert.False(popup.IsDestroyed);
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.Same(popup, Popups.Show("PopupScene"));
+    }
+
+    [Fact]
+    public void A_popup_built_in_a_scene_waits_hidden_and_animates_when_shown_directly()
+    {
+        var popup = UIFactory.CreatePopup(_world.Canvas.Transform, "NoSpace", new Vector2(300f));
+        var button = _world.ButtonAt(Vector2.Zero, popup.AnimatedContent);
+        _world.Frames(1);
+        Assert.False(button.IsActiveAndEnabled);
+        popup.Show();
+        _world.Frames(1);
+        Assert.Equal(ViewState.Showing, popup.State);
+        _world.Seconds(popup.ShowDuration);
+        Assert.Equal(ViewState.Visible, popup.State);
+        Assert.True(button.IsActiveAndEnabled);
     }
 
     private sealed class StartProbe : Component
