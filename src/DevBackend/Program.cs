@@ -1,8 +1,9 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Brannok.DevBackend;
 
-/// <summary>Runs the development backend alone until Ctrl+C.</summary>
+/// <summary>Runs the development backend alone until Ctrl+C or SIGTERM.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
@@ -19,11 +20,13 @@ internal static class Program
         }
 
         using var stopping = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stopping.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         await using var host = new DevBackendHost(options);
         try
@@ -43,7 +46,7 @@ internal static class Program
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C
+            // Ctrl+C or SIGTERM
         }
         return 0;
     }

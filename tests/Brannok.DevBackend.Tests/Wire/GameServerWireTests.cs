@@ -1,0 +1,202 @@
+using System.Net.WebSockets;
+using System.Text;
+using Brannok.DevBackend.Wire;
+using Kavra.Client;
+using Kavra.Core;
+
+namespace Brannok.DevBackend.Tests.Wire;
+
+/// <summary>The game server's wire layer over real loopback sockets.</summary>
+public sealed class GameServerWireTests : IAsyncLifetime
+{
+    private const string BIG = "test.big";
+
+    private DevBackendHost mBackend = null!;
+
+    public async Task InitializeAsync()
+    {
+        mBackend = new DevBackendHost(new DevBackendOptions());
+        mBackend.Game.Router.Register(BIG, context => new ExpandoObject { ["blob"] = new string('x', context.Request.SafeGetValue("size", 0)) });
+        mBackend.Game.Router.Register("test.fail", _ => throw new InvalidOperationException("broken handler"));
+        await mBackend.StartAsync();
+    }
+
+    public async Task DisposeAsync() => await mBackend.DisposeAsync();
+
+    private static ExpandoObject Request(string type, int requestId) => new() { ["messageType"] = type, ["_requestID"] = requestId };
+
+    [Fact]
+    public async Task AnswerEchoesTypeAndRequestIdAndStampsTheConnection()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        await client.SendRequestAsync(Request("kit/user.ping", 41));
+        await client.SendRequestAsync(Request("no.such.type", 42));
+        var ping = await client.ReadMessageAsync();
+        var unknown = await client.ReadMessageAsync();
+
+        Assert.Equal("kit/user.ping", ping.SafeGetString("type", ""));
+        Assert.Equal(41, ping.SafeGetValue("_requestID", 0));
+        Assert.Equal("ok", ping.SafeGetString("errorCode", ""));
+        Assert.Equal(MessageRouter.ERROR_UNKNOWN_MESSAGE_TYPE, unknown.SafeGetString("errorCode", ""));
+        Assert.Equal(42, unknown.SafeGetValue("_requestID", 0));
+        var connectionId = ping.SafeGetString("_connectionID", "");
+        Assert.NotEqual("", connectionId);
+        Assert.Equal(connectionId, unknown.SafeGetString("_connectionID", ""));
+    }
+
+    [Theory]
+    [InlineData(900, 0)]
+    [InlineData(4000, 1)]
+    [InlineData(200_000, 1)]
+    public async Task AnswersLargerThanOneKibibyteAreCompressed(int size, byte expectedFlag)
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        var request = Request(BIG, 1);
+        request["size"] = size;
+        await client.SendRequestAsync(request);
+        var frame = await client.ReadFrameAsync();
+
+        Assert.Equal(expectedFlag, frame.Flag);
+        Assert.Equal(size, RawGameClient.Decode(frame).SafeGetString("blob", "").Length);
+    }
+
+    [Fact]
+    public async Task AnswerTooLargeForOneFrameIsRefusedWithAnError()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        var request = Request("test.random", 3);
+        mBackend.Game.Router.Register("test.random", _ => new ExpandoObject { ["blob"] = Convert.ToBase64String(RandomBytes(200_000)) });
+        await client.SendRequestAsync(request);
+        var answer = await client.ReadMessageAsync();
+        Assert.Equal(MessageRouter.ERROR_ANSWER_TOO_LARGE, answer.SafeGetString("errorCode", ""));
+        Assert.Equal(3, answer.SafeGetValue("_requestID", 0));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'x', (byte)'y', 0 })]
+    [InlineData(new byte[] { (byte)'i', (byte)'4', 0 })]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0 })]
+    [InlineData(new byte[] { 0 })]
+    public async Task UnreadableRequestGetsAnErrorAndTheConnectionStays(byte[] garbage)
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        await client.SendAsync(garbage);
+        await client.SendRequestAsync(Request("kit/user.ping", 9));
+
+        Assert.Equal(MessageRouter.ERROR_INVALID_DATA, (await client.ReadMessageAsync()).SafeGetString("errorCode", ""));
+        Assert.Equal(9, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
+    }
+
+    [Fact]
+    public async Task FailingHandlerAnswersInternalError()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        await client.SendRequestAsync(Request("test.fail", 5));
+        var answer = await client.ReadMessageAsync();
+        Assert.Equal(MessageRouter.ERROR_INTERNAL, answer.SafeGetString("errorCode", ""));
+        Assert.Equal("test.fail", answer.SafeGetString("type", ""));
+    }
+
+    [Fact]
+    public async Task RequestWithoutItsZeroByteWithin64KiBIsRefusedAndTheConnectionClosed()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        var endless = new byte[RequestSplitter.MAX_REQUEST_SIZE + 10];
+        Array.Fill(endless, (byte)'a');
+        await client.SendAsync(endless);
+
+        Assert.Equal(MessageRouter.ERROR_REQUEST_TOO_LARGE, (await client.ReadMessageAsync()).SafeGetString("errorCode", ""));
+        Assert.True(await client.IsClosedByServerAsync());
+        await AssertServerStillAnswers();
+    }
+
+    [Fact]
+    public async Task RequestsSplitAcrossWritesAndJoinedInOneWriteAreEachAnswered()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        byte[] one = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 1))), 0];
+        byte[] two = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 2))), 0];
+        await client.SendAsync(one[..5]);
+        await client.SendAsync([.. one[5..], .. two]);
+
+        Assert.Equal(1, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
+        Assert.Equal(2, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
+    }
+
+    [Theory]
+    [InlineData(5, "secret", "ok")]
+    [InlineData(0, "secret", "userNotFound")]
+    [InlineData(5, "", "wrongToken")]
+    public async Task LoginTakesAnyIdWithAnyToken(int id, string token, string errorCode)
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        var login = Request("user.login", 1);
+        login["id"] = id;
+        login["token"] = token;
+        await client.SendRequestAsync(login);
+        var answer = await client.ReadMessageAsync();
+        Assert.Equal("user.login", answer.SafeGetString("type", ""));
+        Assert.Equal(errorCode, answer.SafeGetString("errorCode", ""));
+    }
+
+    [Fact]
+    public async Task WebSocketEndpointTakesTextRequestsAndAnswersWithFlaggedBinaryMessages()
+    {
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(mBackend.GameWebSocketUrl), CancellationToken.None);
+        Assert.Equal($"/wss_{mBackend.GamePort}/", new Uri(mBackend.GameWebSocketUrl).AbsolutePath);
+
+        await socket.SendAsync(Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 4))), WebSocketMessageType.Text, true, CancellationToken.None);
+        var big = Request(BIG, 5);
+        big["size"] = 5000;
+        await socket.SendAsync(Encoding.UTF8.GetBytes(HaxeSerializer.Run(big)), WebSocketMessageType.Text, true, CancellationToken.None);
+        await socket.SendAsync("garbage"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+
+        var ping = await ReceiveAsync(socket);
+        Assert.Equal(0, ping.Flag);
+        Assert.Equal(4, RawGameClient.Decode(ping).SafeGetValue("_requestID", 0));
+        var compressed = await ReceiveAsync(socket);
+        Assert.Equal(1, compressed.Flag);
+        Assert.Equal(5000, RawGameClient.Decode(compressed).SafeGetString("blob", "").Length);
+        Assert.Equal(MessageRouter.ERROR_INVALID_DATA, RawGameClient.Decode(await ReceiveAsync(socket)).SafeGetString("errorCode", ""));
+    }
+
+    [Fact]
+    public async Task PlainHttpOnTheWebSocketPathIsABadRequest()
+    {
+        using var http = new HttpClient { BaseAddress = mBackend.Http.BaseAddress };
+        var response = await http.GetAsync(mBackend.Game.WebSocketPath);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    private async Task AssertServerStillAnswers()
+    {
+        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        await client.SendRequestAsync(Request("kit/user.ping", 77));
+        Assert.Equal(77, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
+    }
+
+    private static async Task<(byte Flag, byte[] Payload)> ReceiveAsync(ClientWebSocket socket)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var message = new MemoryStream();
+        var buffer = new byte[8192];
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, limit.Token);
+            Assert.Equal(WebSocketMessageType.Binary, result.MessageType);
+            message.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage)
+                break;
+        }
+        var bytes = message.ToArray();
+        return (bytes[0], bytes[1..]);
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(4).NextBytes(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,33 @@
+using Brannok.DevBackend.Wire;
+
+namespace Brannok.DevBackend.Tests.Wire;
+
+public sealed class RequestSplitterTests
+{
+    private readonly RequestSplitter mSplitter = new();
+    private readonly List<string> mRequests = [];
+
+    private bool Feed(byte[] bytes)
+    {
+        bytes.CopyTo(mSplitter.FreeSpace);
+        return mSplitter.Commit(bytes.Length, request => mRequests.Add(System.Text.Encoding.UTF8.GetString(request)));
+    }
+
+    [Fact]
+    public void RequestsAreCutAtZeroBytesAcrossChunks()
+    {
+        Assert.True(Feed("ab\0c"u8.ToArray()));
+        Assert.True(Feed("d\0\0e"u8.ToArray()));
+        Assert.Equal(["ab", "cd", ""], mRequests);
+        Assert.True(Feed("\0"u8.ToArray()));
+        Assert.Equal(["ab", "cd", "", "e"], mRequests);
+    }
+
+    [Fact]
+    public void PendingRequestReachingTheLimitOverflows()
+    {
+        Assert.True(Feed(new byte[RequestSplitter.MAX_REQUEST_SIZE - 1].Select(_ => (byte)'a').ToArray()));
+        Assert.False(Feed("a"u8.ToArray()));
+        Assert.Empty(mRequests);
+    }
+}
