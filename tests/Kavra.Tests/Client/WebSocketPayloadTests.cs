@@ -1,0 +1,47 @@
+using Kavra.Client.Transport;
+using Kavra.Core;
+using Kavra.Tests.Support;
+
+namespace Kavra.Tests.Client;
+
+/// <summary>Binary WebSocket messages (flag byte, payload) as the WebSocket transport reads them.</summary>
+[Collection(NetworkCollection.NAME)]
+public sealed class WebSocketPayloadTests : IDisposable
+{
+    private readonly LogCapture mLogs = new();
+    private readonly KavraWebSocketClient mTransport = new();
+    private readonly List<ExpandoObject> mReceived = [];
+
+    public WebSocketPayloadTests() => mTransport.OnMessageReceived = mReceived.Add;
+
+    public void Dispose()
+    {
+        mTransport.Dispose();
+        mLogs.Dispose();
+    }
+
+    private static byte[] Plain(string type) => [0, .. Frames.Of(Frames.Message(type))[7..]];
+
+    private static byte[] Compressed(string type) => [1, .. Frames.Compressed(Frames.Message(type))[7..]];
+
+    [Fact]
+    public void PlainAndCompressedMessagesAreDelivered()
+    {
+        mTransport.ProcessData(Plain("plain"));
+        mTransport.ProcessData(Compressed("packed"));
+        Assert.Equal(["plain", "packed"], mReceived.Select(m => m.SafeGetString("type", "")));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0 })]
+    [InlineData(new byte[] { 1, 0x78, 0x9C, 0xFF })]
+    [InlineData(new byte[] { 0, (byte)'i', (byte)'1' })]
+    [InlineData(new byte[] { 0, (byte)'n' })]
+    public void BrokenOrNonMapMessagesAreDroppedAndTheNextIsDelivered(byte[] broken)
+    {
+        mTransport.ProcessData(broken);
+        mTransport.ProcessData(Plain("next"));
+        Assert.Equal(["next"], mReceived.Select(m => m.SafeGetString("type", "")));
+    }
+}
