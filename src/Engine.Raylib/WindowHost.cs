@@ -36,6 +36,8 @@ public sealed class WindowHost : IFrameSink, IDisposable
     /// <summary>
     /// Runs frames until the runtime is asked to quit, the window is closed, or <paramref name="maxFrames"/>
     /// have run; then saves the last frame to <paramref name="screenshotPath"/> when given. Returns the frames run.
+    /// The runtime is left running (shut it down, or call Run again). Driving the frames with
+    /// <see cref="HeadlessHost"/> (TargetFrameRate null, the window paces) works as well, since the window is the runtime's frame sink.
     /// </summary>
     public int Run(int? maxFrames = null, string? screenshotPath = null)
     {

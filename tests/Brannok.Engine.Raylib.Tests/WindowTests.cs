@@ -110,6 +110,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_headless_host_can_drive_the_window_and_the_last_frame_is_saved_after_shutdown()
+    {
+        RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var window = WindowHost.Open(runtime))
+        {
+            var frames = new HeadlessHost(runtime) { MaxFrames = 3, TargetFrameRate = null }.Run();
+            Assert.Equal(3, frames);
+            Assert.Equal(3, window.FramesDrawn);
+            var shot = Path.Combine(_folder, "after.png");
+            window.SaveScreenshot(shot);
+            Assert.True(ReadPng(shot).Colors > 50);
+        }
+    }
+
+    [Fact]
     public void Closing_is_clean_and_a_second_window_can_open_afterwards()
     {
         RequireDisplay();
