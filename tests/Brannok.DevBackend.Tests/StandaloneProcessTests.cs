@@ -56,6 +56,6 @@ public sealed partial class StandaloneProcessTests
         return Process.Start(start)!;
     }
 
-    [GeneratedRegex(@"^DevBackend listening on 127\.0\.0\.1: game tcp (?<game>\d+), http (?<http>\d+), game websocket ws://127\.0\.0\.1:\k<http>/wss_\k<game>/$")]
+    [GeneratedRegex(@"^DevBackend listening on 127\.0\.0\.1: game tcp (?<game>\d+), http (?<http>\d+), game websocket ws://127\.0\.0\.1:\k<http>/wss_\k<game>/(,|$)")]
     private static partial Regex ListeningLine();
 }
