@@ -7,7 +7,7 @@ namespace Brannok.Engine.Raylib;
 internal sealed class RaylibFonts : IDisposable
 {
     /// <summary>Rasterisation size in pixels; text larger than this is magnified.</summary>
-    public const int AtlasSize = 96;
+    public const int AtlasSize = 128;
 
     private readonly Dictionary<EngineFont, Font> _atlases = [];
 

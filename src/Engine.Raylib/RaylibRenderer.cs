@@ -124,9 +124,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawGlyphs(command, atlas, toWindow, command.ShadowOffset, shadow);
         if (command.OutlineColor is { } outline && command.OutlineWidth > 0f)
         {
-            for (var i = 0; i < 8; i++)
+            // A ring of copies; more of them for thick outlines so the corners stay round.
+            var copies = command.OutlineWidth > 2f ? 16 : 8;
+            for (var i = 0; i < copies; i++)
             {
-                var angle = MathF.PI / 4f * i;
+                var angle = 2f * MathF.PI * i / copies;
                 DrawGlyphs(command, atlas, toWindow, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * command.OutlineWidth, outline);
             }
         }
