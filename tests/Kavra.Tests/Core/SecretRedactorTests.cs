@@ -84,5 +84,6 @@ public class SecretRedactorTests
         var map = new ExpandoObject { ["token"] = "SECRET" };
         map["self"] = map;
         Assert.DoesNotContain("SECRET", SecretRedactor.ToJson(map), StringComparison.Ordinal);
+        Assert.StartsWith("oy5:tokeny9:%2A%2A%2Ay4:selfoR0R1", SecretRedactor.MaskHaxeText("oy5:tokeny6:SECRETy4:selfr0g"), StringComparison.Ordinal);
     }
 }

@@ -1,4 +1,4 @@
-using System.Text;
+using Kavra.Core;
 
 namespace Kavra.Client;
 
@@ -13,25 +13,26 @@ internal static class HaxeBase64
 
     public static int EncodedLength(int byteCount) => (int)(((long)byteCount * 4 + 2) / 3);
 
-    public static void Encode(ReadOnlySpan<byte> bytes, StringBuilder builder)
+    public static void Encode(ReadOnlySpan<byte> bytes, CharBuffer builder)
     {
         var i = 0;
         for (; i + 3 <= bytes.Length; i += 3)
         {
             var group = (bytes[i] << 16) | (bytes[i + 1] << 8) | bytes[i + 2];
-            builder.Append(Alphabet[group >> 18]).Append(Alphabet[(group >> 12) & 63])
-                .Append(Alphabet[(group >> 6) & 63]).Append(Alphabet[group & 63]);
+            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
+            builder.Append(Alphabet[(group >> 6) & 63], Alphabet[group & 63]);
         }
         var rest = bytes.Length - i;
         if (rest == 1)
         {
             var group = bytes[i] << 16;
-            builder.Append(Alphabet[group >> 18]).Append(Alphabet[(group >> 12) & 63]);
+            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
         }
         else if (rest == 2)
         {
             var group = (bytes[i] << 16) | (bytes[i + 1] << 8);
-            builder.Append(Alphabet[group >> 18]).Append(Alphabet[(group >> 12) & 63]).Append(Alphabet[(group >> 6) & 63]);
+            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
+            builder.Append(Alphabet[(group >> 6) & 63]);
         }
     }
 

@@ -21,15 +21,20 @@ public sealed class HaxeSerializer
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.~");
 
     private const string HexDigits = "0123456789ABCDEF";
+    private const int KeyCacheSize = 32;
 
-    private readonly StringBuilder mResultStringBuilder;
+    private static int lastRunLength;
+
+    private readonly CharBuffer mBuffer;
+    private readonly StringBuilder? mResultStringBuilder;
     private readonly Dictionary<string, int> mStringsHash = new(StringComparer.Ordinal);
     private readonly Dictionary<object, int>? mCache;
+    private readonly (string? Key, int Index)[] mKeyCache = new (string?, int)[KeyCacheSize];
     private int mStringsCount;
     private int mCacheCount;
     private int mDepth;
 
-    public HaxeSerializer() : this(new StringBuilder())
+    public HaxeSerializer() : this(null, USE_CACHE)
     {
     }
 
@@ -38,8 +43,13 @@ public sealed class HaxeSerializer
     {
     }
 
-    public HaxeSerializer(StringBuilder output, bool useCache)
+    public HaxeSerializer(StringBuilder? output, bool useCache) : this(output, useCache, new CharBuffer())
     {
+    }
+
+    private HaxeSerializer(StringBuilder? output, bool useCache, CharBuffer buffer)
+    {
+        mBuffer = buffer;
         mResultStringBuilder = output;
         UseCache = useCache;
         if (UseCache)
@@ -50,12 +60,21 @@ public sealed class HaxeSerializer
 
     public static string Run(object? v)
     {
-        var serializer = new HaxeSerializer();
-        serializer.Serialize(v);
-        return serializer.ToString();
+        var serializer = new HaxeSerializer(null, USE_CACHE, CharBuffer.SizedLike(ref lastRunLength));
+        try
+        {
+            serializer.Write(v);
+            serializer.mBuffer.RememberLength(ref lastRunLength);
+            return serializer.mBuffer.ToString();
+        }
+        finally
+        {
+            serializer.mBuffer.Dispose();
+        }
     }
 
-    public override string ToString() => mResultStringBuilder.ToString();
+    /// <summary>The text written so far (into the given builder, when there is one).</summary>
+    public override string ToString() => mResultStringBuilder?.ToString() ?? mBuffer.ToString();
 
     /// <summary>
     /// Appends the text of <paramref name="v"/>. Besides the backend's value kinds it writes characters as strings,
@@ -65,186 +84,250 @@ public sealed class HaxeSerializer
     /// </summary>
     public void Serialize(object? v)
     {
-        var b = mResultStringBuilder;
-        switch (v)
-        {
-            case null:
-                b.Append('n');
-                break;
-            case string s:
-                SerializeString(s);
-                break;
-            case ExpandoObject map:
-                SerializeStruct(map);
-                break;
-            case byte[] bytes:
-                if (SerializeReference(bytes))
-                    break;
-                b.Append('s').Append(HaxeBase64.EncodedLength(bytes.Length)).Append(':');
-                HaxeBase64.Encode(bytes, b);
-                break;
-            case IList list:
-                SerializeList(list);
-                break;
-            case int i:
-                if (i == 0)
-                    b.Append('z');
-                else
-                    b.Append('i').Append(CultureInfo.InvariantCulture, $"{i}");
-                break;
-            case long or uint or ulong or short or ushort or sbyte or byte:
-                b.Append('i').Append(CultureInfo.InvariantCulture, $"{(IFormattable)v}");
-                break;
-            case bool flag:
-                b.Append(flag ? 't' : 'f');
-                break;
-            case float f:
-                SerializeFloat(f, float.IsNaN(f), float.IsNegativeInfinity(f), float.IsPositiveInfinity(f), "G7");
-                break;
-            case double d:
-                SerializeFloat(d, double.IsNaN(d), double.IsNegativeInfinity(d), double.IsPositiveInfinity(d), "G15");
-                break;
-            case decimal m:
-                b.Append('d').Append(CultureInfo.InvariantCulture, $"{m}");
-                break;
-            case char c:
-                SerializeString(c.ToString());
-                break;
-            case DateTime date:
-                mCacheCount++;
-                b.Append('v').Append(date.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-                break;
-            case IDictionary<string, object?> stringMap:
-                SerializeStringMap(stringMap);
-                break;
-            case IDictionary<int, object?> intMap:
-                SerializeIntMap(intMap);
-                break;
-            case IExpandoObjectConvertable convertable:
-                SerializeStruct(convertable.ConvertToExpandoObject());
-                break;
-            default:
-                throw new ArgumentException($"A value of type {v.GetType()} has no Haxe serialization", nameof(v));
-        }
+        Write(v);
+        Flush();
     }
 
     /// <summary>Writes a string, or a reference to its first appearance in this output.</summary>
     public void SerializeString(string s)
     {
-        var b = mResultStringBuilder;
-        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mStringsHash, s, out var seen);
-        if (seen)
-        {
-            b.Append('R').Append(index);
-            return;
-        }
-        index = mStringsCount++;
-
-        var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
-        if (firstEscaped < 0)
-        {
-            b.Append('y').Append(s.Length).Append(':').Append(s);
-            return;
-        }
-        b.Append('y').Append(EscapedLength(s, firstEscaped)).Append(':');
-        AppendEscaped(s, firstEscaped, b);
+        _ = WriteString(s);
+        Flush();
     }
 
     public void SerializeStruct(ExpandoObject obj)
     {
-        if (SerializeReference(obj))
+        WriteStruct(obj);
+        Flush();
+    }
+
+    /// <summary>Moves what was written to the caller's builder, when the serializer was given one.</summary>
+    private void Flush()
+    {
+        if (mResultStringBuilder is null)
+            return;
+        mResultStringBuilder.Append(mBuffer.AsSpan());
+        mBuffer.Clear();
+    }
+
+    private void Write(object? v)
+    {
+        var b = mBuffer;
+        // Scalars first: no scalar is a map, byte array or list, so this order writes exactly what testing
+        // null, string, map, byte array, list and then the numeric kinds would.
+        switch (v)
+        {
+            case string s:
+                _ = WriteString(s);
+                return;
+            case int i:
+                if (i == 0)
+                {
+                    b.Append('z');
+                }
+                else
+                {
+                    b.Append('i');
+                    b.Append(i);
+                }
+                return;
+            case bool flag:
+                b.Append(flag ? 't' : 'f');
+                return;
+            case float f:
+                if (float.IsFinite(f))
+                {
+                    b.Append('d');
+                    FloatText.AppendG7(f, b);
+                }
+                else
+                {
+                    b.Append(float.IsNaN(f) ? 'k' : f < 0 ? 'm' : 'p');
+                }
+                return;
+            case null:
+                b.Append('n');
+                return;
+            case ExpandoObject map:
+                WriteStruct(map);
+                return;
+            case long or uint or ulong or short or ushort or sbyte or byte:
+                b.Append('i');
+                b.Append((ISpanFormattable)v);
+                return;
+            case double d:
+                if (double.IsFinite(d))
+                {
+                    b.Append('d');
+                    b.Append(d, "G15");
+                }
+                else
+                {
+                    b.Append(double.IsNaN(d) ? 'k' : d < 0 ? 'm' : 'p');
+                }
+                return;
+            case byte[] bytes:
+                if (WriteReference(bytes))
+                    return;
+                b.Append('s');
+                b.Append(HaxeBase64.EncodedLength(bytes.Length));
+                b.Append(':');
+                HaxeBase64.Encode(bytes, b);
+                return;
+            case IList list:
+                WriteList(list);
+                return;
+            case decimal m:
+                b.Append('d');
+                b.Append(m);
+                return;
+            case char c:
+                _ = WriteString(c.ToString());
+                return;
+            case DateTime date:
+                mCacheCount++;
+                b.Append('v');
+                b.Append(date, "yyyy-MM-dd HH:mm:ss");
+                return;
+            case IDictionary<string, object?> stringMap:
+                WriteStringMap(stringMap);
+                return;
+            case IDictionary<int, object?> intMap:
+                WriteIntMap(intMap);
+                return;
+            case IExpandoObjectConvertable convertable:
+                WriteStruct(convertable.ConvertToExpandoObject());
+                return;
+            default:
+                throw new ArgumentException($"A value of type {v.GetType()} has no Haxe serialization", nameof(v));
+        }
+    }
+
+    /// <summary>
+    /// Writes a map key. Maps of one message mostly share their key strings, so a small cache by reference
+    /// answers most keys without hashing them.
+    /// </summary>
+    private void WriteKey(string key)
+    {
+        var slot = (key.Length * 31 + (key.Length > 0 ? key[^1] : 0)) & (KeyCacheSize - 1);
+        ref var cached = ref mKeyCache[slot];
+        if (ReferenceEquals(cached.Key, key))
+        {
+            mBuffer.Append('R');
+            mBuffer.Append(cached.Index);
+            return;
+        }
+        cached = (key, WriteString(key));
+    }
+
+    /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
+    private int WriteString(string s)
+    {
+        var b = mBuffer;
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mStringsHash, s, out var seen);
+        if (seen)
+        {
+            b.Append('R');
+            b.Append(index);
+            return index;
+        }
+        index = mStringsCount++;
+        var written = index;
+
+        b.Append('y');
+        var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
+        if (firstEscaped < 0)
+        {
+            b.Append(s.Length);
+            b.Append(':');
+            b.Append(s);
+            return written;
+        }
+        b.Append(EscapedLength(s, firstEscaped));
+        b.Append(':');
+        AppendEscaped(s, firstEscaped, b);
+        return written;
+    }
+
+    private void WriteStruct(ExpandoObject obj)
+    {
+        if (WriteReference(obj))
             return;
         Enter();
-        mResultStringBuilder.Append('o');
+        mBuffer.Append('o');
         foreach (var (key, value) in obj)
         {
-            SerializeString(key);
-            Serialize(value);
+            WriteKey(key);
+            Write(value);
         }
-        mResultStringBuilder.Append('g');
+        mBuffer.Append('g');
         mDepth--;
     }
 
-    private void SerializeList(IList list)
+    private void WriteList(IList list)
     {
-        if (SerializeReference(list))
+        if (WriteReference(list))
             return;
         Enter();
-        mResultStringBuilder.Append('a');
+        mBuffer.Append('a');
         if (list is List<object?> values)
         {
             foreach (var value in values)
-                Serialize(value);
+                Write(value);
         }
         else
         {
             foreach (var value in list)
-                Serialize(value);
+                Write(value);
         }
-        mResultStringBuilder.Append('h');
+        mBuffer.Append('h');
         mDepth--;
     }
 
-    private void SerializeStringMap(IDictionary<string, object?> map)
+    private void WriteStringMap(IDictionary<string, object?> map)
     {
-        if (SerializeReference(map))
+        if (WriteReference(map))
             return;
         Enter();
-        mResultStringBuilder.Append('b');
+        mBuffer.Append('b');
         foreach (var (key, value) in map)
         {
-            SerializeString(key);
-            Serialize(value);
+            WriteKey(key);
+            Write(value);
         }
-        mResultStringBuilder.Append('h');
+        mBuffer.Append('h');
         mDepth--;
     }
 
-    private void SerializeIntMap(IDictionary<int, object?> map)
+    private void WriteIntMap(IDictionary<int, object?> map)
     {
-        if (SerializeReference(map))
+        if (WriteReference(map))
             return;
         Enter();
-        mResultStringBuilder.Append('q');
+        mBuffer.Append('q');
         foreach (var (key, value) in map)
         {
-            mResultStringBuilder.Append(':').Append(CultureInfo.InvariantCulture, $"{key}");
-            Serialize(value);
+            mBuffer.Append(':');
+            mBuffer.Append(key);
+            Write(value);
         }
-        mResultStringBuilder.Append('h');
+        mBuffer.Append('h');
         mDepth--;
-    }
-
-    private void SerializeFloat<T>(T value, bool nan, bool negativeInfinity, bool positiveInfinity, string format)
-        where T : ISpanFormattable
-    {
-        var b = mResultStringBuilder;
-        if (nan)
-            b.Append('k');
-        else if (negativeInfinity)
-            b.Append('m');
-        else if (positiveInfinity)
-            b.Append('p');
-        else
-        {
-            Span<char> text = stackalloc char[32];
-            value.TryFormat(text, out var written, format, CultureInfo.InvariantCulture);
-            b.Append('d').Append(text[..written]);
-        }
     }
 
     /// <summary>
     /// With the cache on, writes r and the index of a value already written and returns true. Indexes count every
     /// map, list, byte array and date in order of appearance, exactly as the reader records them.
     /// </summary>
-    private bool SerializeReference(object value)
+    private bool WriteReference(object value)
     {
         if (mCache is null)
             return false;
         ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mCache, value, out var seen);
         if (seen)
         {
-            mResultStringBuilder.Append('r').Append(index);
+            mBuffer.Append('r');
+            mBuffer.Append(index);
             return true;
         }
         index = mCacheCount++;
@@ -277,9 +360,9 @@ public sealed class HaxeSerializer
         return length;
     }
 
-    private static void AppendEscaped(string s, int from, StringBuilder b)
+    private static void AppendEscaped(string s, int from, CharBuffer b)
     {
-        b.Append(s, 0, from);
+        b.Append(s.AsSpan(0, from));
         Span<byte> utf8 = stackalloc byte[4];
         var rest = s.AsSpan(from);
         while (!rest.IsEmpty)
@@ -295,7 +378,10 @@ public sealed class HaxeSerializer
             Rune.DecodeFromUtf16(rest, out var rune, out var consumed);
             var count = rune.EncodeToUtf8(utf8);
             for (var i = 0; i < count; i++)
-                b.Append('%').Append(HexDigits[utf8[i] >> 4]).Append(HexDigits[utf8[i] & 15]);
+            {
+                b.Append('%');
+                b.Append(HexDigits[utf8[i] >> 4], HexDigits[utf8[i] & 15]);
+            }
             rest = rest[consumed..];
         }
     }

@@ -17,6 +17,8 @@ public sealed class HaxeUnserializer
     /// <summary>Most nulls that the u runs of one text may stand for; a larger count is refused rather than allocated.</summary>
     public const int MAX_NULL_RUNS = 1 << 20;
 
+    private const int PREDICTED_SIZE_CAP = 32;
+
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
     private static readonly double LatestDate = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds - 1;
 
@@ -25,6 +27,7 @@ public sealed class HaxeUnserializer
     private readonly List<string> mStringsCache = [];
     private int mPosition;
     private int mNullRuns;
+    private int mLastObjectSize; // maps of one message tend to have the same size: the next starts with room for as many entries
     private char[]? mCharBuffer;
     private byte[]? mByteBuffer;
 
@@ -111,7 +114,7 @@ public sealed class HaxeUnserializer
     private ExpandoObject ReadObject(int depth)
     {
         CheckDepth(depth);
-        var map = new ExpandoObject();
+        var map = new ExpandoObject(mLastObjectSize);
         mCache.Add(map);
         var s = mString;
         while (true)
@@ -121,6 +124,7 @@ public sealed class HaxeUnserializer
             if (s[mPosition] == 'g')
             {
                 mPosition++;
+                mLastObjectSize = Math.Min(map.Count, PREDICTED_SIZE_CAP);
                 return map;
             }
             var key = ReadKey(depth);
@@ -214,21 +218,23 @@ public sealed class HaxeUnserializer
     private int ReadDigits()
     {
         var s = mString;
+        var position = mPosition;
         var negative = false;
-        if (mPosition < s.Length && s[mPosition] == '-')
+        if (position < s.Length && s[position] == '-')
         {
             negative = true;
-            mPosition++;
+            position++;
         }
         var value = 0;
-        while (mPosition < s.Length)
+        while (position < s.Length)
         {
-            var digit = s[mPosition] - '0';
+            var digit = s[position] - '0';
             if ((uint)digit > 9)
                 break;
             value = unchecked((value * 10) + digit);
-            mPosition++;
+            position++;
         }
+        mPosition = position;
         return negative ? unchecked(-value) : value;
     }
 
@@ -263,7 +269,9 @@ public sealed class HaxeUnserializer
     private object ReadFloat()
     {
         var start = mPosition;
-        if (!float.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+        var text = ReadFloatText();
+        if (!FloatParsing.TryParseSimple(text, out var value)
+            && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
             throw Error($"Invalid float at position {start}");
         return value;
     }

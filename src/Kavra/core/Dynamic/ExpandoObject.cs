@@ -40,6 +40,9 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     public void Clear() => _entries.Clear();
 
+    /// <summary>Makes room for <paramref name="capacity"/> entries in one allocation; decoders call it once they know the count.</summary>
+    public void EnsureCapacity(int capacity) => _entries.EnsureCapacity(capacity);
+
     public bool TryGetValue(string field_name, [MaybeNullWhen(false)] out object? result) =>
         _entries.TryGetValue(field_name, out result);
 
@@ -95,12 +98,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         };
     }
 
-    public static string ConvertToJSONString(object? obj)
-    {
-        var builder = new StringBuilder();
-        JSONWriter.Write(obj, builder);
-        return builder.ToString();
-    }
+    public static string ConvertToJSONString(object? obj) => JSONWriter.Write(obj);
 
     public static void ConvertToJSONString(object? obj, StringBuilder builder) => JSONWriter.Write(obj, builder);
 

@@ -10,9 +10,12 @@ public sealed class JSONDecoder
     /// <summary>Deepest nesting of objects and arrays accepted; deeper text is rejected rather than exhausting the stack.</summary>
     public const int MAX_DEPTH = 512;
 
+    private const int PREDICTED_SIZE_CAP = 32;
+
     private readonly bool strict;
     private readonly object? value;
     private readonly JSONTokenizer tokenizer;
+    private int lastObjectSize; // objects of one document tend to have the same size: the next starts with room for as many entries
     private JSONTokenType tokenType;
     private object? tokenValue;
 
@@ -60,7 +63,7 @@ public sealed class JSONDecoder
     private ExpandoObject parseObject(int depth)
     {
         CheckDepth(depth);
-        var map = new ExpandoObject();
+        var map = new ExpandoObject(lastObjectSize);
         nextToken();
         if (tokenType == JSONTokenType.RIGHT_BRACE)
             return map;
@@ -83,13 +86,15 @@ public sealed class JSONDecoder
             map[key] = parseValue(depth);
             nextToken();
             if (tokenType == JSONTokenType.RIGHT_BRACE)
-                return map;
+                break;
             if (tokenType != JSONTokenType.COMMA)
                 Expect("Expecting } or , but found ");
             nextToken();
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
-                return map;
+                break;
         }
+        lastObjectSize = Math.Min(map.Count, PREDICTED_SIZE_CAP);
+        return map;
     }
 
     private List<object?> parseArray(int depth)
@@ -111,13 +116,14 @@ public sealed class JSONDecoder
             list.Add(parseValue(depth));
             nextToken();
             if (tokenType == JSONTokenType.RIGHT_BRACKET)
-                return list;
+                break;
             if (tokenType != JSONTokenType.COMMA)
                 Expect("Expecting ] or , but found ");
             nextToken();
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACKET)
-                return list;
+                break;
         }
+        return list;
     }
 
     private void CheckDepth(int depth)

@@ -384,6 +384,8 @@ public sealed class JSONTokenizer
     {
         if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
             return whole is >= int.MinValue and <= int.MaxValue ? BoxedValues.Int((int)whole) : whole;
+        if (FloatParsing.TryParseSimple(text, out var simple))
+            return simple;
         var number = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!float.IsFinite(number))
             throw parseError($"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");

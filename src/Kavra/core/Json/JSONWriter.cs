@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Collections;
-using System.Globalization;
 using System.Text;
 
 namespace Kavra.Core;
@@ -14,79 +13,113 @@ internal static class JSONWriter
 {
     private static readonly SearchValues<char> Escaped = SearchValues.Create("\"\\");
 
-    public static void Write(object? value, StringBuilder builder) => Write(value, builder, 0);
+    private static int lastLength;
 
-    private static void Write(object? value, StringBuilder builder, int depth)
+    public static string Write(object? value)
     {
+        using var buffer = CharBuffer.SizedLike(ref lastLength);
+        Write(value, buffer, 0);
+        buffer.RememberLength(ref lastLength);
+        return buffer.ToString();
+    }
+
+    public static void Write(object? value, StringBuilder builder)
+    {
+        using var buffer = CharBuffer.SizedLike(ref lastLength);
+        Write(value, buffer, 0);
+        buffer.RememberLength(ref lastLength);
+        builder.Append(buffer.AsSpan());
+    }
+
+    private static void Write(object? value, CharBuffer buffer, int depth)
+    {
+        // The common scalar kinds are tested first; none of them is a map, text or sequence, so the order of
+        // the remaining tests (map, text, sequence, other primitive, anything else) is unchanged.
         switch (value)
         {
+            case string text:
+                WriteString(text, buffer);
+                return;
+            case int i:
+                buffer.Append(i);
+                return;
+            case bool b:
+                buffer.Append(b ? "true" : "false");
+                return;
+            case float f:
+                var start = buffer.Length;
+                FloatText.AppendG7(f, buffer);
+                LowerCaseFrom(start, buffer);
+                return;
+            case long l:
+                buffer.Append(l);
+                return;
+            case double d:
+                var from = buffer.Length;
+                buffer.Append(d, "G15");
+                LowerCaseFrom(from, buffer);
+                return;
+            case null:
+                buffer.Append("null");
+                return;
             case ExpandoObject map:
                 if (depth >= JSONDecoder.MAX_DEPTH)
-                    builder.Append("null");
+                    buffer.Append("null");
                 else
-                    WriteMap(map, builder, depth + 1);
-                break;
-            case string text:
-                WriteString(text, builder);
-                break;
+                    WriteMap(map, buffer, depth + 1);
+                return;
             case char c:
-                WriteString([c], builder);
-                break;
+                WriteString([c], buffer);
+                return;
             case IEnumerable sequence:
                 if (depth >= JSONDecoder.MAX_DEPTH)
-                    builder.Append("null");
+                    buffer.Append("null");
                 else
-                    WriteSequence(sequence, builder, depth + 1);
-                break;
-            case bool b:
-                builder.Append(b ? "true" : "false");
-                break;
-            case int i:
-                builder.Append(CultureInfo.InvariantCulture, $"{i}");
-                break;
-            case float f:
-                WriteLowerCase(f, "G7", builder);
-                break;
-            case double d:
-                WriteLowerCase(d, "G15", builder);
-                break;
+                    WriteSequence(sequence, buffer, depth + 1);
+                return;
             case ISpanFormattable number when value.GetType().IsPrimitive:
-                WriteLowerCase(number, null, builder);
-                break;
+                buffer.Append(number);
+                return;
             default:
-                builder.Append("null");
-                break;
+                buffer.Append("null");
+                return;
         }
     }
 
-    private static void WriteMap(ExpandoObject map, StringBuilder builder, int depth)
+    private static void WriteMap(ExpandoObject map, CharBuffer buffer, int depth)
     {
-        builder.Append('{');
+        buffer.Append('{');
         var first = true;
         foreach (var (key, entry) in map)
         {
             if (!first)
-                builder.Append(',');
+                buffer.Append(',');
             first = false;
             if (key == "params")
-                builder.Append("\"param\":");
+            {
+                buffer.Append("\"param\":");
+            }
             else
-                builder.Append('"').Append(key).Append("\":");
-            Write(entry, builder, depth);
+            {
+                buffer.Append('"');
+                buffer.Append(key);
+                buffer.Append('"', ':');
+            }
+            Write(entry, buffer, depth);
         }
-        builder.Append('}');
+        buffer.Append('}');
     }
 
-    private static void WriteSequence(IEnumerable sequence, StringBuilder builder, int depth)
+    private static void WriteSequence(IEnumerable sequence, CharBuffer buffer, int depth)
     {
-        builder.Append('[');
+        buffer.Append('[');
         if (sequence is List<object?> list)
         {
             for (var i = 0; i < list.Count; i++)
             {
                 if (i > 0)
-                    builder.Append(',');
-                Write(list[i], builder, depth);
+                    buffer.Append(',');
+                Write(list[i], buffer, depth);
             }
         }
         else
@@ -95,44 +128,39 @@ internal static class JSONWriter
             foreach (var element in sequence)
             {
                 if (!first)
-                    builder.Append(',');
+                    buffer.Append(',');
                 first = false;
-                Write(element, builder, depth);
+                Write(element, buffer, depth);
             }
         }
-        builder.Append(']');
+        buffer.Append(']');
     }
 
-    private static void WriteString(ReadOnlySpan<char> text, StringBuilder builder)
+    private static void WriteString(ReadOnlySpan<char> text, CharBuffer buffer)
     {
-        builder.Append('"');
+        buffer.Append('"');
         while (true)
         {
             var stop = text.IndexOfAny(Escaped);
             if (stop < 0)
             {
-                builder.Append(text);
+                buffer.Append(text);
                 break;
             }
-            builder.Append(text[..stop]);
-            builder.Append(text[stop] == '"' ? "\\\\\\\"" : "\\\\");
+            buffer.Append(text[..stop]);
+            buffer.Append(text[stop] == '"' ? "\\\\\\\"" : "\\\\");
             text = text[(stop + 1)..];
         }
-        builder.Append('"');
+        buffer.Append('"');
     }
 
-    private static void WriteLowerCase<T>(T number, string? format, StringBuilder builder)
-        where T : ISpanFormattable
+    /// <summary>Numbers are written in invariant general form, lower-cased: 1e+20, nan, infinity.</summary>
+    private static void LowerCaseFrom(int start, CharBuffer buffer)
     {
-        Span<char> buffer = stackalloc char[64];
-        if (!number.TryFormat(buffer, out var written, format, CultureInfo.InvariantCulture))
+        foreach (ref var c in buffer.Tail(buffer.Length - start))
         {
-            builder.Append(number.ToString(format, CultureInfo.InvariantCulture).ToLowerInvariant());
-            return;
+            if (char.IsAsciiLetterUpper(c))
+                c = (char)(c | 0x20);
         }
-        var text = buffer[..written];
-        for (var i = 0; i < text.Length; i++)
-            text[i] = char.ToLowerInvariant(text[i]);
-        builder.Append(text);
     }
 }

@@ -56,8 +56,8 @@ public static class SecretRedactor
 
     private static object? Redact(object? value, int depth)
     {
-        // Deeper than any decoder produces: only a structure that contains itself gets here.
-        if (depth > JSONDecoder.MAX_DEPTH)
+        // As deep as the readers accept and no deeper: only a structure that contains itself gets here.
+        if (depth >= JSONDecoder.MAX_DEPTH)
             return null;
         switch (value)
         {

@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Attributes;
+using Kavra.Client;
+using Kavra.Core;
+
+namespace Brannok.Bench.Codecs;
+
+/// <summary>Our Haxe writer and reader on a typical request map and on a ~100 KB attribute list.</summary>
+[Config(typeof(CodecBenchmarkConfig))]
+public class HaxeCodecBenchmarks
+{
+    private string text = "";
+    private ExpandoObject map = new();
+
+    [Params(CodecDocuments.Small, CodecDocuments.Large)]
+    public string Document { get; set; } = CodecDocuments.Small;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        map = Document == CodecDocuments.Small ? CodecDocuments.SmallRequest() : CodecDocuments.AttributeList(100_000);
+        text = HaxeSerializer.Run(map);
+    }
+
+    [Benchmark]
+    public string HaxeWrite() => HaxeSerializer.Run(map);
+
+    [Benchmark]
+    public object? HaxeRead() => HaxeUnserializer.Run(text);
+}
