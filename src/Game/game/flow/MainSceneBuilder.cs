@@ -1,0 +1,27 @@
+using Brannok.Engine;
+using Brannok.Engine.UI;
+
+namespace Brannok.Game.Flow;
+
+/// <summary>The main scene: its controller with the lobby and level loaders, and the long-lived game state.</summary>
+public static class MainSceneBuilder
+{
+    public static void Build()
+    {
+        new GameObject(nameof(GameState)).AddComponent<GameState>();
+
+        var controllerObject = new GameObject(nameof(MainSceneController));
+        var controller = controllerObject.AddComponent<MainSceneController>();
+        controller.lobbySceneLoader = AddLoader(controllerObject, SceneNames.LobbyScene);
+        controller.levelCoreSceneLoader = AddLoader(controllerObject, SceneNames.LevelCoreScene);
+    }
+
+    // Additive, so the main scene (and its controller's actions) stay while the lobby comes and goes.
+    private static SceneLoader AddLoader(GameObject host, string sceneName)
+    {
+        var loader = host.AddComponent<SceneLoader>();
+        loader.SceneName = sceneName;
+        loader.Mode = LoadSceneMode.Additive;
+        return loader;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using Brannok.Engine;
+using Brannok.Engine.Logging;
+using Brannok.Engine.UI;
+using Brannok.Game.Bus;
+using Brannok.PlayerData;
+using Brannok.Services.Facebook;
+
+namespace Brannok.Game.Flow;
+
+/// <summary>
+/// Drives launch from the start scene: starts the Facebook SDK, adds the main scene 0.3 s (real time)
+/// after the SDK is ready, and sends <see cref="MainMessageBus.OnStartSceneEnd"/> 0.5 s after the main
+/// scene has loaded. While the SDK hides the game, time stands still.
+/// </summary>
+public sealed class StartSceneController : Component
+{
+    public const float MainSceneDelay = 0.3f;
+    public const float StartSceneEndDelay = 0.5f;
+
+    private FacebookSdk? _sdk;
+
+    /// <summary>Loads the main scene additively.</summary>
+    public SceneLoader? _sceneLoader { get; set; }
+
+    protected override void Awake()
+    {
+        PrefsStore.Instance?.SetInt(PrefsKeys.AppStarted, 0);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        _sdk = FacebookSdk.For(Runtime);
+        if (_sdk.IsInitialized)
+        {
+            _sdk.ActivateApp();
+            StartRoutine(LoadMainScene());
+        }
+        else
+        {
+            _sdk.Init(InitCallback, OnHideUnity);
+        }
+    }
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    private void InitCallback()
+    {
+        if (_sdk!.IsInitialized)
+        {
+            _sdk.ActivateApp();
+        }
+        else
+        {
+            Log.Error("Failed to Initialize the Facebook SDK");
+        }
+
+        // A new player may already have left the start scene for the level.
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(LoadMainScene());
+        }
+    }
+
+    private void OnHideUnity(bool isGameShown) => Runtime.Time.TimeScale = isGameShown ? 1f : 0f;
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name.Contains(SceneNames.MainMarker, StringComparison.Ordinal) && IsActiveAndEnabled)
+        {
+            StartRoutine(EndStartScene());
+        }
+    }
+
+    private IEnumerator LoadMainScene()
+    {
+        yield return new WaitForSecondsRealtime(MainSceneDelay);
+        _sceneLoader?.LoadScene();
+    }
+
+    private static IEnumerator EndStartScene()
+    {
+        yield return new WaitForSecondsRealtime(StartSceneEndDelay);
+        MainMessageBus.OnStartSceneEnd.Send();
+    }
+}
