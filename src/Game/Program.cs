@@ -1,1 +1,1 @@
-return 0;
+return Brannok.Launch.GameLauncher.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,150 @@
+using System.Globalization;
+using Brannok.Engine.Platform;
+
+namespace Brannok.Launch;
+
+/// <summary>The game's command line, parsed and checked. Unknown flags and bad values are errors.</summary>
+public sealed record CommandLine
+{
+    public const string Usage =
+        "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
+        + "[--backend embedded|off|HOST[:PORT]] [--test-mode] [--language CODE] [--help]";
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; run until closed when null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save a PNG of the last frame before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public BackendOption Backend { get; init; } = BackendOption.Embedded;
+
+    public bool TestMode { get; init; }
+
+    /// <summary>The <c>--language</c> code, already checked.</summary>
+    public string? Language { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, or flags that do not go together.</exception>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            result = flag switch
+            {
+                "--headless" => result with { Headless = true },
+                "--test-mode" => result with { TestMode = true },
+                "--help" or "-h" => result with { ShowHelp = true },
+                "--frames" => result with { Frames = ParseFrames(ValueOf(args, ref i)) },
+                "--screenshot" => result with { ScreenshotPath = ValueOf(args, ref i) },
+                "--data-dir" => result with { DataDirectory = ValueOf(args, ref i) },
+                "--backend" => result with { Backend = ParseBackend(ValueOf(args, ref i)) },
+                "--language" => result with { Language = ParseLanguage(ValueOf(args, ref i)) },
+                _ => throw new CommandLineException($"Unknown option '{flag}'."),
+            };
+        }
+
+        if (result.Headless && result.ScreenshotPath != null)
+        {
+            throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        }
+
+        return result;
+    }
+
+    private static string ValueOf(IReadOnlyList<string> args, ref int index)
+    {
+        var flag = args[index];
+        if (index + 1 >= args.Count || args[index + 1].StartsWith("--", StringComparison.Ordinal) || args[index + 1].Length == 0)
+        {
+            throw new CommandLineException($"{flag} needs a value.");
+        }
+
+        index++;
+        return args[index];
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+        {
+            throw new CommandLineException($"--frames needs a whole number above 0, not '{text}'.");
+        }
+
+        return frames;
+    }
+
+    private static BackendOption ParseBackend(string text)
+    {
+        if (text.Equals("embedded", StringComparison.OrdinalIgnoreCase))
+        {
+            return BackendOption.Embedded;
+        }
+
+        if (text.Equals("off", StringComparison.OrdinalIgnoreCase))
+        {
+            return BackendOption.Off;
+        }
+
+        if (text.Any(char.IsWhiteSpace) || text.Contains('/', StringComparison.Ordinal) || !IsHostAndPort(text))
+        {
+            throw new CommandLineException($"--backend takes embedded, off or HOST[:PORT], not '{text}'.");
+        }
+
+        return new BackendOption(BackendMode.Host, text);
+    }
+
+    private static bool IsHostAndPort(string text)
+    {
+        // "[::1]:9000", "::1", "127.0.0.1:9000", "localhost".
+        var host = text;
+        string? port = null;
+        if (text.StartsWith('['))
+        {
+            var close = text.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0)
+            {
+                return false;
+            }
+
+            host = text[1..close];
+            var rest = text[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (!rest.StartsWith(':'))
+                {
+                    return false;
+                }
+
+                port = rest[1..];
+            }
+        }
+        else if (text.Count(c => c == ':') == 1)
+        {
+            var colon = text.IndexOf(':', StringComparison.Ordinal);
+            host = text[..colon];
+            port = text[(colon + 1)..];
+        }
+
+        return Uri.CheckHostName(host) != UriHostNameType.Unknown
+            && (port == null || (int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number is > 0 and <= 65535));
+    }
+
+    private static string ParseLanguage(string text)
+    {
+        if (!SystemLanguages.TryParse(text, out _))
+        {
+            throw new CommandLineException($"Unknown language '{text}'. Use a code such as en, fr, de, it, pt, ru or es.");
+        }
+
+        return text;
+    }
+}

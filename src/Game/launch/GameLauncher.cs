@@ -1,0 +1,122 @@
+using Brannok.Engine;
+using Brannok.Engine.Logging;
+using Brannok.Engine.Platform;
+using Brannok.Engine.Raylib;
+using Brannok.Game.Flow;
+
+namespace Brannok.Launch;
+
+/// <summary>
+/// Runs the game from its command line: data folder, log, platform services, developer switches,
+/// then the start chain in the window (wall clock, 60 frames a second) or headless (virtual clock
+/// when a frame count is given, so it runs as fast as it can).
+/// Exit codes: 0 done, 1 the game could not run (data folder, window), 2 bad command line.
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        CommandLine commandLine;
+        try
+        {
+            commandLine = CommandLine.Parse(args);
+        }
+        catch (CommandLineException exception)
+        {
+            error.WriteLine($"{exception.Message}\n{CommandLine.Usage}");
+            return ExitUsage;
+        }
+
+        if (commandLine.ShowHelp)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        AppPaths paths;
+        try
+        {
+            paths = AppPaths.Resolve(commandLine.DataDirectory);
+            EnsureWritable(paths.DataDirectory);
+        }
+        catch (IOException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitFailure;
+        }
+
+        var clock = commandLine.Headless && commandLine.Frames != null ? (IClock)new VirtualClock() : new WallClock();
+        // Log lines and set-aside files carry real times even when frames run on the virtual clock.
+        var logger = Logger.CreateForApplication(paths.DataDirectory);
+        try
+        {
+            return RunGame(commandLine, paths, clock, logger);
+        }
+        catch (WindowUnavailableException exception)
+        {
+            logger.Error($"The window cannot be opened: {exception.Message} Use --headless to run without one.");
+            return ExitFailure;
+        }
+        finally
+        {
+            foreach (var sink in logger.Sinks.OfType<IDisposable>())
+            {
+                sink.Dispose();
+            }
+        }
+    }
+
+    private static int RunGame(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
+    {
+        var platform = PlatformServices.Open(paths, logger, commandLine.Language);
+        var switches = TestLogicSettingsFile.Load(paths.DataDirectory, logger);
+        if (commandLine.TestMode)
+        {
+            switches = switches with { InTestMode = true };
+        }
+
+        var setup = new GameSetup { TestLogic = switches, Backend = commandLine.Backend };
+        using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
+        logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
+            + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
+        GameScenes.Launch(runtime, setup);
+
+        int frames;
+        if (commandLine.Headless)
+        {
+            frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames }.Run();
+        }
+        else
+        {
+            using var window = WindowHost.Open(runtime);
+            frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath);
+            runtime.Shutdown();
+            if (commandLine.ScreenshotPath != null)
+            {
+                logger.Info($"Screenshot saved to '{Path.GetFullPath(commandLine.ScreenshotPath)}'");
+            }
+        }
+
+        logger.Info($"Brannok stopped after {frames} frames");
+        return ExitOk;
+    }
+
+    /// <summary>Fails with a clear message when files cannot be written to the data folder.</summary>
+    private static void EnsureWritable(string dataDirectory)
+    {
+        var probe = Path.Combine(dataDirectory, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The data folder '{dataDirectory}' is not writable: {exception.Message}", exception);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Brannok.Launch;
+
+namespace Brannok.Game.Tests.Launch;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var line = CommandLine.Parse(["--frames", "300", "--screenshot", "shot.png", "--data-dir", "data", "--backend", "127.0.0.1:7001",
+            "--test-mode", "--language", "ru"]);
+        Assert.Equal(300, line.Frames);
+        Assert.Equal("shot.png", line.ScreenshotPath);
+        Assert.Equal("data", line.DataDirectory);
+        Assert.Equal(new BackendOption(BackendMode.Host, "127.0.0.1:7001"), line.Backend);
+        Assert.True(line.TestMode);
+        Assert.Equal("ru", line.Language);
+        Assert.False(line.Headless);
+        Assert.Equal(BackendOption.Embedded, CommandLine.Parse([]).Backend);
+    }
+
+    [Theory]
+    [InlineData("embedded", BackendMode.Embedded, null)]
+    [InlineData("off", BackendMode.Off, null)]
+    [InlineData("localhost", BackendMode.Host, "localhost")]
+    [InlineData("[::1]:9000", BackendMode.Host, "[::1]:9000")]
+    [InlineData("::1", BackendMode.Host, "::1")]
+    public void Backend_choices(string value, BackendMode mode, string? host)
+        => Assert.Equal(new BackendOption(mode, host), CommandLine.Parse(["--backend", value]).Backend);
+
+    [Theory]
+    [InlineData("Unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, not '-5'", "--frames", "-5")]
+    [InlineData("--frames needs a whole number above 0, not 'ten'", "--frames", "ten")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("Unknown language 'xx'", "--language", "xx")]
+    [InlineData("--backend takes embedded, off or HOST[:PORT], not 'http://x'", "--backend", "http://x")]
+    [InlineData("--backend takes embedded, off or HOST[:PORT], not 'host:99999'", "--backend", "host:99999")]
+    [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(message, error.Message);
+    }
+}

@@ -1,0 +1,66 @@
+using Brannok.Engine.Platform;
+using Brannok.Launch;
+
+namespace Brannok.Game.Tests.Launch;
+
+public sealed class GameLauncherTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brannok-launch-").FullName;
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private int Run(params string[] args) => GameLauncher.Run(args, _output, _error);
+
+    [Fact]
+    public void A_headless_run_of_240_frames_goes_through_the_start_chain_and_exits_0()
+    {
+        var data = Path.Combine(_folder, "data");
+        Assert.Equal(GameLauncher.ExitOk, Run("--headless", "--frames", "240", "--data-dir", data));
+
+        var log = File.ReadAllText(Path.Combine(data, "brannok.log"));
+        Assert.Contains("Brannok stopped after 240 frames", log);
+        var prefs = KeyValueStore.Open(data);
+        Assert.Equal(0, prefs.GetInt("live_appStarted", -1));
+    }
+
+    [Fact]
+    public void Test_mode_and_the_settings_file_choose_the_test_profile()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "testlogic.json"), "{ \"UnlockAllLevels\": true, \"Turbo\": true }");
+        Assert.Equal(GameLauncher.ExitOk, Run("--headless", "--frames", "60", "--data-dir", data, "--test-mode"));
+
+        var prefs = KeyValueStore.Open(data);
+        Assert.True(prefs.HasKey("dev_appStarted"));
+        Assert.False(prefs.HasKey("live_appStarted"));
+        Assert.Contains("unknown switch \"Turbo\"", File.ReadAllText(Path.Combine(data, "brannok.log")));
+    }
+
+    [Fact]
+    public void A_bad_flag_gets_one_message_with_the_usage_and_exit_code_2()
+    {
+        Assert.Equal(GameLauncher.ExitUsage, Run("--frames", "many"));
+        Assert.Equal($"--frames needs a whole number above 0, not 'many'.\n{CommandLine.Usage}\n", _error.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_gets_a_clear_message_and_a_non_zero_exit()
+    {
+        var blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var exit = Run("--headless", "--frames", "5", "--data-dir", Path.Combine(blocker, "data"));
+
+        Assert.Equal(GameLauncher.ExitFailure, exit);
+        Assert.Contains($"The data folder '{Path.Combine(blocker, "data")}' cannot be created", _error.ToString());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage()
+    {
+        Assert.Equal(GameLauncher.ExitOk, Run("--help"));
+        Assert.Contains("--data-dir DIR", _output.ToString());
+    }
+}
