@@ -52,6 +52,27 @@ internal sealed class CharBuffer : IDisposable
         length += text.Length;
     }
 
+    /// <summary>Appends the decimal text of an integer (invariant: an ASCII minus and digits).</summary>
+    public void Append(int value)
+    {
+        if (length + 11 > chars.Length)
+            Grow(11);
+        var magnitude = (uint)value;
+        if (value < 0)
+        {
+            chars[length++] = '-';
+            magnitude = (uint)-(long)value;
+        }
+        var digits = CountDigits(magnitude);
+        var end = length + digits;
+        for (var i = end - 1; i >= length; i--)
+        {
+            chars[i] = (char)('0' + (magnitude % 10));
+            magnitude /= 10;
+        }
+        length = end;
+    }
+
     /// <summary>Appends a number in invariant culture, optionally with a format.</summary>
     public void Append<T>(T value, string? format = null)
         where T : ISpanFormattable
@@ -61,6 +82,16 @@ internal sealed class CharBuffer : IDisposable
             Grow(64);
         length += written;
     }
+
+    /// <summary>Room for at least <paramref name="count"/> more characters, to be written in place and then committed with <see cref="Advance"/>.</summary>
+    public Span<char> GetSpan(int count)
+    {
+        if (length + count > chars.Length)
+            Grow(count);
+        return chars.AsSpan(length);
+    }
+
+    public void Advance(int count) => length += count;
 
     /// <summary>The last <paramref name="count"/> characters written, for in-place edits such as lower-casing.</summary>
     public Span<char> Tail(int count) => chars.AsSpan(length - count, count);
@@ -74,6 +105,17 @@ internal sealed class CharBuffer : IDisposable
         length = 0;
         if (array.Length > 0)
             ArrayPool<char>.Shared.Return(array);
+    }
+
+    private static int CountDigits(uint value)
+    {
+        var digits = 1;
+        while (value >= 10)
+        {
+            value /= 10;
+            digits++;
+        }
+        return digits;
     }
 
     private void Grow(int needed)

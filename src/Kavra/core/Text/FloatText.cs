@@ -72,34 +72,61 @@ internal static class FloatText
 
     private static void Write(bool negative, uint scaled, int exponent, CharBuffer buffer)
     {
-        Span<char> digits = stackalloc char[Digits];
-        for (var i = Digits - 1; i >= 0; i--)
-        {
-            digits[i] = (char)('0' + (scaled % 10));
-            scaled /= 10;
-        }
         var significant = Digits;
-        while (significant > 1 && digits[significant - 1] == '0')
+        while (scaled % 10 == 0)
+        {
+            scaled /= 10;
             significant--;
+        }
 
+        // At most a sign, "0.", four zeros and seven digits.
+        var output = buffer.GetSpan(16);
+        var at = 0;
         if (negative)
-            buffer.Append('-');
+            output[at++] = '-';
         if (exponent < 0)
         {
-            buffer.Append('0', '.');
+            output[at++] = '0';
+            output[at++] = '.';
             for (var i = exponent + 1; i < 0; i++)
-                buffer.Append('0');
-            buffer.Append(digits[..significant]);
+                output[at++] = '0';
+            at += significant;
+            WriteDigits(output, at, scaled, significant);
+            buffer.Advance(at);
             return;
         }
+
         var integerDigits = exponent + 1;
-        buffer.Append(digits[..Math.Min(integerDigits, significant)]);
-        for (var i = significant; i < integerDigits; i++)
-            buffer.Append('0');
-        if (significant > integerDigits)
+        if (significant <= integerDigits)
         {
-            buffer.Append('.');
-            buffer.Append(digits[integerDigits..significant]);
+            at += significant;
+            WriteDigits(output, at, scaled, significant);
+            for (var i = significant; i < integerDigits; i++)
+                output[at++] = '0';
+        }
+        else
+        {
+            at += significant + 1;
+            var end = at;
+            var fraction = significant - integerDigits;
+            for (var i = 0; i < fraction; i++)
+            {
+                output[--end] = (char)('0' + (scaled % 10));
+                scaled /= 10;
+            }
+            output[--end] = '.';
+            WriteDigits(output, end, scaled, integerDigits);
+        }
+        buffer.Advance(at);
+    }
+
+    /// <summary>Writes the <paramref name="count"/> lowest digits of <paramref name="value"/> so that the last ends just before <paramref name="end"/>.</summary>
+    private static void WriteDigits(Span<char> output, int end, uint value, int count)
+    {
+        for (var i = 1; i <= count; i++)
+        {
+            output[end - i] = (char)('0' + (value % 10));
+            value /= 10;
         }
     }
 }
