@@ -45,8 +45,12 @@ internal static class SceneWalk
         var transform = gameObject.Transform;
         if (gameObject.GetComponent<RectTransform>() is { Enabled: true } rect)
             rect.Layout(transform.Parent?.GameObject.GetComponent<RectTransform>()?.Rect ?? Canvas.ReferenceFrame);
-        if (gameObject.GetComponent<Canvas>() is { Enabled: true } canvas)
+        if (gameObject.GetComponent<Canvas>() is { } canvas)
+        {
+            // Like the usual engines, a disabled canvas draws nothing and takes no pointer.
+            if (!canvas.Enabled) return;
             state = state with { Canvas = canvas };
+        }
         if (gameObject.GetComponent<CanvasGroup>() is { Enabled: true } group)
             state = state with
             {

@@ -44,6 +44,17 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_canvas_hides_its_whole_tree()
+    {
+        var canvas = UIFactory.CreateCanvas("Counter");
+        UIFactory.CreatePanel(UIFactory.CreatePanel(canvas.Transform, "pill", Color.White).Transform, "coin", Color.White);
+        canvas.Enabled = false;
+        Assert.Empty(DrawnNames());
+        canvas.Enabled = true;
+        Assert.Equal(["pill", "coin"], DrawnNames());
+    }
+
+    [Fact]
     public void UI_draws_by_canvas_order_over_the_world_and_ignores_its_renderers_own_order()
     {
         Square("world", order: 1000);
