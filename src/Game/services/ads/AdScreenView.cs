@@ -1,0 +1,113 @@
+using System.Numerics;
+using Brannok.Engine;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.UI;
+
+namespace Brannok.Services.Ads;
+
+/// <summary>
+/// The look of a full-screen advert: a house advert card for another game over a dark backdrop that
+/// takes every press, a count-down pill, and a close button that appears once closing is allowed.
+/// </summary>
+internal sealed class AdScreenView : Component
+{
+    private static readonly Color Night = Color.FromHex("#1B1340");
+    private static readonly Color Dusk = Color.FromHex("#4B2E83");
+    private static readonly Color Gold = Color.FromHex("#FFC65C");
+
+    private AdScreen? _screen;
+    private UIText? _countdown;
+    private UIText? _hint;
+    private Button? _close;
+
+    internal void Build(AdScreen screen)
+    {
+        _screen = screen;
+        var canvas = GameObject.AddComponent<Canvas>();
+        canvas.SortingLayer = SortingLayers.Overlay;
+
+        var backdrop = UIFactory.CreatePanel(Transform, "Backdrop", Night);
+        backdrop.ColorBottom = Dusk;
+        backdrop.RectTransform.Stretch();
+
+        var card = UIFactory.CreatePanel(Transform, "Card", Color.FromHex("#FFF8EC"), 64f, Shadow.Soft with { Softness = 48f, Offset = new Vector2(0f, -20f) });
+        card.ColorBottom = Color.FromHex("#FFE3B8");
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 1320f), new Vector2(0f, -40f));
+        BuildArt(card.Transform);
+
+        var title = UIFactory.CreateText(card.Transform, "Title", "Starlit Orchard", 92f, Color.FromHex("#5A2D82"), bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 120f), new Vector2(0f, -80f));
+        var tagline = UIFactory.CreateText(card.Transform, "Tagline", "Grow a magic garden, match the falling stars and help the owls home!", 50f);
+        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 200f), new Vector2(0f, -230f));
+
+        var play = UIFactory.CreateButton(card.Transform, "Play", "PLAY FREE", ButtonStyle.Orange);
+        play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 170f));
+        play.OnClick.AddListener(screen.Click);
+
+        var pill = UIFactory.CreatePanel(Transform, "Countdown", Color.Black.WithAlpha(0.45f), 40f);
+        pill.RectTransform.Place(new Vector2(0f, 1f), new Vector2(300f, 90f), new Vector2(200f, -110f));
+        _countdown = UIFactory.CreateText(pill.Transform, "Seconds", "", 44f, Color.White, bold: true);
+        _countdown.RectTransform.Stretch();
+
+        _hint = UIFactory.CreateText(Transform, "Hint", "", 44f, Color.White);
+        _hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(960f, 90f), new Vector2(0f, 120f));
+
+        _close = UIFactory.CreateButton(Transform, "Close", "\u00D7", ButtonStyle.White with { CornerRadius = 55f, FontSize = 84f });
+        _close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-110f, -110f));
+        _close.OnClick.AddListener(() => screen.Close());
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (_screen is null)
+        {
+            return;
+        }
+
+        var rewarded = _screen.Format == AdFormat.Rewarded;
+        _countdown!.Text = _screen.IsFinished ? "Ad \u2022 done" : $"Ad \u2022 {_screen.SecondsLeft} s";
+        _hint!.Text = !rewarded ? ""
+            : _screen.IsFinished ? "Reward granted!"
+            : $"Watch to the end for your reward: {_screen.SecondsLeft} s";
+        _close!.GameObject.SetActive(_screen.CanClose);
+    }
+
+    /// <summary>A little night orchard: a round tree under a moon and stars.</summary>
+    private static void BuildArt(Transform card)
+    {
+        var sky = UIFactory.CreatePanel(card, "Art", Color.FromHex("#2C1E6B"), 48f);
+        sky.ColorBottom = Color.FromHex("#7B4FC4");
+        sky.RaycastTarget = false;
+        sky.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(780f, 560f), new Vector2(0f, -330f));
+
+        Disc(sky.Transform, "Moon", Color.FromHex("#FFF3C4"), 130f, new Vector2(250f, 160f));
+        foreach (var (x, y, size) in new[] { (-290f, 200f, 26f), (-170f, 120f, 18f), (-60f, 215f, 22f), (90f, 150f, 16f), (-250f, 40f, 14f) })
+        {
+            Disc(sky.Transform, "Star", Gold, size, new Vector2(x, y));
+        }
+
+        var ground = UIFactory.CreatePanel(sky.Transform, "Ground", Color.FromHex("#3E8E41"), 48f);
+        ground.ColorBottom = Color.FromHex("#2B6A2E");
+        ground.RaycastTarget = false;
+        ground.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(780f, 150f), new Vector2(0f, 75f));
+
+        var trunk = UIFactory.CreatePanel(sky.Transform, "Trunk", Color.FromHex("#8B5A2B"), 16f);
+        trunk.RaycastTarget = false;
+        trunk.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(56f, 200f), new Vector2(-40f, 200f));
+        Disc(sky.Transform, "Crown", Color.FromHex("#5CC25F"), 260f, new Vector2(-40f, -10f));
+        foreach (var (x, y) in new[] { (-110f, -20f), (20f, 20f), (-50f, -90f), (40f, -60f) })
+        {
+            Disc(sky.Transform, "Fruit", Color.FromHex("#FF6F61"), 46f, new Vector2(x, y));
+        }
+    }
+
+    private static void Disc(Transform parent, string name, Color color, float size, Vector2 offset)
+    {
+        var disc = UIFactory.CreatePanel(parent, name, color, size / 2f);
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size), offset);
+    }
+}
