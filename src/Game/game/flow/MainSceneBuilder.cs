@@ -1,14 +1,21 @@
+using Brannok.Economy;
+using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
+using Brannok.Services.Ads;
 
 namespace Brannok.Game.Flow;
 
-/// <summary>The main scene: its controller with the lobby and level loaders, and the long-lived game state.</summary>
+/// <summary>The main scene: its controller with the lobby and level loaders, the long-lived game state, coins, prize streak and adverts.</summary>
 public static class MainSceneBuilder
 {
     public static void Build()
     {
         new GameObject(nameof(GameState)).AddComponent<GameState>();
+        new GameObject(nameof(Currency)).AddComponent<Currency>();
+        new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
+        AdController.CreateAdsObject();
+        CoinCounter.Create();
 
         var controllerObject = new GameObject(nameof(MainSceneController));
         var controller = controllerObject.AddComponent<MainSceneController>();

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Brannok.Engine;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.UI;
+
+namespace Brannok.Economy.UI;
+
+/// <summary>The shared pieces of the game's popups: a titled panel, texts, coin icons and buttons, placed from the panel's centre.</summary>
+public static class PopupKit
+{
+    public static readonly Color TitleColor = Color.FromHex("#5A2D82");
+    public static readonly Color CoinGold = Color.FromHex("#FFC93C");
+    public static readonly Color CoinRim = Color.FromHex("#E0901A");
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>A popup with a rounded panel of <paramref name="panelSize"/> and a ribbon carrying its title; returns the popup and its panel.</summary>
+    public static (UIPopup Popup, Transform Panel) CreatePopup(Transform parent, string name, Vector2 panelSize, string title)
+    {
+        var popup = UIFactory.CreatePopup(parent, name, panelSize);
+        var panel = popup.GameObject.FindChild("Panel")!.Transform;
+        var ribbon = UIFactory.CreatePanel(panel, "Ribbon", Color.FromHex("#8C5CE0"), 50f, Shadow.Soft);
+        ribbon.ColorBottom = Color.FromHex("#6A3DC0");
+        ribbon.RaycastTarget = false;
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(panelSize.X * 0.8f, 130f), new Vector2(0f, 0f));
+        var label = UIFactory.CreateText(ribbon.Transform, "Title", title, 72f, Color.White, bold: true);
+        label.ShadowColor = Color.FromHex("#3B1F7A").WithAlpha(0.7f);
+        label.WordWrap = false;
+        label.RectTransform.Stretch(left: 20f, right: 20f);
+        return (popup, panel);
+    }
+
+    public static UIText Text(Transform parent, string name, string text, float fontSize, Vector2 offset, Vector2 size, bool bold = false, Color? color = null)
+    {
+        var label = UIFactory.CreateText(parent, name, text, fontSize, color, bold);
+        label.RectTransform.Place(Centre, size, offset);
+        return label;
+    }
+
+    /// <summary>A gold coin of the given diameter.</summary>
+    public static RectTransform Coin(Transform parent, float size, Vector2 offset)
+    {
+        var rim = UIFactory.CreatePanel(parent, "Coin", CoinRim, size / 2f);
+        rim.RaycastTarget = false;
+        rim.RectTransform.Place(Centre, new Vector2(size), offset);
+        var face = UIFactory.CreatePanel(rim.Transform, "Face", CoinGold, size * 0.4f);
+        face.ColorBottom = Color.FromHex("#FFB020");
+        face.RaycastTarget = false;
+        face.RectTransform.Place(Centre, new Vector2(size * 0.8f), new Vector2(0f, size * 0.03f));
+        var shine = UIFactory.CreatePanel(face.Transform, "Shine", Color.White.WithAlpha(0.55f), size * 0.08f);
+        shine.RaycastTarget = false;
+        shine.RectTransform.Place(Centre, new Vector2(size * 0.16f, size * 0.36f), new Vector2(-size * 0.16f, size * 0.08f));
+        return rim.RectTransform;
+    }
+
+    /// <summary>A round "AD" badge (the advert mark) of the given diameter.</summary>
+    public static RectTransform AdvertMark(Transform parent, float size, Vector2 offset)
+    {
+        var disc = UIFactory.CreatePanel(parent, "AdvertMark", Color.White, size / 2f);
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(Centre, new Vector2(size), offset);
+        var label = UIFactory.CreateText(disc.Transform, "Label", "AD", size * 0.42f, Color.FromHex("#F0527F"), bold: true);
+        label.WordWrap = false;
+        label.RectTransform.Stretch();
+        return disc.RectTransform;
+    }
+
+    public static Button Button(Transform parent, string name, string label, ButtonStyle style, Vector2 offset, Vector2 size)
+    {
+        var button = UIFactory.CreateButton(parent, name, label, style);
+        button.GetComponent<RectTransform>()!.Place(Centre, size, offset);
+        return button;
+    }
+
+    /// <summary>The label text of a factory-built button.</summary>
+    public static UIText Label(Button button) => button.GameObject.FindChild("Face/Label")!.GetComponent<UIText>()!;
+}
