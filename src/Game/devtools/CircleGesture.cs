@@ -12,6 +12,9 @@ public sealed class CircleGesture
     /// <summary>Steps shorter than this (reference pixels) are merged with the next, so jitter does not turn.</summary>
     public const float MinStep = 12f;
 
+    /// <summary>Slack per circle: a drawn loop measures a little under a full turn between its first and last step.</summary>
+    private const float TurnSlack = MathF.PI / 6f;
+
     private Vector2 _anchor;
     private Vector2? _direction;
     private float _turned;
@@ -53,7 +56,7 @@ public sealed class CircleGesture
         }
 
         _direction = direction;
-        var circles = (int)(MathF.Abs(_turned) / MathF.Tau);
+        var circles = (int)((MathF.Abs(_turned) + TurnSlack) / MathF.Tau);
         if (circles <= Circles)
         {
             return false;

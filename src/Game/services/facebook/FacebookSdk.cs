@@ -29,8 +29,8 @@ public sealed class FacebookSdk
     /// <summary>How many times the app-activation event was sent.</summary>
     public int AppActivations { get; private set; }
 
-    /// <summary>Whether a player is logged in to Facebook.</summary>
-    public bool IsLoggedIn { get; private set; }
+    /// <summary>Whether a player is logged in to Facebook (the login flow sets it).</summary>
+    public bool IsLoggedIn { get; set; }
 
     /// <summary>Whether the SDK currently lets the game show.</summary>
     public bool IsGameShown { get; private set; } = true;

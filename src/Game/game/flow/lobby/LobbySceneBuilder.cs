@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brannok.Core.Localisation;
 using Brannok.Engine;
+using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 
 namespace Brannok.Game.Flow;
@@ -18,27 +19,43 @@ public static class LobbySceneBuilder
         var controller = canvas.GameObject.AddComponent<LobbySceneController>();
         var buttons = canvas.GameObject.AddComponent<LobbyButtons>();
 
-        var levelText = UIFactory.CreateText(canvas.Transform, "LevelText", "", 96f, bold: true);
-        levelText.RectTransform.Place(new Vector2(0.5f, 0.8f), new Vector2(900f, 160f));
+        var art = UIFactory.CreateElement(canvas.Transform, "Room");
+        art.Stretch();
+        LobbyArt.Draw(art.Transform);
+
+        var banner = UIFactory.CreatePanel(canvas.Transform, "LevelBanner", Color.FromHex("#8A6CE8"), 70f, Shadow.Soft);
+        banner.ColorBottom = Color.FromHex("#5B3FB8");
+        banner.OutlineColor = Color.White.WithAlpha(0.5f);
+        banner.OutlineWidth = 5f;
+        banner.RaycastTarget = false;
+        banner.RectTransform.Place(new Vector2(0.5f, 0.9f), new Vector2(660f, 150f));
+        var levelText = UIFactory.CreateText(banner.Transform, "LevelText", "", 88f, Color.White, bold: true);
+        levelText.RectTransform.Stretch();
+        levelText.ShadowColor = Color.FromHex("#2E1F66").WithAlpha(0.6f);
         var localizable = levelText.GameObject.AddComponent<LocalizableText>();
         localizable.value = LevelTextKey;
         controller._levelText = localizable;
 
-        var start = UIFactory.CreateButton(canvas.Transform, "StartButton", "Play");
-        start.GetComponent<Engine.Rendering.RectTransform>()!.Place(new Vector2(0.5f, 0.3f), new Vector2(640f, 200f));
+        var start = Button(canvas, "StartButton", "PLAY", ButtonStyle.Green, new Vector2(0.5f, 0.205f), new Vector2(660f, 220f));
+        start.GetComponentInChildren<UIText>()!.FontSize = 96f;
         start.OnClick.AddListener(controller.OnStartLevelClick);
 
-        var levels = UIFactory.CreateButton(canvas.Transform, "LevelsButton", "Levels", ButtonStyle.Orange);
-        levels.GetComponent<Engine.Rendering.RectTransform>()!.Place(new Vector2(0.5f, 0.19f), new Vector2(480f, 150f));
+        var levels = Button(canvas, "LevelsButton", "Levels", ButtonStyle.Orange, new Vector2(0.27f, 0.075f), new Vector2(440f, 160f));
         levels.OnClick.AddListener(() => GameEventMessage.Send(LevelsEvent));
 
-        var facebook = UIFactory.CreateButton(canvas.Transform, "FacebookButton", "Facebook", ButtonStyle.Blue);
-        facebook.GetComponent<Engine.Rendering.RectTransform>()!.Place(new Vector2(0.5f, 0.1f), new Vector2(480f, 130f));
+        var facebook = Button(canvas, "FacebookButton", "Facebook", ButtonStyle.Blue, new Vector2(0.73f, 0.075f), new Vector2(440f, 160f));
         facebook.OnClick.AddListener(controller.OnFbButtonClick);
         buttons._fbButton = facebook.GameObject;
 
-        var options = UIFactory.CreateButton(canvas.Transform, "OptionsButton", "⚙", ButtonStyle.White);
-        options.GetComponent<Engine.Rendering.RectTransform>()!.Place(new Vector2(0.88f, 0.95f), new Vector2(150f, 150f));
+        var options = Button(canvas, "OptionsButton", "", ButtonStyle.White, new Vector2(0.9f, 0.955f), new Vector2(140f, 140f));
+        LobbyArt.DrawGear(options.GameObject.FindChild("Face")!.Transform, ButtonStyle.White.Label, ButtonStyle.White.FaceTop);
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
+    }
+
+    private static Button Button(Canvas canvas, string name, string label, ButtonStyle style, Vector2 anchor, Vector2 size)
+    {
+        var button = UIFactory.CreateButton(canvas.Transform, name, label, style);
+        button.GetComponent<RectTransform>()!.Place(anchor, size);
+        return button;
     }
 }
