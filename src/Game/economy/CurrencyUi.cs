@@ -28,6 +28,9 @@ public sealed class CurrencyUi : Component
     /// <summary>The text showing the balance; it must hold a decimal integer before the first change.</summary>
     public UIText? _text { get; set; }
 
+    /// <summary>The number on screen.</summary>
+    public int Shown => _text is not null && int.TryParse(_text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) ? shown : 0;
+
     /// <summary>Whether the counter is drawn (its canvas is enabled).</summary>
     public bool IsShown => canvas is { Enabled: true };
 

@@ -19,7 +19,7 @@ public sealed class EconomyWorld : IDisposable
 
     private readonly GameWorld _game = new(Step);
 
-    public EconomyWorld(Action<AdServiceSettings>? ads = null, Action<TestLogic>? switches = null, int? storedCoins = null)
+    public EconomyWorld(Action<AdServiceSettings>? ads = null, Action<TestLogic>? switches = null, int? storedCoins = null, int? lastOpenedLevel = null)
     {
         ads?.Invoke(Service.Settings);
 
@@ -36,6 +36,15 @@ public sealed class EconomyWorld : IDisposable
         analytics.EventLogged += (name, properties) => Events.Add((name, properties.ToDictionary(p => p.Key, p => p.Value)));
         Controller = AdController.CreateAdsObject();
         Currency = new GameObject("Currency").AddComponent<Currency>();
+        if (lastOpenedLevel is { } level)
+        {
+            // A new player (level 1) is sent straight to the level core scene: give it one to load.
+            Runtime.Scenes.Register(SceneNames.LevelCoreScene, _ => { });
+            Platform.KeyValueStore.SetInt(PrefsStore.LivePrefix + PrefsKeys.LastOpenedLevel, level);
+            Platform.KeyValueStore.SetInt(PrefsStore.LivePrefix + PrefsKeys.CurrentLevel, level);
+            new GameObject(nameof(GameState)).AddComponent<GameState>();
+        }
+
         Frames();
     }
 

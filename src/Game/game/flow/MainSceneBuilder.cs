@@ -11,11 +11,13 @@ public static class MainSceneBuilder
 {
     public static void Build()
     {
-        new GameObject(nameof(GameState)).AddComponent<GameState>();
+        // Before the game state: for a new player its start loads the level core scene at once, and what
+        // has not started by then (and so not yet marked itself to survive) would go with the main scene.
         new GameObject(nameof(Currency)).AddComponent<Currency>();
         new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         AdController.CreateAdsObject();
         CoinCounter.Create();
+        new GameObject(nameof(GameState)).AddComponent<GameState>();
 
         var controllerObject = new GameObject(nameof(MainSceneController));
         var controller = controllerObject.AddComponent<MainSceneController>();
