@@ -1,0 +1,185 @@
+using Brannok.Engine.Logging;
+using System.IO.Compression;
+
+namespace Brannok.Engine.Content;
+
+/// <summary>
+/// A content bundle: a zip holding "manifest.json", the scene data files it names and any images.
+/// Loading one reads and checks everything at once and makes its scenes loadable by name through the
+/// current runtime's <see cref="SceneManager"/> (additively, like any registered scene) until it is unloaded.
+/// </summary>
+public sealed class AssetBundle
+{
+    // Bundles come from a download server too: a file that claims a huge entry is refused before allocating.
+    private const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    private readonly Dictionary<string, SceneData> _scenes;
+    private readonly Dictionary<string, byte[]> _assets;
+    private readonly EngineRuntime? _runtime;
+
+    private AssetBundle(string name, IReadOnlyList<string> scenePaths, Dictionary<string, SceneData> scenes, Dictionary<string, byte[]> assets, EngineRuntime? runtime)
+    {
+        Name = name;
+        ScenePaths = scenePaths;
+        _scenes = scenes;
+        _assets = assets;
+        _runtime = runtime;
+    }
+
+    /// <summary>The bundle's name from its manifest ("level" + N for level bundles).</summary>
+    public string Name { get; }
+
+    public bool IsStreamedSceneAssetBundle => ScenePaths.Count > 0;
+
+    public bool IsUnloaded { get; private set; }
+
+    private IReadOnlyList<string> ScenePaths { get; }
+
+    /// <summary>Loads a bundle file; null when it cannot be used (the reason is logged as a warning).</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        try
+        {
+            return Load(path);
+        }
+        catch (AssetBundleLoadException e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Loads a bundle file or throws <see cref="AssetBundleLoadException"/> with the path and the reason.</summary>
+    public static AssetBundle Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AssetBundleLoadException(path, "cannot read the file: " + e.Message, e);
+        }
+
+        return Load(bytes, path);
+    }
+
+    /// <summary>Loads a bundle from its bytes; null when they are not one (the reason is logged as a warning).</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, string sourceName = "memory")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            return Load(bytes, sourceName);
+        }
+        catch (AssetBundleLoadException e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Loads a bundle from its bytes or throws <see cref="AssetBundleLoadException"/>.</summary>
+    public static AssetBundle Load(byte[] bytes, string sourceName)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Dictionary<string, byte[]> entries;
+        try
+        {
+            entries = ReadEntries(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            throw new AssetBundleLoadException(sourceName, "not a bundle (a damaged or truncated zip): " + e.Message, e);
+        }
+
+        if (!entries.Remove(BundleManifest.FileName, out var manifestBytes))
+        {
+            throw new AssetBundleLoadException(sourceName, $"the bundle has no {BundleManifest.FileName}");
+        }
+
+        var manifest = BundleManifest.Parse(manifestBytes, out var reason) ?? throw new AssetBundleLoadException(sourceName, reason);
+        var scenes = new Dictionary<string, SceneData>(StringComparer.Ordinal);
+        foreach (var scenePath in manifest.Scenes)
+        {
+            if (!entries.Remove(scenePath, out var sceneBytes))
+            {
+                throw new AssetBundleLoadException(sourceName, $"the manifest names the scene \"{scenePath}\", which the bundle does not hold");
+            }
+
+            try
+            {
+                var data = SceneDataReader.Read(sceneBytes, scenePath);
+                scenes[BundleManifest.SceneName(scenePath)] = data;
+            }
+            catch (SceneDataException e)
+            {
+                throw new AssetBundleLoadException(sourceName, e.Message, e);
+            }
+        }
+
+        var runtime = EngineRuntime.CurrentOrNull;
+        var bundle = new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries, runtime);
+        if (runtime != null)
+        {
+            BundleScenes.For(runtime).Add(bundle);
+        }
+
+        return bundle;
+    }
+
+    public string[] GetAllScenePaths() => [.. ScenePaths];
+
+    public bool HasScene(string sceneName) => _scenes.ContainsKey(sceneName);
+
+    /// <summary>The scene data of a scene of this bundle, by scene name.</summary>
+    public SceneData GetSceneData(string sceneName)
+        => _scenes.TryGetValue(sceneName, out var data) ? data : throw new KeyNotFoundException($"Bundle '{Name}' has no scene '{sceneName}'.");
+
+    /// <summary>The bytes of a file in the bundle (an image, for example), or null.</summary>
+    public byte[]? GetAsset(string path) => _assets.GetValueOrDefault(path);
+
+    /// <summary>Releases the bundle: its scenes can no longer be loaded. Objects already built stay.</summary>
+    public void Unload(bool unloadAllLoadedObjects = false)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        if (_runtime != null)
+        {
+            BundleScenes.For(_runtime).Remove(this);
+        }
+    }
+
+    public override string ToString() => $"AssetBundle {Name}";
+
+    private static Dictionary<string, byte[]> ReadEntries(byte[] bytes)
+    {
+        using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var entry in archive.Entries)
+        {
+            if (entry.FullName.EndsWith('/'))
+            {
+                continue;
+            }
+
+            if (entry.Length > MaxEntryBytes)
+            {
+                throw new InvalidDataException($"\"{entry.FullName}\" is larger than {MaxEntryBytes} bytes");
+            }
+
+            using var stream = entry.Open();
+            var content = new byte[entry.Length];
+            stream.ReadExactly(content);
+            entries[entry.FullName] = content;
+        }
+
+        return entries;
+    }
+}

@@ -1,0 +1,14 @@
+using Brannok.Engine.Animation;
+
+namespace Brannok.Engine.Content;
+
+/// <summary>The engine's own components that scene data can use by name.</summary>
+internal static class EngineContentTypes
+{
+    public static void RegisterAll()
+    {
+        ComponentRegistry.Register<Animator>(nameof(Animator));
+        ComponentRegistry.Register<SpriteLibrary>(nameof(SpriteLibrary));
+        ComponentRegistry.Register<SpriteResolver>(nameof(SpriteResolver));
+    }
+}

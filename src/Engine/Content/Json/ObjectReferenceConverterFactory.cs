@@ -1,0 +1,40 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brannok.Engine.Content.Json;
+
+/// <summary>Reads references to scene objects, transforms and components, written as hierarchy paths.</summary>
+internal sealed class ObjectReferenceConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert)
+        => typeToConvert == typeof(GameObject) || typeToConvert == typeof(Transform) || typeof(Component).IsAssignableFrom(typeToConvert);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+        => (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;
+
+    private sealed class Converter<T> : JsonConverter<T> where T : class
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                return null;
+            }
+
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                throw new JsonException($"a reference to a {typeof(T).Name} must be a path string");
+            }
+
+            var path = reader.GetString()!;
+            var target = SceneBuildContext.Current.Resolve(path);
+            object? value = typeof(T) == typeof(GameObject) ? target
+                : typeof(T) == typeof(Transform) ? target.Transform
+                : target.GetComponent<T>();
+            return value as T ?? throw new JsonException($"object \"{path}\" has no {typeof(T).Name}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+            => throw new NotSupportedException("Scene references are read only.");
+    }
+}
