@@ -1,11 +1,13 @@
 using System.Numerics;
+using Brannok.Engine.UI;
 
 namespace Brannok.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: each layer plays one state's clip, driving
 /// properties of child objects by path, calling animation events on the components of this object,
-/// and moving on at a clip's end or on a named game event (<see cref="OnGameEvent"/>).
+/// and moving on at a clip's end or on a named game event of the UI framework's broadcast
+/// (<see cref="OnGameEvent"/>, called for every event while the animator is enabled).
 /// Runs on scaled time in Update. A disabled animator holds its pose and state and resumes where it was.
 /// </summary>
 public sealed class Animator : Component
@@ -100,7 +102,26 @@ public sealed class Animator : Component
         return moved;
     }
 
-    protected override void OnEnable() => EnsureStarted();
+    protected override void OnEnable()
+    {
+        GameEvents.For(Runtime).Sent += HearGameEvent;
+        EnsureStarted();
+    }
+
+    protected override void OnDisable() => GameEvents.For(Runtime).Sent -= HearGameEvent;
+
+    private void HearGameEvent(string eventName)
+    {
+        // One animator's failure must not keep the event from the other animators listening to it.
+        try
+        {
+            OnGameEvent(eventName);
+        }
+        catch (Exception e)
+        {
+            Runtime.Logger.Exception(e, $"Animator on '{Name}' handling game event \"{eventName}\"");
+        }
+    }
 
     protected override void Update()
     {

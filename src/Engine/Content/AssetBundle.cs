@@ -1,4 +1,5 @@
 using Brannok.Engine.Logging;
+using Brannok.Engine.Rendering;
 using System.IO.Compression;
 
 namespace Brannok.Engine.Content;
@@ -16,6 +17,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, SceneData> _scenes;
     private readonly Dictionary<string, byte[]> _assets;
     private readonly EngineRuntime? _runtime;
+    private readonly Dictionary<string, ImageSource> _images = new(StringComparer.Ordinal);
 
     private AssetBundle(string name, IReadOnlyList<string> scenePaths, Dictionary<string, SceneData> scenes, Dictionary<string, byte[]> assets, EngineRuntime? runtime)
     {
@@ -140,6 +142,28 @@ public sealed class AssetBundle
 
     /// <summary>The bytes of a file in the bundle (an image, for example), or null.</summary>
     public byte[]? GetAsset(string path) => _assets.GetValueOrDefault(path);
+
+    /// <summary>A PNG of the bundle as an image (made once per path), or null when there is no such file.</summary>
+    public ImageSource? GetImage(string path)
+    {
+        lock (_images)
+        {
+            if (_images.TryGetValue(path, out var image))
+            {
+                return image;
+            }
+
+            var bytes = GetAsset(path);
+            if (bytes == null)
+            {
+                return null;
+            }
+
+            image = ImageSource.FromPng(bytes, Name + "/" + path);
+            _images[path] = image;
+            return image;
+        }
+    }
 
     /// <summary>Releases the bundle: its scenes can no longer be loaded. Objects already built stay.</summary>
     public void Unload(bool unloadAllLoadedObjects = false)

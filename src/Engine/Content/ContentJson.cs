@@ -22,6 +22,10 @@ internal static class ContentJson
         options.Converters.Add(new Vector2Converter());
         options.Converters.Add(new ObjectReferenceConverterFactory());
         options.Converters.Add(new AnimatorControllerConverter());
+        options.Converters.Add(new ColorConverter());
+        options.Converters.Add(new ShapeConverter());
+        options.Converters.Add(new ShadowConverter());
+        options.Converters.Add(new ImageSourceConverter());
         options.Converters.Add(new JsonStringEnumConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;

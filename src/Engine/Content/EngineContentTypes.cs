@@ -1,4 +1,5 @@
 using Brannok.Engine.Animation;
+using Brannok.Engine.Rendering;
 
 namespace Brannok.Engine.Content;
 
@@ -10,5 +11,9 @@ internal static class EngineContentTypes
         ComponentRegistry.Register<Animator>(nameof(Animator));
         ComponentRegistry.Register<SpriteLibrary>(nameof(SpriteLibrary));
         ComponentRegistry.Register<SpriteResolver>(nameof(SpriteResolver));
+        ComponentRegistry.Register<ShapeRenderer>(nameof(ShapeRenderer));
+        ComponentRegistry.Register<ImageRenderer>(nameof(ImageRenderer));
+        ComponentRegistry.Register<TextRenderer>(nameof(TextRenderer));
+        ComponentRegistry.Register<CanvasGroup>(nameof(CanvasGroup));
     }
 }

@@ -1,0 +1,36 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brannok.Engine.Rendering;
+
+namespace Brannok.Engine.Content.Json;
+
+/// <summary>Images as the path of a PNG inside the bundle being built ("images/apple.png").</summary>
+internal sealed class ImageSourceConverter : JsonConverter<ImageSource>
+{
+    public override ImageSource? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.String)
+        {
+            throw new JsonException("an image must be the path of a PNG in the bundle");
+        }
+
+        var path = reader.GetString()!;
+        var bundle = SceneBuildContext.Current.Bundle ?? throw new JsonException($"image \"{path}\": the scene is not built from a bundle");
+        try
+        {
+            return bundle.GetImage(path) ?? throw new JsonException($"the bundle has no image \"{path}\"");
+        }
+        catch (InvalidDataException e)
+        {
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, ImageSource value, JsonSerializerOptions options)
+        => writer.WriteStringValue(value.Key);
+}

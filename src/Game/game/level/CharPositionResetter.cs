@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brannok.Engine;
+using Brannok.Engine.Logging;
+
+namespace Brannok.Game.Level;
+
+/// <summary>
+/// Puts the hero at a stage's start on "GOTO 1 stage" .. "GOTO 3 stage", or at the origin on "GOTO reset",
+/// at the end of the frame of the event (after every per-frame update, so animations of that frame lose).
+/// </summary>
+public sealed class CharPositionResetter : Component
+{
+    public List<Vector2> stageStartPositions = [];
+
+    public Transform? Character;
+
+    public bool inUse;
+
+    /// <summary>Index into <see cref="stageStartPositions"/>, or -1 for the origin.</summary>
+    public int posInd = -1;
+
+    public void OnGameEvent(string eventName)
+    {
+        int? index = eventName switch
+        {
+            "GOTO 1 stage" => 0,
+            "GOTO 2 stage" => 1,
+            "GOTO 3 stage" => 2,
+            "GOTO reset" => -1,
+            _ => null,
+        };
+        if (index is { } value)
+        {
+            posInd = value;
+            inUse = true;
+        }
+    }
+
+    protected override void Awake() => GameEventBinding.Listen(this, OnGameEvent);
+
+    protected override void LateUpdate()
+    {
+        if (!inUse)
+        {
+            return;
+        }
+
+        inUse = false;
+        if (Character == null)
+        {
+            return;
+        }
+
+        if (posInd < 0)
+        {
+            Character.LocalPosition = Vector2.Zero;
+        }
+        else if (posInd < stageStartPositions.Count)
+        {
+            Character.LocalPosition = stageStartPositions[posInd];
+        }
+        else
+        {
+            Log.Error($"CharPositionResetter has no start position for stage {posInd + 1}");
+        }
+    }
+}

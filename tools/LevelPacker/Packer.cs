@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Brannok.Engine.Content;
+
+namespace Brannok.LevelPacker;
+
+/// <summary>
+/// Packs content/levels: every folder "level" + N into "level" + N + ".scene" (up to a highest level),
+/// plus "version.json" ({ "version": V, "count": N }) with V from "levels.json". Level numbers must run
+/// from 1 without gaps. Each bundle is read back before it is written, so a file that the game would
+/// refuse never leaves the build.
+/// </summary>
+public static partial class Packer
+{
+    public static IReadOnlyList<int> Pack(string levelsRoot, string outputDirectory, int? maxLevel)
+    {
+        var levels = FindLevels(levelsRoot);
+        var selected = levels.Where(l => maxLevel == null || l.Number <= maxLevel).ToList();
+        var templates = new Templates();
+        var shared = Path.Combine(levelsRoot, "_shared");
+        if (Directory.Exists(shared))
+        {
+            foreach (var file in Directory.GetFiles(shared, "*.json").Order(StringComparer.Ordinal))
+            {
+                templates.Load(file);
+            }
+        }
+
+        var compiler = new LevelCompiler(levelsRoot, templates);
+        var bundles = new List<(string Name, byte[] Bytes)>();
+        foreach (var (number, directory) in selected)
+        {
+            var packed = compiler.Compile(number, directory);
+            var bytes = BundleWriter.Write(packed);
+            try
+            {
+                AssetBundle.Load(bytes, packed.BundleName + ".scene");
+            }
+            catch (AssetBundleLoadException e)
+            {
+                throw new PackException(Path.Combine(directory, "level.json"), e.Reason);
+            }
+
+            bundles.Add((packed.BundleName + ".scene", bytes));
+        }
+
+        Directory.CreateDirectory(outputDirectory);
+        foreach (var (name, bytes) in bundles)
+        {
+            WriteIfChanged(Path.Combine(outputDirectory, name), bytes);
+        }
+
+        var version = new JsonObject { ["version"] = ReadVersion(levelsRoot), ["count"] = selected.Count };
+        WriteIfChanged(Path.Combine(outputDirectory, "version.json"), JsonSerializer.SerializeToUtf8Bytes(version));
+        return [.. selected.Select(l => l.Number)];
+    }
+
+    private static List<(int Number, string Directory)> FindLevels(string levelsRoot)
+    {
+        if (!Directory.Exists(levelsRoot))
+        {
+            throw new PackException(levelsRoot, "the levels folder does not exist");
+        }
+
+        var levels = new List<(int, string)>();
+        foreach (var directory in Directory.GetDirectories(levelsRoot))
+        {
+            var match = LevelFolder().Match(Path.GetFileName(directory));
+            if (match.Success)
+            {
+                levels.Add((int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), directory));
+            }
+        }
+
+        levels.Sort();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i].Item1 != i + 1)
+            {
+                throw new PackException(levelsRoot, $"level folders must run level1, level2, ... without gaps; level{i + 1} is missing");
+            }
+        }
+
+        return levels;
+    }
+
+    private static int ReadVersion(string levelsRoot)
+    {
+        var file = Path.Combine(levelsRoot, "levels.json");
+        var root = SourceJson.ReadObject(file);
+        return (int)SourceJson.Number(root["version"], file, "\"version\"");
+    }
+
+    // Unchanged outputs keep their time stamps, so what depends on them is not rebuilt.
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return;
+        }
+
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    [GeneratedRegex(@"^level([1-9][0-9]*)$")]
+    private static partial Regex LevelFolder();
+}
