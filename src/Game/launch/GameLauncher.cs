@@ -42,6 +42,10 @@ public static class GameLauncher
         {
             paths = AppPaths.Resolve(commandLine.DataDirectory);
             EnsureWritable(paths.DataDirectory);
+            if (commandLine.ScreenshotPath != null)
+            {
+                PrepareScreenshotFolder(commandLine.ScreenshotPath);
+            }
         }
         catch (IOException exception)
         {
@@ -59,6 +63,11 @@ public static class GameLauncher
         catch (WindowUnavailableException exception)
         {
             logger.Error($"The window cannot be opened: {exception.Message} Use --headless to run without one.");
+            return ExitFailure;
+        }
+        catch (IOException exception) when (commandLine.ScreenshotPath != null)
+        {
+            logger.Error($"The screenshot could not be saved: {exception.Message}");
             return ExitFailure;
         }
         finally
@@ -103,6 +112,20 @@ public static class GameLauncher
 
         logger.Info($"Brannok stopped after {frames} frames");
         return ExitOk;
+    }
+
+    /// <summary>Makes the screenshot's folder up front, so a bad path fails before the run rather than after it.</summary>
+    private static void PrepareScreenshotFolder(string screenshotPath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(screenshotPath))!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot folder '{folder}' cannot be created: {exception.Message}", exception);
+        }
     }
 
     /// <summary>Fails with a clear message when files cannot be written to the data folder.</summary>

@@ -58,6 +58,31 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_folder_that_cannot_be_made_fails_before_the_run()
+    {
+        var blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var exit = Run("--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(GameLauncher.ExitFailure, exit);
+        Assert.Contains($"The screenshot folder '{blocker}' cannot be created", _error.ToString());
+    }
+
+    [Fact]
+    public void A_broken_preferences_file_is_set_aside_and_the_game_starts_fresh()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"live_lastOpenedLevel\": 4, ");
+        Assert.Equal(GameLauncher.ExitOk, Run("--headless", "--frames", "30", "--data-dir", data));
+
+        var setAside = Assert.Single(Directory.GetFiles(data, "prefs*"), f => Path.GetFileName(f) != "prefs.json");
+        Assert.Equal("{ \"live_lastOpenedLevel\": 4, ", File.ReadAllText(setAside));
+        Assert.Contains("is not a valid preferences file", File.ReadAllText(Path.Combine(data, "brannok.log")));
+        Assert.Equal(0, KeyValueStore.Open(data).GetInt("live_appStarted", -1));
+    }
+
+    [Fact]
     public void Help_prints_the_usage()
     {
         Assert.Equal(GameLauncher.ExitOk, Run("--help"));
