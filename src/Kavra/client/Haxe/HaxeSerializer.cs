@@ -29,7 +29,8 @@ public sealed class HaxeSerializer
     private readonly StringBuilder? mResultStringBuilder;
     private readonly Dictionary<string, int> mStringsHash = new(StringComparer.Ordinal);
     private readonly Dictionary<object, int>? mCache;
-    private readonly (string? Key, int Index)[] mKeyCache = new (string?, int)[KeyCacheSize];
+    private (string? Key, int Index)[]? mKeyCache; // made once a message has several maps; small requests do without
+    private int mMapsWritten;
     private int mStringsCount;
     private int mCacheCount;
     private int mDepth;
@@ -209,6 +210,11 @@ public sealed class HaxeSerializer
     /// </summary>
     private void WriteKey(string key)
     {
+        if (mKeyCache is null)
+        {
+            _ = WriteString(key);
+            return;
+        }
         var slot = (key.Length * 31 + (key.Length > 0 ? key[^1] : 0)) & (KeyCacheSize - 1);
         ref var cached = ref mKeyCache[slot];
         if (ReferenceEquals(cached.Key, key))
@@ -251,25 +257,22 @@ public sealed class HaxeSerializer
 
     private void WriteStruct(ExpandoObject obj)
     {
-        if (WriteReference(obj))
+        if (!Open(obj, 'o'))
             return;
-        Enter();
-        mBuffer.Append('o');
+        if (++mMapsWritten == 4)
+            mKeyCache = new (string?, int)[KeyCacheSize];
         foreach (var (key, value) in obj)
         {
             WriteKey(key);
             Write(value);
         }
-        mBuffer.Append('g');
-        mDepth--;
+        Close('g');
     }
 
     private void WriteList(IList list)
     {
-        if (WriteReference(list))
+        if (!Open(list, 'a'))
             return;
-        Enter();
-        mBuffer.Append('a');
         if (list is List<object?> values)
         {
             foreach (var value in values)
@@ -280,38 +283,48 @@ public sealed class HaxeSerializer
             foreach (var value in list)
                 Write(value);
         }
-        mBuffer.Append('h');
-        mDepth--;
+        Close('h');
     }
 
     private void WriteStringMap(IDictionary<string, object?> map)
     {
-        if (WriteReference(map))
+        if (!Open(map, 'b'))
             return;
-        Enter();
-        mBuffer.Append('b');
         foreach (var (key, value) in map)
         {
             WriteKey(key);
             Write(value);
         }
-        mBuffer.Append('h');
-        mDepth--;
+        Close('h');
     }
 
     private void WriteIntMap(IDictionary<int, object?> map)
     {
-        if (WriteReference(map))
+        if (!Open(map, 'q'))
             return;
-        Enter();
-        mBuffer.Append('q');
         foreach (var (key, value) in map)
         {
             mBuffer.Append(':');
             mBuffer.Append(key);
             Write(value);
         }
-        mBuffer.Append('h');
+        Close('h');
+    }
+
+    /// <summary>Starts a container with its tag; false when it was written as a reference instead.</summary>
+    private bool Open(object container, char tag)
+    {
+        if (WriteReference(container))
+            return false;
+        if (++mDepth > HaxeUnserializer.MAX_DEPTH)
+            throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
+        mBuffer.Append(tag);
+        return true;
+    }
+
+    private void Close(char tag)
+    {
+        mBuffer.Append(tag);
         mDepth--;
     }
 
@@ -332,12 +345,6 @@ public sealed class HaxeSerializer
         }
         index = mCacheCount++;
         return false;
-    }
-
-    private void Enter()
-    {
-        if (++mDepth > HaxeUnserializer.MAX_DEPTH)
-            throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
     }
 
     private static int EscapedLength(string s, int from)

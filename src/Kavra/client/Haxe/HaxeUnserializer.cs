@@ -77,10 +77,7 @@ public sealed class HaxeUnserializer
                 mStringsCache.Add(text);
                 return text;
             case 'R':
-                var stringIndex = ReadDigits();
-                if (stringIndex < 0 || stringIndex >= mStringsCache.Count)
-                    throw Error("Invalid string reference");
-                return mStringsCache[stringIndex];
+                return ReadReference(mStringsCache, "Invalid string reference");
             case 's':
                 var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length"))
                     ?? throw Error($"Invalid bytes at position {mPosition}");
@@ -100,10 +97,7 @@ public sealed class HaxeUnserializer
                 mCache.Add(date);
                 return date;
             case 'r':
-                var index = ReadDigits();
-                if (index < 0 || index >= mCache.Count)
-                    throw Error("Invalid reference");
-                return mCache[index];
+                return ReadReference(mCache, "Invalid reference");
             case 'x':
                 throw Error($"Serialized exception at position {mPosition - 1}");
             default:
@@ -195,8 +189,24 @@ public sealed class HaxeUnserializer
         }
     }
 
-    private string ReadKey(int depth) =>
-        Unserialize(depth) as string ?? throw Error($"Invalid object key before position {mPosition}");
+    private T ReadReference<T>(List<T> recorded, string error)
+    {
+        var index = ReadDigits();
+        if (index < 0 || index >= recorded.Count)
+            throw Error(error);
+        return recorded[index];
+    }
+
+    private string ReadKey(int depth)
+    {
+        // Keys after the first occurrence are string references: read those without the general dispatch.
+        if (mPosition < mString.Length && mString[mPosition] == 'R')
+        {
+            mPosition++;
+            return ReadReference(mStringsCache, "Invalid string reference");
+        }
+        return Unserialize(depth) as string ?? throw Error($"Invalid object key before position {mPosition}");
+    }
 
     private void AppendNulls(List<object?> list, int count)
     {

@@ -64,31 +64,23 @@ public sealed class JSONDecoder
     {
         CheckDepth(depth);
         var map = new ExpandoObject(lastObjectSize);
-        nextToken();
-        if (tokenType == JSONTokenType.RIGHT_BRACE)
+        if (OpensEmpty(JSONTokenType.RIGHT_BRACE, "Leading commas are not supported.  Expecting '}' but found "))
             return map;
-        if (!strict && tokenType == JSONTokenType.COMMA)
-        {
-            nextToken();
-            if (tokenType == JSONTokenType.RIGHT_BRACE)
-                return map;
-            Expect("Leading commas are not supported.  Expecting '}' but found ");
-        }
         while (true)
         {
             if (tokenType != JSONTokenType.STRING)
-                Expect("Expecting string but found ");
+                throw Mismatch("Expecting string but found ");
             var key = (string)tokenValue!;
             nextToken();
             if (tokenType != JSONTokenType.COLON)
-                Expect("Expecting : but found ");
+                throw Mismatch("Expecting : but found ");
             nextToken();
             map[key] = parseValue(depth);
             nextToken();
             if (tokenType == JSONTokenType.RIGHT_BRACE)
                 break;
             if (tokenType != JSONTokenType.COMMA)
-                Expect("Expecting } or , but found ");
+                throw Mismatch("Expecting } or , but found ");
             nextToken();
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
                 break;
@@ -101,16 +93,8 @@ public sealed class JSONDecoder
     {
         CheckDepth(depth);
         var list = new List<object?>();
-        nextToken();
-        if (tokenType == JSONTokenType.RIGHT_BRACKET)
+        if (OpensEmpty(JSONTokenType.RIGHT_BRACKET, "Leading commas are not supported. Expecting ']' but found "))
             return list;
-        if (!strict && tokenType == JSONTokenType.COMMA)
-        {
-            nextToken();
-            if (tokenType == JSONTokenType.RIGHT_BRACKET)
-                return list;
-            Expect("Leading commas are not supported. Expecting ']' but found ");
-        }
         while (true)
         {
             list.Add(parseValue(depth));
@@ -118,12 +102,26 @@ public sealed class JSONDecoder
             if (tokenType == JSONTokenType.RIGHT_BRACKET)
                 break;
             if (tokenType != JSONTokenType.COMMA)
-                Expect("Expecting ] or , but found ");
+                throw Mismatch("Expecting ] or , but found ");
             nextToken();
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACKET)
                 break;
         }
         return list;
+    }
+
+    /// <summary>Reads the first token inside a container: true when that closes it (empty, or in non-strict mode a lone comma).</summary>
+    private bool OpensEmpty(JSONTokenType closing, string leadingCommaError)
+    {
+        nextToken();
+        if (tokenType == closing)
+            return true;
+        if (strict || tokenType != JSONTokenType.COMMA)
+            return false;
+        nextToken();
+        if (tokenType == closing)
+            return true;
+        throw Mismatch(leadingCommaError);
     }
 
     private void CheckDepth(int depth)
@@ -132,13 +130,9 @@ public sealed class JSONDecoder
             throw tokenizer.parseError($"Nesting deeper than {MAX_DEPTH} levels");
     }
 
-    /// <summary>Fails for an unexpected token; input that ends where a token was expected is reported as such.</summary>
-    private void Expect(string messagePrefix)
-    {
-        if (tokenType == JSONTokenType.UNKNOWN)
-            throw tokenizer.parseError("Unexpected end of input");
-        throw tokenizer.parseError(messagePrefix + TokenText());
-    }
+    /// <summary>The error for an unexpected token; input that ends where a token was expected is reported as such.</summary>
+    private JSONParseException Mismatch(string messagePrefix) =>
+        tokenizer.parseError(tokenType == JSONTokenType.UNKNOWN ? "Unexpected end of input" : messagePrefix + TokenText());
 
     private string TokenText() => tokenType switch
     {

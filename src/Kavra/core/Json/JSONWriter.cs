@@ -62,20 +62,17 @@ internal static class JSONWriter
             case null:
                 buffer.Append("null");
                 return;
-            case ExpandoObject map:
-                if (depth >= JSONDecoder.MAX_DEPTH)
-                    buffer.Append("null");
-                else
-                    WriteMap(map, buffer, depth + 1);
+            case ExpandoObject map when depth < JSONDecoder.MAX_DEPTH:
+                WriteMap(map, buffer, depth + 1);
                 return;
             case char c:
                 WriteString([c], buffer);
                 return;
-            case IEnumerable sequence:
-                if (depth >= JSONDecoder.MAX_DEPTH)
-                    buffer.Append("null");
-                else
-                    WriteSequence(sequence, buffer, depth + 1);
+            case IEnumerable sequence when depth < JSONDecoder.MAX_DEPTH:
+                WriteSequence(sequence, buffer, depth + 1);
+                return;
+            case ExpandoObject or IEnumerable:
+                buffer.Append("null"); // deeper than the reader accepts: a structure that contains itself
                 return;
             case ISpanFormattable number when value.GetType().IsPrimitive:
                 buffer.Append(number);
