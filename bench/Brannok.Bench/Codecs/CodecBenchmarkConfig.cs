@@ -15,8 +15,8 @@ internal sealed class CodecBenchmarkConfig : ManualConfig
 
     private static readonly Dictionary<string, int> HaxeLengths = new()
     {
-        [CodecDocuments.Small] = Kavra.Client.HaxeSerializer.Run(CodecDocuments.SmallRequest()).Length,
-        [CodecDocuments.Large] = Kavra.Client.HaxeSerializer.Run(CodecDocuments.AttributeList(100_000)).Length,
+        [CodecDocuments.Small] = CodecDocuments.Haxe(CodecDocuments.Small).Length,
+        [CodecDocuments.Large] = CodecDocuments.Haxe(CodecDocuments.Large).Length,
     };
 
     public CodecBenchmarkConfig()

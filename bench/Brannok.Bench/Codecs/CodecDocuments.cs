@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kavra.Client;
 using Kavra.Core;
 
 namespace Brannok.Bench.Codecs;
@@ -16,15 +17,17 @@ internal static class CodecDocuments
     ];
 
     /// <summary>A typical request: message type, request id and a few parameters.</summary>
-    public static ExpandoObject SmallRequest() => new()
+    private static ExpandoObject SmallRequest() => new()
     {
         ["messageType"] = "kit/attr.set",
         ["_requestID"] = 17,
         ["params"] = new ExpandoObject { ["key"] = "coins", ["value"] = "1250", ["merge"] = false },
     };
 
-    /// <summary>An answer carrying a player's attribute list of about 100 KB of text.</summary>
-    public static ExpandoObject AttributeList(int targetCharacters)
+    public const int LargeCharacters = 100_000;
+
+    /// <summary>An answer carrying a player's attribute list whose text, as <paramref name="measure"/> writes it, is about <see cref="LargeCharacters"/> long.</summary>
+    private static ExpandoObject AttributeList(Func<ExpandoObject, string> measure)
     {
         var random = new Random(2026);
         var attributes = new List<object?>();
@@ -36,7 +39,7 @@ internal static class CodecDocuments
             ["attrs"] = attributes,
         };
         var index = 0;
-        while (ExpandoObject.ConvertToJSONString(answer).Length < targetCharacters)
+        while (measure(answer).Length < LargeCharacters)
         {
             for (var i = 0; i < 50; i++, index++)
             {
@@ -54,8 +57,12 @@ internal static class CodecDocuments
         return answer;
     }
 
-    public static string Json(string document) =>
-        ExpandoObject.ConvertToJSONString(document == Small ? SmallRequest() : AttributeList(100_000));
+    public static ExpandoObject Map(string document, Func<ExpandoObject, string> measure) =>
+        document == Small ? SmallRequest() : AttributeList(measure);
+
+    public static string Json(string document) => ExpandoObject.ConvertToJSONString(Map(document, map => map.ToJSONString()));
+
+    public static string Haxe(string document) => HaxeSerializer.Run(Map(document, HaxeSerializer.Run));
 
     private static string RandomValueText(Random random)
     {

@@ -17,7 +17,7 @@ public class HaxeCodecBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        map = Document == CodecDocuments.Small ? CodecDocuments.SmallRequest() : CodecDocuments.AttributeList(100_000);
+        map = CodecDocuments.Map(Document, HaxeSerializer.Run);
         text = HaxeSerializer.Run(map);
     }
 

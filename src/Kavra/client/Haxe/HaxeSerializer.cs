@@ -29,7 +29,7 @@ public sealed class HaxeSerializer
     private readonly StringBuilder? mResultStringBuilder;
     private readonly Dictionary<string, int> mStringsHash = new(StringComparer.Ordinal);
     private readonly Dictionary<object, int>? mCache;
-    private (string? Key, int Index)[]? mKeyCache; // made once a message has several maps; small requests do without
+    private (string? Key, string Reference)[]? mKeyCache; // made once a message has several maps; small requests do without
     private int mMapsWritten;
     private int mStringsCount;
     private int mCacheCount;
@@ -219,11 +219,10 @@ public sealed class HaxeSerializer
         ref var cached = ref mKeyCache[slot];
         if (ReferenceEquals(cached.Key, key))
         {
-            mBuffer.Append('R');
-            mBuffer.Append(cached.Index);
+            mBuffer.Append(cached.Reference);
             return;
         }
-        cached = (key, WriteString(key));
+        cached = (key, "R" + WriteString(key).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
@@ -260,7 +259,7 @@ public sealed class HaxeSerializer
         if (!Open(obj, 'o'))
             return;
         if (++mMapsWritten == 4)
-            mKeyCache = new (string?, int)[KeyCacheSize];
+            mKeyCache = new (string?, string)[KeyCacheSize];
         foreach (var (key, value) in obj)
         {
             WriteKey(key);
