@@ -3,16 +3,20 @@ using Kavra.Core;
 
 namespace Brannok.DevBackend.Game;
 
-/// <summary>The game server's own messages: the heartbeat and the login handshake.</summary>
+/// <summary>The game server's own messages: the heartbeat, the login handshake and a diagnostic echo.</summary>
 public static class GameMessages
 {
     public const string PING = "kit/user.ping";
     public const string LOGIN = "user.login";
 
+    /// <summary>Answers with the request's "data" value; for measuring and probing the wire.</summary>
+    public const string ECHO = "dev/echo";
+
     public static void AddTo(MessageRouter router)
     {
         router.Register(PING, _ => null);
         router.Register(LOGIN, Login);
+        router.Register(ECHO, context => new ExpandoObject { ["data"] = context.Request["data"] });
     }
 
     /// <summary>Any user id with any non-empty token logs in; real accounts replace this.</summary>

@@ -21,6 +21,7 @@ public class KavraClient : Component, IDisposable
 
     private readonly object mQueueLock = new();
     private readonly Queue<QueuedEvent> mDispatchEventQueue = new();
+    private int mPendingEventCount;
     private Queue<ExpandoObject>? mRequestsQueue;
 
     private string mClientKey = "";
@@ -102,14 +103,8 @@ public class KavraClient : Component, IDisposable
 
     public bool ConnectedViaWebSocket => mWebSocketClient is { Connected: true };
 
-    internal int PendingEventCount
-    {
-        get
-        {
-            lock (mQueueLock)
-                return mDispatchEventQueue.Count;
-        }
-    }
+    /// <summary>Events waiting for dispatch; read without the queue's lock, so a spinning reader does not contend with the transports.</summary>
+    internal int PendingEventCount => Volatile.Read(ref mPendingEventCount);
 
     public bool ClientIsValid => mTCPClient != null || mWebSocketClient != null;
 
@@ -297,13 +292,21 @@ public class KavraClient : Component, IDisposable
     private void DispatchEvent(Action<ExpandoObject?>? handler, ExpandoObject? data)
     {
         lock (mQueueLock)
+        {
             mDispatchEventQueue.Enqueue(new QueuedEvent(handler, data));
+            mPendingEventCount++;
+        }
     }
 
     private bool TryDequeueEvent(out QueuedEvent queued)
     {
         lock (mQueueLock)
-            return mDispatchEventQueue.TryDequeue(out queued);
+        {
+            if (!mDispatchEventQueue.TryDequeue(out queued))
+                return false;
+            mPendingEventCount--;
+            return true;
+        }
     }
 
     private void TcpConnect()
@@ -409,7 +412,7 @@ public class KavraClient : Component, IDisposable
         lock (mQueueLock)
         {
             mProcessingReceivedMessage = true;
-            mDispatchEventQueue.Enqueue(new QueuedEvent(MessageReceived, message));
+            DispatchEvent(MessageReceived, message);
             mProcessingReceivedMessage = false;
         }
         SendDeferredRequests();

@@ -159,17 +159,19 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             return;
         }
         RaiseConnectionSucceeded();
-        _ = Task.Run(() => ReadLoop(client, stream, readBuffer));
+        // A thread of its own that blocks in the read: an answer reaches the decoder without
+        // waiting for a pool thread to be scheduled.
+        new Thread(() => ReadLoop(client, stream, readBuffer)) { IsBackground = true, Name = "KavraTCPClient read" }.Start();
     }
 
-    private async Task ReadLoop(TcpClient client, NetworkStream stream, byte[] readBuffer)
+    private void ReadLoop(TcpClient client, NetworkStream stream, byte[] readBuffer)
     {
         while (true)
         {
             int count;
             try
             {
-                count = await stream.ReadAsync(readBuffer).ConfigureAwait(false);
+                count = stream.Read(readBuffer);
             }
             catch (Exception e)
             {
