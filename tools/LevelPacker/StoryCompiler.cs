@@ -204,9 +204,20 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
             var start = startClips[s];
             foreach (var key in animated)
             {
-                if (pose[key] != null && !start.Tracks.Any(t => (t.Path, t.Property) == key && t.StartTime(file) <= 0f))
+                var own = start.Tracks.FirstOrDefault(t => (t.Path, t.Property) == key);
+                if (pose[key] == null || (own != null && own.StartTime(file) <= 0f))
                 {
-                    start.Tracks.Add(new CompiledTrack(key.Path, key.Property, new JsonArray(new JsonArray(0, pose[key]?.DeepClone(), "step"))));
+                    continue;
+                }
+
+                var reset = new JsonArray(0, pose[key]?.DeepClone(), "step");
+                if (own != null)
+                {
+                    own.Keys.Insert(0, reset);
+                }
+                else
+                {
+                    start.Tracks.Add(new CompiledTrack(key.Path, key.Property, new JsonArray(reset)));
                 }
             }
 
