@@ -19,9 +19,9 @@ internal static class BundleWriter
         {
             Add(zip, "manifest.json", JsonSerializer.SerializeToUtf8Bytes(manifest, Compact));
             Add(zip, scenePath, JsonSerializer.SerializeToUtf8Bytes(level.Scene, Compact));
-            foreach (var (path, file) in level.Images.OrderBy(i => i.Key, StringComparer.Ordinal))
+            foreach (var (path, png) in level.Images.OrderBy(i => i.Key, StringComparer.Ordinal))
             {
-                Add(zip, path, File.ReadAllBytes(file));
+                Add(zip, path, png);
             }
         }
 

@@ -15,7 +15,7 @@ namespace Brannok.LevelPacker;
 /// The scene gets two roots: "Level" (the objects, the story's animator and the content components)
 /// and "LevelPayload" (the stages' choices and the level's texts).
 /// </summary>
-internal sealed class LevelCompiler(string levelsRoot, Templates templates)
+internal sealed class LevelCompiler(string levelsRoot, Templates templates, IconPainter icons)
 {
     public const string HeroName = "Character";
 
@@ -42,20 +42,23 @@ internal sealed class LevelCompiler(string levelsRoot, Templates templates)
             throw new PackException(file, $"\"level\" is {declared}, but the folder is level{number}");
         }
 
-        var images = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Images by their path in the bundle: PNG files of the level or of _shared/images, or painted icons.
+        var images = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         string AddImage(string name)
         {
-            var fileName = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";
-            var local = Path.Combine(directory, fileName);
-            var shared = Path.Combine(levelsRoot, "_shared", "images", fileName);
-            var found = File.Exists(local) ? local : File.Exists(shared) ? shared : throw new PackException(file, $"no image \"{fileName}\" in the level's folder or in _shared/images");
-            var bundlePath = "images/" + Path.GetFileName(fileName);
-            if (images.TryGetValue(bundlePath, out var existing) && existing != found)
+            var baseName = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+            var bundlePath = "images/" + Path.GetFileName(baseName) + ".png";
+            if (images.ContainsKey(bundlePath))
             {
-                throw new PackException(file, $"two images are called \"{Path.GetFileName(fileName)}\"");
+                return bundlePath;
             }
 
-            images[bundlePath] = found;
+            var local = Path.Combine(directory, baseName + ".png");
+            var shared = Path.Combine(levelsRoot, "_shared", "images", baseName + ".png");
+            images[bundlePath] = File.Exists(local) ? File.ReadAllBytes(local)
+                : File.Exists(shared) ? File.ReadAllBytes(shared)
+                : icons.Has(baseName) ? icons.Paint(baseName)
+                : throw new PackException(file, $"no image or icon \"{baseName}\" (level folder, _shared/images, _shared icons)");
             return bundlePath;
         }
 
@@ -164,4 +167,4 @@ internal sealed class LevelCompiler(string levelsRoot, Templates templates)
     }
 }
 
-internal sealed record PackedLevel(int Number, string BundleName, string SceneName, JsonObject Scene, IReadOnlyDictionary<string, string> Images);
+internal sealed record PackedLevel(int Number, string BundleName, string SceneName, JsonObject Scene, IReadOnlyDictionary<string, byte[]> Images);

@@ -18,16 +18,18 @@ public static partial class Packer
         var levels = FindLevels(levelsRoot);
         var selected = levels.Where(l => maxLevel == null || l.Number <= maxLevel).ToList();
         var templates = new Templates();
+        var icons = new IconPainter(templates);
         var shared = Path.Combine(levelsRoot, "_shared");
         if (Directory.Exists(shared))
         {
             foreach (var file in Directory.GetFiles(shared, "*.json").Order(StringComparer.Ordinal))
             {
                 templates.Load(file);
+                icons.Load(file);
             }
         }
 
-        var compiler = new LevelCompiler(levelsRoot, templates);
+        var compiler = new LevelCompiler(levelsRoot, templates, icons);
         var bundles = new List<(string Name, byte[] Bytes)>();
         foreach (var (number, directory) in selected)
         {

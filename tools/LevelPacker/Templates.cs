@@ -21,7 +21,7 @@ internal sealed partial class Templates
         var root = SourceJson.ReadObject(file);
         if (root["templates"] is not JsonObject table)
         {
-            throw new PackException(file, "a template file needs a \"templates\" object");
+            return;
         }
 
         foreach (var (name, node) in table)
