@@ -23,6 +23,24 @@ public sealed class MainMessageBusTests
     }
 
     [Fact]
+    public void A_send_through_the_main_bus_allocates_nothing()
+    {
+        using var runtime = new EngineRuntime();
+        var total = 0;
+        MainMessageBus.OnCurrencyCountChanged.Receive += value => total += value;
+        MainMessageBus.OnCurrencyCountChanged.Send(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            MainMessageBus.OnCurrencyCountChanged.Send(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001, total);
+    }
+
+    [Fact]
     public void Each_runtime_has_its_own_bus()
     {
         using var one = new EngineRuntime();

@@ -15,6 +15,9 @@ public static class PerRuntime<T> where T : class
     public static T Get(EngineRuntime runtime, Func<EngineRuntime, T> create)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return s_values.TryGetValue(runtime, out var value) ? value : s_values.GetValue(runtime, key => create(key));
+        return s_values.TryGetValue(runtime, out var value) ? value : Create(runtime, create);
     }
+
+    // Apart from Get so that the look-up of an existing value does not allocate the factory's closure.
+    private static T Create(EngineRuntime runtime, Func<EngineRuntime, T> create) => s_values.GetOrAdd(runtime, create);
 }
