@@ -193,7 +193,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task HandlerFailureIsLoggedAndTheNextEventStillArrivesInTheSameFrame()
+    public void HandlerFailureIsLoggedAndTheNextEventStillArrivesInTheSameFrame()
     {
         var calls = 0;
         Client.MessageReceived += data =>
@@ -212,7 +212,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AfterAHandlerDisconnectsTheRemainingEventsComeOnePerFrame()
+    public void AfterAHandlerDisconnectsTheRemainingEventsComeOnePerFrame()
     {
         Client.MessageReceived += data =>
         {
@@ -228,7 +228,6 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Assert.Equal(2, mHarness.Messages.Count());
         mHarness.Frame();
         Assert.Equal(3, mHarness.Messages.Count());
-        await Task.CompletedTask;
     }
 
     [Fact]

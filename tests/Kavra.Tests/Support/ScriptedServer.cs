@@ -91,7 +91,7 @@ public sealed class ScriptedServer : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         mListener.Stop();
         lock (mOpen)
@@ -99,6 +99,6 @@ public sealed class ScriptedServer : IAsyncDisposable
             foreach (var socket in mOpen)
                 socket.Close();
         }
-        await Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 }
