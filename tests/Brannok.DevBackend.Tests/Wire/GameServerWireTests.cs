@@ -162,6 +162,21 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task WebSocketRequestOver64KiBIsRefusedAndTheSocketClosed()
+    {
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(mBackend.GameWebSocketUrl), CancellationToken.None);
+        await socket.SendAsync(new byte[RequestSplitter.MAX_REQUEST_SIZE + 1], WebSocketMessageType.Text, true, CancellationToken.None);
+
+        Assert.Equal(MessageRouter.ERROR_REQUEST_TOO_LARGE, RawGameClient.Decode(await ReceiveAsync(socket)).SafeGetString("errorCode", ""));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var close = await socket.ReceiveAsync(new byte[16], limit.Token);
+        Assert.Equal(WebSocketMessageType.Close, close.MessageType);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, socket.CloseStatus);
+        await AssertServerStillAnswers();
+    }
+
+    [Fact]
     public async Task PlainHttpOnTheWebSocketPathIsABadRequest()
     {
         using var http = new HttpClient { BaseAddress = mBackend.Http.BaseAddress };

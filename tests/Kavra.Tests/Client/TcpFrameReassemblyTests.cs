@@ -127,6 +127,21 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
+    public void ManyFramesCutAtRandomPointsArriveInOrder()
+    {
+        var random = new Random(61);
+        var expected = Enumerable.Range(0, 300).Select(i => "m" + i + new string('x', random.Next(0, 3000))).ToList();
+        byte[] stream = [.. expected.SelectMany(type => type.Length > 1500 ? Frames.Compressed(Frames.Message(type)) : Frames.Of(Frames.Message(type)))];
+        for (var position = 0; position < stream.Length;)
+        {
+            var length = Math.Min(stream.Length - position, random.Next(1, 9000));
+            Feed(stream[position..(position + length)]);
+            position += length;
+        }
+        Assert.Equal(expected, ReceivedTypes);
+    }
+
+    [Fact]
     public void EndlessGarbageNeverGrowsTheBuffer()
     {
         var random = new Random(6);
