@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,7 +23,10 @@ public sealed class HttpHost : IAsyncDisposable
     /// <summary>The bound port; valid after <see cref="StartAsync"/>.</summary>
     public int Port { get; private set; }
 
-    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    /// <summary>When set before the start, the host serves HTTPS (and so wss) with this certificate.</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    public Uri BaseAddress => new($"{(Certificate == null ? "http" : "https")}://127.0.0.1:{Port}/");
 
     public void MapRoutes(Action<IEndpointRouteBuilder> routes)
     {
@@ -36,7 +40,11 @@ public sealed class HttpHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port, listen =>
+        {
+            if (Certificate != null)
+                listen.UseHttps(Certificate);
+        }));
         var app = builder.Build();
         app.UseWebSockets();
         foreach (var routes in mRoutes)

@@ -1,3 +1,4 @@
+using System.Net.Security;
 using System.Net.WebSockets;
 using System.Text;
 
@@ -31,6 +32,12 @@ public sealed class WebSocketWrapper : IDisposable
     /// </summary>
     public TimeSpan KeepAliveInterval { get; set; }
 
+    /// <summary>
+    /// Decides on the server certificate of a wss connection; unset, the system's trust applies.
+    /// Read at connect.
+    /// </summary>
+    public RemoteCertificateValidationCallback? CertificateValidation { get; set; }
+
     public bool Connected => mWebSocket is { State: WebSocketState.Open };
 
     public void Connect(string url)
@@ -42,6 +49,8 @@ public sealed class WebSocketWrapper : IDisposable
             socket.Options.KeepAliveInterval = KeepAliveInterval;
             socket.Options.KeepAliveTimeout = KeepAliveInterval;
         }
+        if (CertificateValidation != null)
+            socket.Options.RemoteCertificateValidationCallback = CertificateValidation;
         var cancellation = new CancellationTokenSource();
         lock (mStateLock)
         {
