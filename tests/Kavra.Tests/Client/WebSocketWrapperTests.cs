@@ -60,8 +60,8 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
     {
         mWrapper.CertificateValidation = TrustOnly(mCertificate);
         mWrapper.Connect(Url);
-        Waits.Until(() => mWrapper.Connected, "the wss connection");
-        Assert.Equal(1, mOpened);
+        Waits.Until(() => Volatile.Read(ref mOpened) == 1, "the wss connection");
+        Assert.True(mWrapper.Connected);
 
         mWrapper.SendRequest(HaxeSerializer.Run(new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 8 }));
         Waits.Until(() => mMessages.Count == 1, "the answer");
@@ -79,7 +79,7 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
     public void UntrustedCertificateIsRefusedAsAFailedConnect()
     {
         mWrapper.Connect(Url);
-        Waits.Until(() => mClosed == 1, "the refused connect");
+        Waits.Until(() => Volatile.Read(ref mClosed) == 1, "the refused connect");
         Assert.Equal(0, mOpened);
         Assert.False(mWrapper.Connected);
     }
