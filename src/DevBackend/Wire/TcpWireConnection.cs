@@ -6,6 +6,8 @@ namespace Brannok.DevBackend.Wire;
 internal sealed class TcpWireConnection(Socket socket) : WireConnection
 {
     private readonly NetworkStream mStream = new(socket, ownsSocket: true);
+    private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
+
     private readonly SemaphoreSlim mWriteLock = new(1, 1);
 
     public async Task RunAsync(WireServer server, CancellationToken stopping)
@@ -24,8 +26,31 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
             if (!withinLimit)
             {
                 await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
+                await LingeringCloseAsync(stopping).ConfigureAwait(false);
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Closing with unread input resets the connection, which could destroy the refusal still in
+    /// flight; so the sending side is closed first and the rest of the input drained for a while.
+    /// </summary>
+    private async Task LingeringCloseAsync(CancellationToken stopping)
+    {
+        socket.Shutdown(SocketShutdown.Send);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        limit.CancelAfter(LINGER);
+        var discard = new byte[16 * 1024];
+        try
+        {
+            while (await mStream.ReadAsync(discard, limit.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client kept sending; drop it now.
         }
     }
 

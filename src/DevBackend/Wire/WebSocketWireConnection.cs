@@ -5,6 +5,8 @@ namespace Brannok.DevBackend.Wire;
 /// <summary>A WebSocket client: text requests in, binary flag-plus-payload messages out.</summary>
 internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
 {
+    private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
+
     private readonly SemaphoreSlim mWriteLock = new(1, 1);
 
     public async Task RunAsync(WireServer server, CancellationToken stopping)
@@ -16,7 +18,7 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
             if (length == buffer.Length)
             {
                 await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
-                await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, null, stopping).ConfigureAwait(false);
+                await CloseAsync(WebSocketCloseStatus.MessageTooBig, stopping).ConfigureAwait(false);
                 return;
             }
             var result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
@@ -31,6 +33,21 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
             var request = result.MessageType == WebSocketMessageType.Text ? RequestDecoder.TryDecode(buffer.AsSpan(0, length)) : null;
             length = 0;
             await SendAsync(server.AnswerTo(this, request)).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A full close handshake (draining what the client still sends), bounded in time.</summary>
+    private async Task CloseAsync(WebSocketCloseStatus status, CancellationToken stopping)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        limit.CancelAfter(LINGER);
+        try
+        {
+            await socket.CloseAsync(status, null, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client did not answer the close; the connection is dropped.
         }
     }
 

@@ -173,6 +173,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
         var close = await socket.ReceiveAsync(new byte[16], limit.Token);
         Assert.Equal(WebSocketMessageType.Close, close.MessageType);
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, socket.CloseStatus);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, limit.Token);
         await AssertServerStillAnswers();
     }
 
