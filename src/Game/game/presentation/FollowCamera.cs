@@ -1,0 +1,68 @@
+using System.Numerics;
+using Brannok.Engine;
+
+namespace Brannok.Game.Presentation;
+
+/// <summary>
+/// The level camera's follow behaviour: at each fixed step it closes a quarter of the way towards a point
+/// ahead of it, which lies further ahead the further the target is, so it starts briskly and settles
+/// softly. The world is 2D: positions are x–y, the camera's depth never changes.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    private const float SpeedPerUnit = 10f;
+    private const float StepShare = 0.25f;
+
+    /// <summary>The followed object, or none.</summary>
+    public Transform? target { get; set; }
+
+    /// <summary>Added to the point the camera heads for.</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>The point the camera is heading for.</summary>
+    public Vector2 targetPos { get; set; }
+
+    /// <summary>The current following speed, units per second.</summary>
+    public float interpVelocity { get; set; }
+
+    /// <summary>Editor data kept with the camera; the behaviour does not use it.</summary>
+    public float minDistance { get; set; }
+
+    /// <summary>Editor data kept with the camera; the behaviour does not use it.</summary>
+    public float followDistance { get; set; }
+
+    protected override void Start() => targetPos = Transform.Position;
+
+    protected override void FixedUpdate()
+    {
+        if (target == null || target.GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        var toTarget = target.Position - position;
+        interpVelocity = toTarget.Length() * SpeedPerUnit;
+        var direction = toTarget == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(toTarget);
+        targetPos = position + (direction * interpVelocity * Engine.Time.DeltaTime);
+        Transform.Position = Vector2.Lerp(position, targetPos + offset, StepShare);
+    }
+
+    /// <summary>"Leave" stops following, "Follow" resumes it, "GOTO reset" recentres the camera and resumes it.</summary>
+    public void OnGameEvent(string eventName)
+    {
+        switch (eventName)
+        {
+            case "Leave":
+                Enabled = false;
+                break;
+            case "Follow":
+                Enabled = true;
+                break;
+            case "GOTO reset":
+                Transform.Position = Vector2.Zero;
+                Enabled = true;
+                break;
+        }
+    }
+}
