@@ -110,6 +110,18 @@ public sealed class BundleCache
         return operation;
     }
 
+    /// <summary>
+    /// <see cref="Download"/>, then loads the cached file as a bundle on the main thread. A file that is not a
+    /// usable bundle ends the operation with <see cref="WebRequestResult.DataProcessingError"/> and is removed.
+    /// </summary>
+    public AssetBundleOperation GetAssetBundle(string url, string cacheName, string version, double timeoutSeconds)
+    {
+        var operation = new AssetBundleOperation(EngineRuntime.Current, url);
+        var download = Download(url, cacheName, version, timeoutSeconds);
+        download.Completed += _ => operation.LoadFrom(download, this, cacheName, version);
+        return operation;
+    }
+
     private static async Task<WebOutcome> DownloadEntryAsync(string url, string path, WebFetchOptions options)
     {
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -51,16 +51,18 @@ public abstract class WebOperation : IAsyncOperation
     internal void ReportProgress(float progress) => _progress = Math.Clamp(progress, 0f, 1f);
 
     /// <summary>Called off the main thread with the outcome; <paramref name="apply"/> runs on the main thread first.</summary>
-    internal void Finish(WebOutcome outcome, Action? apply = null)
-        => _runtime.Post(() =>
-        {
-            apply?.Invoke();
-            Result = outcome.Result;
-            Error = outcome.Error;
-            ResponseCode = outcome.ResponseCode;
-            IsDone = true;
-            var handlers = _completed;
-            _completed = null;
-            handlers?.Invoke(this);
-        });
+    internal void Finish(WebOutcome outcome, Action? apply = null) => _runtime.Post(() => Complete(outcome, apply));
+
+    /// <summary>Completes at once; main thread only.</summary>
+    internal void Complete(WebOutcome outcome, Action? apply = null)
+    {
+        apply?.Invoke();
+        Result = outcome.Result;
+        Error = outcome.Error;
+        ResponseCode = outcome.ResponseCode;
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
 }

@@ -1,0 +1,169 @@
+using System.Collections;
+using Brannok.Engine;
+using Brannok.Engine.Content;
+using Brannok.Engine.Logging;
+using Brannok.Engine.UI;
+using Brannok.Game.Bus;
+using Brannok.Game.Flow;
+
+namespace Brannok.Game.Content;
+
+/// <summary>
+/// Keeps the table of loaded level bundles for the whole run, fetches the current level's bundle and the
+/// next four in the background, and starts a level chosen in the lobby as soon as its bundle is there.
+/// Created with the managers; survives scene loads. Its handler of <c>OnLevelSelected</c> must be added
+/// after the game state's, which sets the new current level first.
+/// </summary>
+public sealed class BundleHolder : Component
+{
+    public const string POPUP_DISCONNECT = "PopupDisconnect";
+    public const string POPUP_SHUTTER = "PopupShutter";
+    public const int PREFETCH_LEVELS = 4;
+    public const float PREFETCH_STEP_SECONDS = 3f;
+
+    private static readonly RuntimeLocal<Dictionary<string, BundleNode>> s_loadedBundles = new(() => new(StringComparer.Ordinal));
+    private static readonly RuntimeLocal<int> s_levelCount = new();
+
+    private BundleLoader? _bundleLoader;
+
+    /// <summary>Loaded bundles by name ("level" + N); filled for the whole run, never emptied.</summary>
+    public static IReadOnlyDictionary<string, BundleNode> _loadedBundles => s_loadedBundles.Value;
+
+    /// <summary>How many levels exist as far as known: the largest count of the version files read so far; 0 before.</summary>
+    public static int levelCount => s_levelCount.Value;
+
+    /// <summary>A level chosen in the level selector waits for its bundle.</summary>
+    public bool startBylevelSelect { get; private set; }
+
+    private static int CurrentLevel => GameState.Instance.CurrentLevel;
+
+    public static void RaiseLevelCount(int count)
+    {
+        if (count > s_levelCount.Value)
+        {
+            s_levelCount.Value = count;
+        }
+    }
+
+    public static bool IsLevelLoaded(int levelInd) => _loadedBundles.ContainsKey(BundleLoader.BUNDLE_PREFIX + levelInd);
+
+    public static bool IsCurrentLevelLoaded() => IsLevelLoaded(CurrentLevel);
+
+    public static bool IsCurrentLevelExist() => levelCount >= CurrentLevel;
+
+    protected override void OnEnable()
+    {
+        MainMessageBus.OnLevelSelected.Receive += OnLevelSelected;
+        MainMessageBus.OnLevelCompleted.Receive += OnLevelCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        MainMessageBus.OnLevelSelected.Receive -= OnLevelSelected;
+        MainMessageBus.OnLevelCompleted.Receive -= OnLevelCompleted;
+    }
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(GameObject);
+        _bundleLoader = GetComponent<BundleLoader>() ?? GameObject.AddComponent<BundleLoader>();
+        _bundleLoader.Init(ContentServer.BaseUrl);
+        StartLoad(CurrentLevel);
+    }
+
+    /// <summary>Loads the current level's bundle when it is missing, then fetches the next four in the background. The argument is not used.</summary>
+    public void StartLoad(int currentLevel)
+    {
+        if (!TestLogic.InBundleOff && !IsCurrentLevelLoaded())
+        {
+            StopAllRoutines();
+            Loader.LoadLevel(CurrentLevel, OnBundleLoaded);
+        }
+
+        StartRoutine(FetchAhead());
+    }
+
+    public void TryLoadBundle(int levelInd)
+    {
+        if (!IsLevelLoaded(levelInd))
+        {
+            Loader.LoadLevel(levelInd, OnBundleLoaded);
+        }
+    }
+
+    public void OnBundleLoaded(AssetBundle? loadedBundle, int levelInd, LoadCode loadCode)
+    {
+        var current = CurrentLevel;
+        if (loadedBundle != null)
+        {
+            AddToTable(loadedBundle, levelInd);
+        }
+        else if (loadCode == LoadCode.NETWORK_ERROR && levelInd == current)
+        {
+            Popups.Show(POPUP_DISCONNECT);
+        }
+
+        if (levelInd == current && ((startBylevelSelect && IsCurrentLevelLoaded()) || TestLogic.InBundleOff))
+        {
+            startBylevelSelect = false;
+            StartLevelCore();
+        }
+
+        if (startBylevelSelect && levelInd == current)
+        {
+            startBylevelSelect = false;
+        }
+    }
+
+    private BundleLoader Loader => _bundleLoader ??= GetComponent<BundleLoader>() ?? GameObject.AddComponent<BundleLoader>();
+
+    private static void AddToTable(AssetBundle bundle, int levelInd)
+    {
+        var key = bundle.Name.EndsWith(BundleLoader.BUNDLE_EXTENSION, StringComparison.Ordinal)
+            ? bundle.Name[..^BundleLoader.BUNDLE_EXTENSION.Length]
+            : bundle.Name;
+        if (s_loadedBundles.Value.TryAdd(key, new BundleNode(levelInd, bundle)))
+        {
+            Log.Info("Bundle " + bundle.Name + " has loaded");
+        }
+        else
+        {
+            // Two loads of one level were in flight; the table keeps the first bundle.
+            bundle.Unload();
+        }
+    }
+
+    private static void StartLevelCore()
+    {
+        Popups.Show(POPUP_SHUTTER, queued: false, instant: true);
+        SceneManager.LoadSceneAsync(SceneNames.LevelCoreScene, LoadSceneMode.Single);
+    }
+
+    private IEnumerator FetchAhead()
+    {
+        for (var ahead = 1; ahead <= PREFETCH_LEVELS; ahead++)
+        {
+            yield return new WaitForSecondsRealtime(PREFETCH_STEP_SECONDS);
+            TryLoadBundle(CurrentLevel + ahead);
+        }
+    }
+
+    private void OnLevelCompleted() => StartLoad(CurrentLevel);
+
+    private void OnLevelSelected(int level)
+    {
+        if (level <= levelCount)
+        {
+            StartLoad(CurrentLevel);
+        }
+
+        if (IsLevelLoaded(level) || TestLogic.InBundleOff)
+        {
+            StartLevelCore();
+        }
+        else
+        {
+            startBylevelSelect = true;
+        }
+    }
+}
