@@ -10,12 +10,14 @@ namespace Brannok.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public GameWorld(double frameStep = 0.1)
+    /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
+    /// <param name="executableDirectory">Folder whose "StreamingAssets" the application reads; the test binaries' folder when null.</param>
+    public GameWorld(double frameStep = 0.1, string? executableDirectory = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "brannok-game-tests", Guid.NewGuid().ToString("N"));
         Clock = new VirtualClock(frameStep);
         Logger = new Logger(Clock.TimeProvider);
-        Platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory), Logger, "en", Clock.TimeProvider);
+        Platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory, executableDirectory: executableDirectory), Logger, "en", Clock.TimeProvider);
         Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, Logger = Logger, Platform = Platform });
     }
 

@@ -12,9 +12,9 @@ namespace Brannok.Game.Tests.Content;
 
 public class BundleDeliveryTests
 {
-    private static GameWorld World(int currentLevel = 1, int lastOpenedLevel = 2)
+    private static LevelWorld World(int currentLevel = 1, int lastOpenedLevel = 2)
     {
-        var world = new GameWorld();
+        var world = new LevelWorld();
         world.SetPref(PrefsKeys.CurrentLevel, currentLevel);
         world.SetPref(PrefsKeys.LastOpenedLevel, lastOpenedLevel);
         TestBundles.WriteLevels(world.StreamingAssets, 1, 4);
@@ -249,7 +249,7 @@ public class BundleDeliveryTests
         Assert.Null(world.Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene));
     }
 
-    private static BundleLoader Component(GameWorld world)
+    private static BundleLoader Component(LevelWorld world)
     {
         using var scope = world.Runtime.MakeCurrent();
         return EngineObject.FindObjectOfType<BundleLoader>()!;

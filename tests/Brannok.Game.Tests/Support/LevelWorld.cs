@@ -1,6 +1,5 @@
 using Brannok.Engine;
 using Brannok.Engine.Logging;
-using Brannok.Engine.Platform;
 using Brannok.Engine.UI;
 using Brannok.Game.Content;
 using Brannok.Game.Flow;
@@ -9,24 +8,21 @@ using Brannok.PlayerData;
 namespace Brannok.Game.Tests.Support;
 
 /// <summary>
-/// A runtime on the virtual clock with its own data folder, an application folder whose streaming assets
-/// the test fills, and a "server" folder reached by a file URL. Popups the level flow shows by name are
-/// registered as plain popups so the test can see them.
+/// A <see cref="GameWorld"/> whose application folder (streaming assets) the test fills, with a "server"
+/// folder reached by a file URL. The popups the level flow shows by name are registered as plain popups,
+/// so a test sees them without the real screens.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed class LevelWorld : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "brannok-game-tests", Guid.NewGuid().ToString("N"));
 
     /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
     /// <param name="stubLevelCore">Registers an empty "LevelCoreScene", for tests of what leads up to it.</param>
-    public GameWorld(double frameStep = 0.1, bool stubLevelCore = true)
+    public LevelWorld(double frameStep = 0.1, bool stubLevelCore = true)
     {
-        Directory.CreateDirectory(_root);
-        var paths = AppPaths.Resolve(Path.Combine(_root, "data"), executableDirectory: Path.Combine(_root, "app"));
-        Directory.CreateDirectory(paths.StreamingAssetsDirectory);
         Directory.CreateDirectory(ServerFolder);
-        var clock = new VirtualClock(frameStep);
-        Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Platform = PlatformServices.Open(paths, timeProvider: clock.TimeProvider) });
+        Game = new GameWorld(frameStep, Path.Combine(_root, "app"));
+        Directory.CreateDirectory(StreamingAssets);
         foreach (var name in new[] { "PopupShutter", "PopupDisconnect", "PopupComingSoon", "PopupLevelLocked", "PopupPolicy" })
         {
             Popups.Register(name, parent => UIFactory.CreatePopup(parent, name, new(400f, 300f)));
@@ -38,25 +34,27 @@ public sealed class GameWorld : IDisposable
         }
     }
 
-    public EngineRuntime Runtime { get; }
+    public GameWorld Game { get; }
 
-    public string StreamingAssets => Runtime.Platform!.Paths.StreamingAssetsDirectory;
+    public EngineRuntime Runtime => Game.Runtime;
+
+    public string StreamingAssets => Game.Platform.Paths.StreamingAssetsDirectory;
 
     public string ServerFolder => Path.Combine(_root, "server");
 
     public string ServerUrl => new Uri(ServerFolder + Path.DirectorySeparatorChar).AbsoluteUri;
 
-    public KeyValueStore Store => Runtime.Platform!.KeyValueStore;
-
     public IEnumerable<string> Lines(LogLevel? level = null)
-        => Runtime.Logger.RecentLines().Where(l => level == null || l.Level == level).Select(l => l.Message);
+        => Game.Logger.RecentLines().Where(l => level == null || l.Level == level).Select(l => l.Message);
 
     /// <summary>Stores a value in the live profile, as the game's preference store keeps it.</summary>
-    public void SetPref(string key, int value) => Store.SetInt(PrefsStore.LivePrefix + key, value);
+    public void SetPref(string key, int value) => Game.Store.SetInt(PrefsStore.LivePrefix + key, value);
 
-    public int GetPref(string key, int defaultValue = 0) => Store.GetInt(PrefsStore.LivePrefix + key, defaultValue);
+    public int GetPref(string key, int defaultValue = 0) => Game.Store.GetInt(PrefsStore.LivePrefix + key, defaultValue);
 
-    /// <summary>The managers the level flow needs, as the main scene holds them; the holder and loader last.</summary>
+    public string GetPref(string key, string defaultValue) => Game.Store.GetString(PrefsStore.LivePrefix + key, defaultValue);
+
+    /// <summary>The managers the level flow needs, as the main scene holds them; the holder and its loader last.</summary>
     public BundleHolder StartManagers(Action<TestLogic>? switches = null)
     {
         var testLogic = new GameObject("TestLogic").AddComponent<TestLogic>();
@@ -86,7 +84,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Game.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);
