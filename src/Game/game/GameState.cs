@@ -1,4 +1,5 @@
 using System.Collections;
+using Brannok.Economy;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Game.Bus;
@@ -129,7 +130,10 @@ public sealed class GameState : MonoSingleton<GameState>
         {
             LastOpenedLevel++;
             Log.Error("Уровень " + LastOpenedLevel + " открыт");
+            PrizeController.Instance.AddLevelToComplete();
         }
+
+        Currency.Instance.Add(WIN_REWARD, WIN_REWARD_LOCATION);
 
         var prefs = PrefsStore.Instance;
         prefs?.SetInt(PrefsKeys.LastOpenedLevel, LastOpenedLevel);

@@ -156,8 +156,11 @@ public class BundleDeliveryTests
     {
         using var world = World(currentLevel: 6, lastOpenedLevel: 6);
         File.WriteAllBytes(Path.Combine(world.ServerFolder, "level6.scene"), bytes.Length == 40 ? TestBundles.Level(6)[..40] : bytes);
-        world.StartManagers();
+        var holder = world.StartManagers();
 
+        // The start's own attempt may fail before any version file says level 6 exists; retry once the count is known.
+        world.RunUntil(() => BundleHolder.levelCount == 12, "the version files");
+        world.Runtime.Post(() => holder.StartLoad(6));
         world.RunUntil(() => Popups.GetVisible("PopupDisconnect") != null, "the disconnect popup");
 
         Assert.False(Loaded(6), fault);

@@ -5,6 +5,7 @@ using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.Game.Flow;
+using Brannok.Game.Notices;
 
 namespace Brannok.Game.Content;
 
@@ -16,7 +17,6 @@ namespace Brannok.Game.Content;
 /// </summary>
 public sealed class BundleHolder : Component
 {
-    public const string POPUP_DISCONNECT = "PopupDisconnect";
     public const string POPUP_SHUTTER = "PopupShutter";
     public const int PREFETCH_LEVELS = 4;
     public const float PREFETCH_STEP_SECONDS = 3f;
@@ -63,9 +63,12 @@ public sealed class BundleHolder : Component
         MainMessageBus.OnLevelCompleted.Receive -= OnLevelCompleted;
     }
 
+    // Marked when it wakes, not when it starts: a new player's game state starts the level core scene (a
+    // single load) in the same pass of starts, before this object's own start.
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+
     protected override void Start()
     {
-        DontDestroyOnLoad(GameObject);
         _bundleLoader = GetComponent<BundleLoader>() ?? GameObject.AddComponent<BundleLoader>();
         _bundleLoader.Init(ContentServer.BaseUrl);
         StartLoad(CurrentLevel);
@@ -100,7 +103,7 @@ public sealed class BundleHolder : Component
         }
         else if (loadCode == LoadCode.NETWORK_ERROR && levelInd == current)
         {
-            Popups.Show(POPUP_DISCONNECT);
+            Popups.Show(NoticePopups.POPUP_DISCONNECT);
         }
 
         if (levelInd == current && ((startBylevelSelect && IsCurrentLevelLoaded()) || TestLogic.InBundleOff))

@@ -1,6 +1,7 @@
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Level;
+using Brannok.Game.Notices;
 
 namespace Brannok.Game.Flow;
 
@@ -16,6 +17,7 @@ public static class GameScenes
         runtime.Scenes.Register(SceneNames.LobbyScene, _ => LobbySceneBuilder.Build());
         runtime.Scenes.Register(SceneNames.LevelCoreScene, LevelCoreScene.Build);
         PopupManager.For(runtime).Register(ShutterPopup.PopupName, ShutterPopupView.Create);
+        NoticePopups.Register(PopupManager.For(runtime));
     }
 
     /// <summary>Registers the scenes and loads the start scene, as the application does at launch.</summary>

@@ -2,6 +2,8 @@ using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
+using Brannok.Game.Content;
+using Brannok.Game.Notices;
 using Brannok.PlayerData;
 using Brannok.Services.Analytics;
 using Brannok.Services.Facebook;
@@ -16,6 +18,12 @@ public sealed class LobbySceneController : Component
 
     public void OnStartLevelClick()
     {
+        if (!BundleHolder.IsCurrentLevelLoaded() && !TestLogic.InBundleOff)
+        {
+            PopupManager.For(Runtime).Show(BundleHolder.IsCurrentLevelExist() ? NoticePopups.POPUP_DISCONNECT : NoticePopups.POPUP_COMING_SOON);
+            return;
+        }
+
         PopupManager.For(Runtime).Show(ShutterPopup.PopupName, queued: false, instant: true);
         Runtime.Scenes.LoadSceneAsync(SceneNames.LevelCoreScene, LoadSceneMode.Single);
     }

@@ -2,6 +2,7 @@ using Brannok.Economy;
 using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
+using Brannok.Game.Content;
 using Brannok.Services.Ads;
 
 namespace Brannok.Game.Flow;
@@ -18,6 +19,12 @@ public static class MainSceneBuilder
         AdController.CreateAdsObject();
         CoinCounter.Create();
         new GameObject(nameof(GameState)).AddComponent<GameState>();
+
+        // After the game state, whose OnLevelSelected handler must run first; it marks itself to survive when it wakes.
+        // The loader after the holder, whose start gives it the content server's URL.
+        var bundles = new GameObject(nameof(BundleHolder));
+        bundles.AddComponent<BundleHolder>();
+        bundles.AddComponent<BundleLoader>();
 
         var controllerObject = new GameObject(nameof(MainSceneController));
         var controller = controllerObject.AddComponent<MainSceneController>();

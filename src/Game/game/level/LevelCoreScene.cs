@@ -1,20 +1,41 @@
-using System.Numerics;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
+using Brannok.Game.Level.UI;
+using Brannok.Game.Presentation;
 
 namespace Brannok.Game.Level;
 
-/// <summary>The level core scene; for now a title over a plain background.</summary>
+/// <summary>
+/// "LevelCoreScene": the level camera, the level systems (starter, controller, ender, event catcher) and
+/// the play UI (stage progress at the top, choice cards at the bottom). Level scenes load into it, one after another.
+/// </summary>
 public static class LevelCoreScene
 {
+    public static readonly Color SKY = Color.FromHex("#BFE3FF");
+
     public static void Build(Scene scene)
     {
+        var cameraObject = new GameObject("LevelCamera");
+        cameraObject.AddComponent<Camera>().BackgroundColor = SKY;
+        var follow = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<CameraPlayerCatcher>();
+        Listen(cameraObject, follow.OnGameEvent);
+
+        var systems = new GameObject("LevelSystems");
+        var controller = systems.AddComponent<LevelController>();
+        systems.AddComponent<LevelEnder>();
+        Listen(systems, systems.AddComponent<LevelEventCatcher>().OnGameEvent);
+        Listen(systems, systems.AddComponent<LevelEndStandIn>().OnGameEvent);
+
         var canvas = UIFactory.CreateCanvas("LevelCoreCanvas");
-        var background = UIFactory.CreatePanel(canvas.Transform, "Background", Color.FromHex("#BFE3FF"));
-        background.ColorBottom = Color.FromHex("#FFF1D6");
-        background.RectTransform.Stretch();
-        var title = UIFactory.CreateText(canvas.Transform, "Title", "Level", 96f, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 200f));
+        controller._levelProgressUi = StageProgressView.Create(canvas.Transform);
+        controller._levelUi = ChoiceButtonsView.Create(canvas.Transform);
+
+        // Last: it loads the first level scene when it starts, with everything above wired.
+        systems.AddComponent<LevelStarter>();
     }
+
+    private static void Listen(GameObject host, Action<string> onGameEvent)
+        => host.AddComponent<GameEventListener>().OnEvent.AddListener(onGameEvent);
 }

@@ -3,6 +3,7 @@ using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
+using Brannok.Game.LevelSelect;
 
 namespace Brannok.Game.Flow;
 
@@ -50,6 +51,8 @@ public static class LobbySceneBuilder
         var options = Button(canvas, "OptionsButton", "", ButtonStyle.White, new Vector2(0.9f, 0.955f), new Vector2(140f, 140f));
         LobbyArt.DrawGear(options.GameObject.FindChild("Face")!.Transform, ButtonStyle.White.Label, ButtonStyle.White.FaceTop);
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
+
+        LevelSelectorScreen.AddToLobby(PopupManager.Current);
     }
 
     private static Button Button(Canvas canvas, string name, string label, ButtonStyle style, Vector2 anchor, Vector2 size)

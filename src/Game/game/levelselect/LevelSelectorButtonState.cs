@@ -1,0 +1,8 @@
+namespace Brannok.Game.LevelSelect;
+
+public enum LevelSelectorButtonState
+{
+    COMPLETED = 0,
+    CURRENT = 1,
+    LOCKED = 2,
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Brannok.Economy.UI;
+using Brannok.Engine;
+using Brannok.Engine.UI;
+
+namespace Brannok.Game.Notices;
+
+/// <summary>
+/// The level flow's notices, each a popup with a title, a line of text and a close button:
+/// "PopupDisconnect" (a known level could not be downloaded), "PopupComingSoon" (beyond the last level)
+/// and "PopupLevelLocked" (a level not yet unlocked was pressed).
+/// </summary>
+public static class NoticePopups
+{
+    public const string POPUP_DISCONNECT = "PopupDisconnect";
+    public const string POPUP_COMING_SOON = "PopupComingSoon";
+    public const string POPUP_LEVEL_LOCKED = "PopupLevelLocked";
+    public const string CLOSE_BUTTON = "CloseButton";
+
+    private static readonly Vector2 PanelSize = new(860f, 760f);
+
+    public static void Register(PopupManager popups)
+    {
+        ArgumentNullException.ThrowIfNull(popups);
+        popups.Register(POPUP_DISCONNECT, parent => Create(parent, POPUP_DISCONNECT, "No connection", "This level has not been downloaded yet. Check your connection and try again.", ButtonStyle.Blue));
+        popups.Register(POPUP_COMING_SOON, parent => Create(parent, POPUP_COMING_SOON, "Coming soon", "You have played every story so far. New levels are on their way!", ButtonStyle.Orange));
+        popups.Register(POPUP_LEVEL_LOCKED, parent => Create(parent, POPUP_LEVEL_LOCKED, "Locked", "Win the levels before this one to open it.", ButtonStyle.Pink));
+    }
+
+    private static UIPopup Create(Transform parent, string name, string title, string message, ButtonStyle style)
+    {
+        var (popup, panel) = PopupKit.CreatePopup(parent, name, PanelSize, title);
+        PopupKit.Text(panel, "Message", message, 56f, new Vector2(0f, 60f), new Vector2(720f, 360f));
+        var close = PopupKit.Button(panel, CLOSE_BUTTON, "OK", style, new Vector2(0f, -250f), new Vector2(420f, 150f));
+        close.OnClick.AddListener(() => popup.Hide());
+        return popup;
+    }
+}
