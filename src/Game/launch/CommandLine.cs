@@ -8,7 +8,7 @@ public sealed record CommandLine
 {
     public const string Usage =
         "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
-        + "[--backend embedded|off|HOST[:PORT]] [--test-mode] [--language CODE] [--help]";
+        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes]] [--help]";
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -30,6 +30,12 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The scripted player wins this many levels (or what is left to play), then the game quits.</summary>
+    public int? Autoplay { get; init; }
+
+    /// <summary>The scripted player first makes one wrong choice in every stage.</summary>
+    public bool AutoplayMistakes { get; init; }
+
     /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, or flags that do not go together.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +54,8 @@ public sealed record CommandLine
                 "--data-dir" => result with { DataDirectory = ValueOf(args, ref i) },
                 "--backend" => result with { Backend = ParseBackend(ValueOf(args, ref i)) },
                 "--language" => result with { Language = ParseLanguage(ValueOf(args, ref i)) },
+                "--autoplay" => result with { Autoplay = ParseCount("--autoplay", ValueOf(args, ref i)) },
+                "--autoplay-mistakes" => result with { AutoplayMistakes = true },
                 _ => throw new CommandLineException($"Unknown option '{flag}'."),
             };
         }
@@ -55,6 +63,11 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath != null)
         {
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        }
+
+        if (result.AutoplayMistakes && result.Autoplay == null)
+        {
+            throw new CommandLineException("--autoplay-mistakes needs --autoplay N.");
         }
 
         return result;
@@ -72,14 +85,16 @@ public sealed record CommandLine
         return args[index];
     }
 
-    private static int ParseFrames(string text)
+    private static int ParseFrames(string text) => ParseCount("--frames", text);
+
+    private static int ParseCount(string flag, string text)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count <= 0)
         {
-            throw new CommandLineException($"--frames needs a whole number above 0, not '{text}'.");
+            throw new CommandLineException($"{flag} needs a whole number above 0, not '{text}'.");
         }
 
-        return frames;
+        return count;
     }
 
     private static BackendOption ParseBackend(string text)
@@ -94,9 +109,14 @@ public sealed record CommandLine
             return BackendOption.Off;
         }
 
+        if (Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" && url.Query.Length == 0 && url.Fragment.Length == 0)
+        {
+            return new BackendOption(BackendMode.Host, text);
+        }
+
         if (text.Any(char.IsWhiteSpace) || text.Contains('/', StringComparison.Ordinal) || !IsHostAndPort(text))
         {
-            throw new CommandLineException($"--backend takes embedded, off or HOST[:PORT], not '{text}'.");
+            throw new CommandLineException($"--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not '{text}'.");
         }
 
         return new BackendOption(BackendMode.Host, text);

@@ -1,7 +1,9 @@
+using Brannok.AutoPlay;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
 using Brannok.Engine.Raylib;
+using Brannok.Game.Content;
 using Brannok.Game.Flow;
 
 namespace Brannok.Launch;
@@ -53,7 +55,8 @@ public static class GameLauncher
             return ExitFailure;
         }
 
-        var clock = commandLine.Headless && commandLine.Frames != null ? (IClock)new VirtualClock() : new WallClock();
+        // Headless runs that end by themselves (a frame count, the scripted player) step a fixed 1/60 s as fast as they can.
+        var clock = commandLine.Headless && (commandLine.Frames != null || commandLine.Autoplay != null) ? (IClock)new VirtualClock() : new WallClock();
         // Log lines and set-aside files carry real times even when frames run on the virtual clock.
         var logger = Logger.CreateForApplication(paths.DataDirectory);
         try
@@ -89,10 +92,26 @@ public static class GameLauncher
         }
 
         var setup = new GameSetup { TestLogic = switches, Backend = commandLine.Backend };
+        BackendHosting backend;
+        try
+        {
+            backend = BackendHosting.Start(commandLine.Backend, paths.DataDirectory, logger);
+        }
+        catch (IOException exception)
+        {
+            logger.Error(exception.Message + " Use --backend off to play without it.");
+            return ExitFailure;
+        }
+
+        using var hosting = backend;
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
+        ContentServer.BaseUrl = backend.ContentBaseUrl;
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);
+        var autoPlayer = commandLine.Autoplay is { } levels
+            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes))
+            : null;
 
         int frames;
         if (commandLine.Headless)
@@ -111,7 +130,7 @@ public static class GameLauncher
         }
 
         logger.Info($"Brannok stopped after {frames} frames");
-        return ExitOk;
+        return autoPlayer is { Failed: true } ? ExitFailure : ExitOk;
     }
 
     /// <summary>Makes the screenshot's folder up front, so a bad path fails before the run rather than after it.</summary>

@@ -15,7 +15,8 @@ public sealed class LobbyTests : IDisposable
     {
         _world.Store.SetInt("live_lastOpenedLevel", 6);
         _world.Store.SetInt("live_currentLevel", 5);
-        GameScenes.Launch(_world.Runtime, new GameSetup());
+        // Levels as built-in scenes: these tests are about the lobby, not about level 5's bundle being there.
+        GameScenes.Launch(_world.Runtime, new GameSetup { TestLogic = new TestLogicSettings { NotUseBundles = true } });
         Assert.True(_world.Runtime.RunUntil(() => _world.LoadedSceneNames.Contains(SceneNames.LobbyScene), 100));
         _world.Runtime.RunFrame();
     }

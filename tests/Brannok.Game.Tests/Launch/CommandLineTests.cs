@@ -25,6 +25,7 @@ public sealed class CommandLineTests
     [InlineData("localhost", BackendMode.Host, "localhost")]
     [InlineData("[::1]:9000", BackendMode.Host, "[::1]:9000")]
     [InlineData("::1", BackendMode.Host, "::1")]
+    [InlineData("http://127.0.0.1:8080/", BackendMode.Host, "http://127.0.0.1:8080/")]
     public void Backend_choices(string value, BackendMode mode, string? host)
         => Assert.Equal(new BackendOption(mode, host), CommandLine.Parse(["--backend", value]).Backend);
 
@@ -36,8 +37,10 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number above 0, not 'ten'", "--frames", "ten")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("Unknown language 'xx'", "--language", "xx")]
-    [InlineData("--backend takes embedded, off or HOST[:PORT], not 'http://x'", "--backend", "http://x")]
-    [InlineData("--backend takes embedded, off or HOST[:PORT], not 'host:99999'", "--backend", "host:99999")]
+    [InlineData("--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not 'ftp://x'", "--backend", "ftp://x")]
+    [InlineData("--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not 'host:99999'", "--backend", "host:99999")]
+    [InlineData("--autoplay needs a whole number above 0, not '0'", "--autoplay", "0")]
+    [InlineData("--autoplay-mistakes needs --autoplay N", "--headless", "--autoplay-mistakes")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {

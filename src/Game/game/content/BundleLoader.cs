@@ -80,7 +80,8 @@ public sealed class BundleLoader : Component
         }
         catch (AssetBundleLoadException exception)
         {
-            Log.Error("Failed to load AssetBundle! " + exception.Message);
+            // The message is "Failed to load AssetBundle!" with the path and the reason.
+            Log.Error(exception.Message);
             bundle = null;
         }
 
@@ -109,7 +110,7 @@ public sealed class BundleLoader : Component
             {
                 if (error != null)
                 {
-                    Log.Error("Failed to load AssetBundle! " + error);
+                    Log.Error(error.StartsWith(AssetBundleLoadException.FailureText, StringComparison.Ordinal) ? error : AssetBundleLoadException.FailureText + " " + error);
                 }
 
                 callback?.Invoke(null, levelInd, LoadCode.NETWORK_ERROR);
@@ -142,7 +143,7 @@ public sealed class BundleLoader : Component
             return bundle;
         }
 
-        Log.Error("Failed to load AssetBundle! " + source + ": " + fault);
+        Log.Error(AssetBundleLoadException.FailureText + " " + source + ": " + fault);
         bundle.Unload();
         return null;
     }

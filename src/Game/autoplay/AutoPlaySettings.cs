@@ -1,0 +1,11 @@
+namespace Brannok.AutoPlay;
+
+/// <summary>What the scripted player does: how many levels to win, and whether it first errs once in every stage.</summary>
+public sealed record AutoPlaySettings(int LevelsToWin, bool MakeMistakes = false)
+{
+    /// <summary>Seconds of game time without a win after which the run counts as stuck.</summary>
+    public double StallSeconds { get; init; } = 300;
+
+    /// <summary>Seconds of real game time between two actions, so the UI shows each step.</summary>
+    public float ActionInterval { get; init; } = 0.25f;
+}

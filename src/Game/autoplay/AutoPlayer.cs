@@ -1,0 +1,191 @@
+using Brannok.Engine;
+using Brannok.Engine.Logging;
+using Brannok.Engine.UI;
+using Brannok.Game;
+using Brannok.Game.Bus;
+using Brannok.Game.Content;
+using Brannok.Game.Flow;
+using Brannok.Game.Level;
+using Brannok.Game.Notices;
+
+namespace Brannok.AutoPlay;
+
+/// <summary>
+/// The scripted player: it plays through the real UI, tapping what a player would tap (the same pointer
+/// events, injected), always the correct action, or first the wrong one once in every stage. It closes
+/// notices, starts levels from the lobby and quits when enough levels were won or nothing is left to play.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    public const string START_BUTTON = "StartButton";
+
+    private readonly HashSet<(int Level, int Stage)> _mistakesMade = [];
+    private const float NoticeDelay = 1f;
+
+    private float _nextActionAt;
+    private double _lastProgressAt;
+
+    public AutoPlaySettings Settings { get; set; } = new(1);
+
+    public int LevelsWon { get; private set; }
+
+    /// <summary>The run ended without winning what it should have: it got stuck.</summary>
+    public bool Failed { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    /// <summary>Creates the player on an object that survives scene loads.</summary>
+    public static AutoPlayer Start(AutoPlaySettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var host = new GameObject(nameof(AutoPlayer));
+        DontDestroyOnLoad(host);
+        var player = host.AddComponent<AutoPlayer>();
+        player.Settings = settings;
+        return player;
+    }
+
+    protected override void OnEnable() => MainMessageBus.OnLevelCompleted.Receive += OnLevelCompleted;
+
+    protected override void OnDisable() => MainMessageBus.OnLevelCompleted.Receive -= OnLevelCompleted;
+
+    protected override void Update()
+    {
+        if (Finished)
+        {
+            return;
+        }
+
+        var now = Engine.Time.UnscaledTime;
+        if (now - _lastProgressAt > Settings.StallSeconds)
+        {
+            Finish($"Autoplay: no level won in {Settings.StallSeconds:0} s; stopping", failed: true);
+            return;
+        }
+
+        if (now < _nextActionAt || Engine.Input.Pointer.For(Runtime).PendingScriptedSamples > 0)
+        {
+            return;
+        }
+
+        if (TryAct())
+        {
+            _nextActionAt = Math.Max(_nextActionAt, now + Settings.ActionInterval);
+        }
+    }
+
+    private void OnLevelCompleted()
+    {
+        LevelsWon++;
+        _lastProgressAt = Engine.Time.UnscaledTime;
+        Log.Info($"Autoplay: level {GameState.Instance.tempCurrentLevel} won ({LevelsWon} of {Settings.LevelsToWin})");
+        if (LevelsWon >= Settings.LevelsToWin)
+        {
+            Finish($"Autoplay: {LevelsWon} levels won", failed: false);
+        }
+    }
+
+    /// <summary>One step of play; true when it tapped something.</summary>
+    private bool TryAct()
+    {
+        var popups = PopupManager.For(Runtime);
+        if (popups.VisiblePopups.Count > 0)
+        {
+            return HandlePopup(popups.VisiblePopups[^1]);
+        }
+
+        if (Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene) != null)
+        {
+            return TryChoose();
+        }
+
+        return Runtime.Scenes.GetSceneByName(SceneNames.LobbyScene) != null && TryStartFromLobby();
+    }
+
+    private bool HandlePopup(UIPopup popup)
+    {
+        if (popup.State != ViewState.Visible)
+        {
+            return false;
+        }
+
+        if (popup.PopupName == ShutterPopup.PopupName)
+        {
+            return false;
+        }
+
+        // A notice usually means "not yet" (a level still downloading): give it a moment before trying again.
+        _nextActionAt = Engine.Time.UnscaledTime + NoticeDelay;
+
+        // Notices and prompts: close them the way a player would, with their button.
+        var button = popup.GameObject.FindChild("Panel/" + NoticePopups.CLOSE_BUTTON)?.GetComponent<Button>()
+            ?? popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.IsInteractable);
+        return button != null && Tap(button);
+    }
+
+    private bool TryChoose()
+    {
+        var choices = FindObjectsOfType<LevelChooseButtonUi>()
+            .Where(c => c.Button is { IsInteractable: true } && c._chooseType != ChooseType.AD)
+            .ToList();
+        if (choices.Count == 0)
+        {
+            return false;
+        }
+
+        var key = (GameState.Instance.CurrentLevel, LevelController.CurrentStage);
+        var wantWrong = Settings.MakeMistakes && !_mistakesMade.Contains(key);
+        var pick = choices.FirstOrDefault(c => c._chooseType == (wantWrong ? ChooseType.WRONG : ChooseType.CORRECT));
+        if (pick == null || !Tap(pick))
+        {
+            return false;
+        }
+
+        if (wantWrong)
+        {
+            _mistakesMade.Add(key);
+        }
+
+        Log.Info($"Autoplay: level {key.CurrentLevel} stage {key.CurrentStage + 1}: {(wantWrong ? "wrong" : "correct")} choice");
+        return true;
+    }
+
+    private bool TryStartFromLobby()
+    {
+        if (BundleHolder.levelCount > 0 && GameState.Instance.CurrentLevel > BundleHolder.levelCount)
+        {
+            Finish($"Autoplay: nothing left to play after {LevelsWon} levels won", failed: false);
+            return false;
+        }
+
+        var start = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == START_BUTTON && b.IsInteractable);
+        return start != null && Tap(start);
+    }
+
+    private bool Tap(Component element)
+    {
+        var events = EventSystem.For(Runtime);
+        if (events.ReferencePointOf(element) is not { } point || !ReferenceEquals(events.Raycast(point), element.GetComponent<Button>()))
+        {
+            return false;
+        }
+
+        return events.InjectClick(element);
+    }
+
+    private void Finish(string message, bool failed)
+    {
+        Finished = true;
+        Failed = failed;
+        if (failed)
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            Log.Info(message);
+        }
+
+        Runtime.RequestQuit();
+    }
+}
