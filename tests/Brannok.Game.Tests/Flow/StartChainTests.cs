@@ -2,6 +2,7 @@ using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.Game.Flow;
+using Brannok.Services.Analytics;
 using Brannok.Services.Facebook;
 
 namespace Brannok.Game.Tests.Flow;
@@ -145,11 +146,17 @@ public sealed class StartChainTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_writes_appStarted_0_and_the_lobby_start_sets_it_to_1()
+    public void The_launch_writes_appStarted_0_and_the_lobby_start_reports_app_start_once_and_sets_it_to_1()
     {
         Launch(lastOpenedLevel: 2);
         Assert.Equal(0, _world.Store.GetInt("live_appStarted", -1));
+        var events = new List<string>();
+        AnalyticCore.Instance!.EventLogged += (name, _) => events.Add(name);
+
         _world.Runtime.RunFrames(30);
         Assert.Equal(1, _world.Store.GetInt("live_appStarted", -1));
+        _world.Runtime.Scenes.LoadScene(SceneNames.LobbyScene, LoadSceneMode.Additive);
+        _world.Runtime.RunFrames(2);
+        Assert.Equal(["App started"], events);
     }
 }

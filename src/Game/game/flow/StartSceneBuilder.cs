@@ -2,11 +2,12 @@ using Brannok.DevTools;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.PlayerData;
+using Brannok.Services.Analytics;
 
 namespace Brannok.Game.Flow;
 
 /// <summary>
-/// The start scene: developer switches, the preference store, the log console and the start-up view
+/// The start scene: developer switches, the preference store, analytics, the log console and the start-up view
 /// (all kept across scene loads), and the controller that starts the chain.
 /// </summary>
 public static class StartSceneBuilder
@@ -17,6 +18,8 @@ public static class StartSceneBuilder
         var testLogic = new GameObject(nameof(TestLogic)).AddComponent<TestLogic>();
         setup.TestLogic.ApplyTo(testLogic);
         new GameObject(nameof(PrefsStore)).AddComponent<PrefsStore>();
+        var analytics = new GameObject(nameof(AnalyticCore)).AddComponent<AnalyticCore>();
+        EngineObject.DontDestroyOnLoad(analytics);
 
         var console = new GameObject(nameof(LogConsole)).AddComponent<LogConsole>();
         EngineObject.DontDestroyOnLoad(console);
