@@ -29,7 +29,7 @@ public static class LobbySceneBuilder
         banner.OutlineColor = Color.White.WithAlpha(0.5f);
         banner.OutlineWidth = 5f;
         banner.RaycastTarget = false;
-        banner.RectTransform.Place(new Vector2(0.5f, 0.9f), new Vector2(660f, 150f));
+        banner.RectTransform.Place(new Vector2(0.5f, 0.875f), new Vector2(660f, 150f));
         var levelText = UIFactory.CreateText(banner.Transform, "LevelText", "", 88f, Color.White, bold: true);
         levelText.RectTransform.Stretch();
         levelText.ShadowColor = Color.FromHex("#2E1F66").WithAlpha(0.6f);
@@ -48,7 +48,7 @@ public static class LobbySceneBuilder
         facebook.OnClick.AddListener(controller.OnFbButtonClick);
         buttons._fbButton = facebook.GameObject;
 
-        var options = Button(canvas, "OptionsButton", "", ButtonStyle.White, new Vector2(0.9f, 0.955f), new Vector2(140f, 140f));
+        var options = Button(canvas, "OptionsButton", "", ButtonStyle.White, new Vector2(0.1f, 0.955f), new Vector2(140f, 140f));
         LobbyArt.DrawGear(options.GameObject.FindChild("Face")!.Transform, ButtonStyle.White.Label, ButtonStyle.White.FaceTop);
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
 
