@@ -91,6 +91,22 @@ public class HaxeSerializerTests
         Assert.Same(list[0], list[2]);
     }
 
+    [Fact]
+    public void Each_run_starts_afresh_even_after_a_failed_or_nested_run()
+    {
+        var loop = new List<object?>();
+        loop.Add(loop);
+        Assert.Throws<ArgumentException>(() => HaxeSerializer.Run(new ExpandoObject { ["a"] = "x", ["b"] = loop }));
+
+        Assert.Equal("oy1:ay1:xg", HaxeSerializer.Run(new ExpandoObject { ["a"] = "x" }));
+        Assert.Equal("ay1:xoy5:innery14:oy1%3Aay1%3AxggR0h", HaxeSerializer.Run(new List<object?> { "x", new NestedRun(), "x" }));
+    }
+
+    private sealed class NestedRun : IExpandoObjectConvertable
+    {
+        public ExpandoObject ConvertToExpandoObject() => new() { ["inner"] = HaxeSerializer.Run(new ExpandoObject { ["a"] = "x" }) };
+    }
+
     private sealed class Point : IExpandoObjectConvertable
     {
         public ExpandoObject ConvertToExpandoObject() => new() { ["x"] = 2 };

@@ -23,7 +23,13 @@ public sealed class HaxeSerializer
     private const string HexDigits = "0123456789ABCDEF";
     private const int KeyCacheSize = 32;
 
-    private static int lastRunLength;
+    // Run keeps one serializer per thread: its buffer and string table are reused, so writing a message
+    // allocates little more than the resulting string. Ones grown past these sizes are not kept.
+    private const int REUSABLE_TEXT_LENGTH = 1 << 18;
+    private const int REUSABLE_STRING_COUNT = 1 << 15;
+
+    [ThreadStatic]
+    private static HaxeSerializer? reusable;
 
     private readonly CharBuffer mBuffer;
     private readonly StringBuilder? mResultStringBuilder;
@@ -61,17 +67,38 @@ public sealed class HaxeSerializer
 
     public static string Run(object? v)
     {
-        var serializer = new HaxeSerializer(null, USE_CACHE, CharBuffer.SizedLike(ref lastRunLength));
+        // Taken off the thread while in use, so that a nested Run (from a convertable value) gets its own.
+        var serializer = reusable is { } kept && kept.UseCache == USE_CACHE ? kept : new HaxeSerializer(null, USE_CACHE, new CharBuffer(4096));
+        reusable = null;
         try
         {
             serializer.Write(v);
-            serializer.mBuffer.RememberLength(ref lastRunLength);
             return serializer.mBuffer.ToString();
         }
         finally
         {
-            serializer.mBuffer.Dispose();
+            if (serializer.mBuffer.Length <= REUSABLE_TEXT_LENGTH && serializer.mStringsHash.Count <= REUSABLE_STRING_COUNT)
+            {
+                serializer.Reset();
+                reusable = serializer;
+            }
+            else
+            {
+                serializer.mBuffer.Dispose();
+            }
         }
+    }
+
+    private void Reset()
+    {
+        mBuffer.Clear();
+        mStringsHash.Clear();
+        mCache?.Clear();
+        mKeyCache = null;
+        mMapsWritten = 0;
+        mStringsCount = 0;
+        mCacheCount = 0;
+        mDepth = 0;
     }
 
     /// <summary>The text written so far (into the given builder, when there is one).</summary>

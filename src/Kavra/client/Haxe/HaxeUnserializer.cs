@@ -22,26 +22,56 @@ public sealed class HaxeUnserializer
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
     private static readonly double LatestDate = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds - 1;
 
+    // Run keeps the reference tables of one reader per thread, so that reading a message allocates little
+    // more than its values. Tables grown past this size are not kept.
+    private const int REUSABLE_TABLE_SIZE = 1 << 15;
+
+    [ThreadStatic]
+    private static (List<object> Cache, List<string> Strings)? reusableTables;
+
     private readonly string mString;
-    private readonly List<object> mCache = [];
-    private readonly List<string> mStringsCache = [];
+    private readonly List<object> mCache;
+    private readonly List<string> mStringsCache;
     private int mPosition;
     private int mNullRuns;
     private int mLastObjectSize; // maps of one message tend to have the same size: the next starts with room for as many entries
     private char[]? mCharBuffer;
     private byte[]? mByteBuffer;
 
-    public HaxeUnserializer(string s)
+    public HaxeUnserializer(string s) : this(s, [], [])
+    {
+    }
+
+    private HaxeUnserializer(string s, List<object> cache, List<string> strings)
     {
         ArgumentNullException.ThrowIfNull(s);
         mString = s;
+        mCache = cache;
+        mStringsCache = strings;
     }
 
     /// <summary>Index of the next character to read.</summary>
     public int Position => mPosition;
 
     /// <summary>Reads one value from the start of <paramref name="s"/>; text after it is ignored.</summary>
-    public static object? Run(string s) => new HaxeUnserializer(s).Unserialize();
+    public static object? Run(string s)
+    {
+        var (cache, strings) = reusableTables ?? ([], []);
+        reusableTables = null;
+        try
+        {
+            return new HaxeUnserializer(s, cache, strings).Unserialize();
+        }
+        finally
+        {
+            if (cache.Count <= REUSABLE_TABLE_SIZE && strings.Count <= REUSABLE_TABLE_SIZE)
+            {
+                cache.Clear();
+                strings.Clear();
+                reusableTables = (cache, strings);
+            }
+        }
+    }
 
     /// <summary>Reads the next value.</summary>
     public object? Unserialize() => Unserialize(0);
