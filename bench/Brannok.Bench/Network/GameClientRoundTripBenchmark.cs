@@ -37,8 +37,16 @@ public class GameClientRoundTripBenchmark
         DebugLogger.Output = static (_, _) => { };
         mData = RandomText(PayloadSize);
         mBackend = BackendProcess.Start();
-        SetupClient();
-        SetupRawEcho();
+        try
+        {
+            SetupClient();
+            SetupRawEcho();
+        }
+        catch
+        {
+            mBackend.Dispose();
+            throw;
+        }
     }
 
     private void SetupClient()
