@@ -174,6 +174,7 @@ public sealed class Animator : Component
     private void StartLayers()
     {
         var layers = _controller!.Layers;
+        BindTargets(layers);
         _layers = new Playback[layers.Count];
         for (var i = 0; i < layers.Count; i++)
         {
@@ -385,20 +386,31 @@ public sealed class Animator : Component
         }
     }
 
-    private Transform? Target(AnimationTrack track)
+    // Tracks are bound to their objects once, when the animator starts: a prop that is later moved to
+    // another parent (picked up by the hero) stays animated by the path it had in the scene.
+    private void BindTargets(IReadOnlyList<AnimatorLayer> layers)
     {
-        if (!_targets.TryGetValue(track, out var target) || (target != null && target.GameObject.IsDestroyed))
+        foreach (var track in layers.SelectMany(l => l.States).Select(s => s.Clip).OfType<AnimationClip>().SelectMany(c => c.Tracks))
         {
-            target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-            if (target == null && !_targets.ContainsKey(track))
+            if (_targets.ContainsKey(track))
+            {
+                continue;
+            }
+
+            var target = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
+            if (target == null)
             {
                 Runtime.Logger.Warning($"Animator on '{Name}': no object '{track.Path}' to animate");
             }
 
             _targets[track] = target;
         }
+    }
 
-        return target;
+    private Transform? Target(AnimationTrack track)
+    {
+        var target = _targets.GetValueOrDefault(track);
+        return target == null || target.GameObject.IsDestroyed ? null : target;
     }
 
     private static void Apply(Transform target, AnimationTrack track, float time)

@@ -191,6 +191,20 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_object_moved_to_another_parent_stays_animated_by_its_scene_path()
+    {
+        var hand = new GameObject("Hand", _root.Transform);
+        var late = new AnimatorState("Late", Clip("late", 1f, tracks: [Rotation(Key(0, 0), Key(1, 100))]));
+        var animator = Play(new AnimatorLayer("Base", [new AnimatorState("Wait"), late]));
+
+        _arm.Transform.SetParent(hand.Transform, worldPositionStays: false);
+        animator.Play("Late");
+        _runtime.RunFrame();
+
+        Assert.Equal(25f, _arm.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void A_loop_of_empty_states_does_not_hang_the_frame()
     {
         var animator = Play(new AnimatorLayer("Base", [new AnimatorState("A", transitions: [new AnimatorTransition("B")]), new AnimatorState("B", transitions: [new AnimatorTransition("A")])]));

@@ -21,9 +21,9 @@ internal sealed class LevelPlayer : IDisposable
         LevelContentTypes.RegisterAll();
         _runtime.Logger.LineWritten += line =>
         {
-            if (line.Level >= LogLevel.Error)
+            if (line.Level >= LogLevel.Warning)
             {
-                Errors.Add(line.Message);
+                Problems.Add(line.Message);
             }
         };
         GameEvents.For(_runtime).Sent += name =>
@@ -43,7 +43,7 @@ internal sealed class LevelPlayer : IDisposable
 
     public List<string> Events { get; } = [];
 
-    public List<string> Errors { get; } = [];
+    public List<string> Problems { get; } = [];
 
     public Action<string>? OnEvent { get; set; }
 

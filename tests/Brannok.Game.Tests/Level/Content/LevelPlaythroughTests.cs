@@ -26,7 +26,7 @@ public sealed class LevelPlaythroughTests
         Assert.Equal(stages * 2, player.Events.Count(e => e is "OnLevelEventEnd" or "OnBtnCorrect"));
         Assert.True(player.Events.IndexOf("ShowWinPopup") < player.Events.IndexOf("Complete"));
         Assert.DoesNotContain(player.Events, e => e is "ShowFail" or "ShowFailPopup");
-        Assert.Empty(player.Errors);
+        Assert.Empty(player.Problems);
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class LevelPlaythroughTests
         Assert.True(player.RunUntil(() => player.Events.Contains("Complete")), string.Join(", ", player.Events));
         Assert.Equal(stages * 2, player.Events.Count(e => e == "ButtonsShow"));
         Assert.Equal(stages, player.Events.Count(e => e is "ShowFail" or "ShowFailPopup"));
-        Assert.Empty(player.Errors);
+        Assert.Empty(player.Problems);
     }
 
     [Theory]
