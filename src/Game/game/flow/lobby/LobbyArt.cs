@@ -17,7 +17,7 @@ internal static class LobbyArt
         DrawFloor(art);
         DrawLamp(art, 395f, -180f);
         DrawTable(art, -340f, -250f);
-        DrawHero(art, 10f, -225f);
+        DrawHero(art, 40f, -410f);
     }
 
     private static void DrawWall(VectorArt art)
@@ -95,26 +95,60 @@ internal static class LobbyArt
         art.Ellipse("Leaf", x, y + 175f, 60f, 130f, C("#66C46A"));
     }
 
-    private static void DrawHero(VectorArt art, float x, float y)
+    /// <summary>Brannok as the levels draw him (same build and colours), facing the player with his arms down.</summary>
+    private static void DrawHero(VectorArt art, float x, float feetY)
     {
-        art.Ellipse("HeroShadow", x, y - 170f, 300f, 60f, C("#2E1F66").WithAlpha(0.22f));
-        art.Ellipse("FootLeft", x - 70f, y - 160f, 110f, 60f, C("#2F7FD6"));
-        art.Ellipse("FootRight", x + 70f, y - 160f, 110f, 60f, C("#2F7FD6"));
-        var body = art.Ellipse("Body", x, y, 300f, 340f, C("#7DCBFF"), C("#3E95EA"));
-        body.Shadow = Shadow.Soft;
-        art.Ellipse("Belly", x, y - 50f, 190f, 180f, C("#D9F0FF"), C("#B7DEFF"));
-        art.Ellipse("ArmLeft", x - 150f, y - 10f, 70f, 130f, C("#56ACF2"));
-        art.Ellipse("ArmRight", x + 150f, y - 10f, 70f, 130f, C("#56ACF2"));
-        art.Circle("EyeLeft", x - 52f, y + 80f, 38f, C("#FFFFFF"));
-        art.Circle("EyeRight", x + 52f, y + 80f, 38f, C("#FFFFFF"));
-        art.Circle("PupilLeft", x - 44f, y + 76f, 18f, C("#2E1F66"));
-        art.Circle("PupilRight", x + 60f, y + 76f, 18f, C("#2E1F66"));
-        art.Circle("SparkLeft", x - 38f, y + 84f, 6f, C("#FFFFFF"));
-        art.Circle("SparkRight", x + 66f, y + 84f, 6f, C("#FFFFFF"));
-        art.Circle("CheekLeft", x - 95f, y + 25f, 22f, C("#FF8FB1").WithAlpha(0.6f));
-        art.Circle("CheekRight", x + 95f, y + 25f, 22f, C("#FF8FB1").WithAlpha(0.6f));
-        art.Line("Smile", C("#2E1F66"), 8f, x - 34f, y + 28f, x - 16f, y + 12f, x + 16f, y + 12f, x + 34f, y + 28f);
-        art.Polygon("Tuft", C("#3E95EA"), null, x - 30f, y + 160f, x - 5f, y + 215f, x + 5f, y + 168f, x + 35f, y + 205f, x + 28f, y + 155f);
+        // Hero units (origin at the hip, feet at -1.15) to reference pixels.
+        const float Scale = 195f;
+        float X(float u) => x + (u * Scale);
+        float Y(float v) => feetY + ((v + 1.15f) * Scale);
+        float S(float units) => units * Scale;
+        var line = C("#4A2C1A");
+        ShapeRenderer Outlined(ShapeRenderer shape)
+        {
+            shape.Outline = line;
+            shape.OutlineWidth = S(0.03f);
+            return shape;
+        }
+
+        art.Ellipse("HeroShadow", X(0f), Y(-1.16f), S(1.2f), S(0.22f), C("#3A1F10").WithAlpha(0.19f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var shade = side < 0 ? C("#3C4F86") : C("#4A62A0");
+            Outlined(art.Rect("Thigh", X(0.13f * side), Y(-0.24f), S(0.26f), S(0.56f), shade, null, S(0.12f)));
+            Outlined(art.Rect("Shin", X(0.13f * side), Y(-0.74f), S(0.22f), S(0.56f), shade, null, S(0.1f)));
+            Outlined(art.Rect("Shoe", X(0.2f * side), Y(-1.08f), S(0.38f), S(0.2f), side < 0 ? C("#7A4A2E") : C("#8E5836"), null, S(0.1f)));
+            Outlined(art.Rect("Sleeve", X(0.45f * side), Y(0.49f), S(0.22f), S(0.42f), C("#FF8A4C"), C("#E0703A"), S(0.11f)));
+            Outlined(art.Rect("Forearm", X(0.45f * side), Y(0.18f), S(0.17f), S(0.36f), C("#FAD2AC"), C("#EDB48A"), S(0.085f)));
+            Outlined(art.Circle("Hand", X(0.45f * side), Y(0.02f), S(0.1f), C("#FAD2AC")));
+        }
+
+        Outlined(art.Rect("Shirt", X(0f), Y(0.36f), S(0.74f), S(0.86f), C("#FF8A4C"), C("#F0713A"), S(0.3f)));
+        art.Ellipse("Belly", X(0f), Y(0.24f), S(0.42f), S(0.34f), C("#FFB37E"));
+        art.Rect("Strap", X(0f), Y(0.02f), S(0.74f), S(0.1f), C("#7A4A2E"), null, S(0.04f));
+        art.Rect("Buckle", X(0f), Y(0.02f), S(0.12f), S(0.1f), C("#FFD35C"), null, S(0.02f));
+
+        const float Head = 0.74f;
+        art.Rect("Neck", X(0f), Y(Head + 0.02f), S(0.2f), S(0.16f), C("#EDB48A"), null, S(0.06f));
+        Outlined(art.Circle("EarLeft", X(-0.4f), Y(Head + 0.4f), S(0.09f), C("#F5C49A")));
+        Outlined(art.Circle("EarRight", X(0.4f), Y(Head + 0.4f), S(0.09f), C("#F5C49A")));
+        Outlined(art.Ellipse("Face", X(0f), Y(Head + 0.42f), S(0.82f), S(0.78f), C("#FAD2AC"), C("#F2BD92")));
+        float[] hair = [-0.42f, 0.5f, -0.36f, 0.72f, -0.2f, 0.84f, 0.02f, 0.88f, 0.24f, 0.84f, 0.4f, 0.7f, 0.43f, 0.5f, 0.3f, 0.62f, 0.12f, 0.66f, -0.08f, 0.62f, -0.24f, 0.66f, -0.34f, 0.6f];
+        for (var i = 0; i < hair.Length; i += 2)
+        {
+            hair[i] = X(hair[i]);
+            hair[i + 1] = Y(Head + hair[i + 1]);
+        }
+
+        Outlined(art.Polygon("Hair", C("#8A4B2A"), null, hair));
+        art.Circle("Curl", X(0.05f), Y(Head + 0.9f), S(0.07f), C("#8A4B2A"));
+        art.Ellipse("CheekLeft", X(-0.24f), Y(Head + 0.3f), S(0.14f), S(0.08f), C("#FF9A8A").WithAlpha(0.5f));
+        art.Ellipse("CheekRight", X(0.24f), Y(Head + 0.3f), S(0.14f), S(0.08f), C("#FF9A8A").WithAlpha(0.5f));
+        art.Ellipse("EyeLeft", X(-0.15f), Y(Head + 0.44f), S(0.1f), S(0.14f), C("#2B1B12"));
+        art.Ellipse("EyeRight", X(0.15f), Y(Head + 0.44f), S(0.1f), S(0.14f), C("#2B1B12"));
+        art.Circle("GlintLeft", X(-0.13f), Y(Head + 0.47f), S(0.022f), C("#FFFFFF"));
+        art.Circle("GlintRight", X(0.17f), Y(Head + 0.47f), S(0.022f), C("#FFFFFF"));
+        art.Line("Smile", line, S(0.035f), X(-0.11f), Y(Head + 0.25f), X(-0.05f), Y(Head + 0.2f), X(0.05f), Y(Head + 0.2f), X(0.11f), Y(Head + 0.25f));
     }
 
     /// <summary>A cog for the options button, drawn around the parent's centre.</summary>
