@@ -134,11 +134,13 @@ public sealed class MessageTests
         var stable = 0;
         message.Receive += () => Interlocked.Increment(ref stable);
         var sendsDone = 0;
+        var sending = new TaskCompletionSource();
         using var stop = new CancellationTokenSource();
 
-        var sender = Task.Run(() =>
+        // Own threads, so a busy thread pool cannot keep the sender from overlapping the changes.
+        var sender = Task.Factory.StartNew(() =>
         {
-            while (!stop.IsCancellationRequested)
+            do
             {
                 var before = Volatile.Read(ref stable);
                 message.Send();
@@ -146,10 +148,13 @@ public sealed class MessageTests
                 // Whatever the other threads do, the one permanent handler runs exactly once per send.
                 Assert.Equal(before + 1, Volatile.Read(ref stable));
                 sendsDone++;
+                sending.TrySetResult();
             }
-        });
+            while (!stop.IsCancellationRequested);
+        }, TaskCreationOptions.LongRunning);
 
-        var workers = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        await sending.Task;
+        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
         {
             var handlers = Enumerable.Range(0, 4).Select(_ => (Action)(() => { })).ToArray();
             for (var round = 0; round < rounds; round++)
@@ -166,14 +171,14 @@ public sealed class MessageTests
             }
 
             message.Receive += handlers[0];
-        })).ToArray();
+        }, TaskCreationOptions.LongRunning)).ToArray();
 
         await Task.WhenAll(workers);
         await stop.CancelAsync();
         await sender;
 
         Assert.Equal(1 + threads, message.HandlerCount);
-        Assert.True(sendsDone > 0);
+        Assert.True(sendsDone > 1);
     }
 
     [Fact]
