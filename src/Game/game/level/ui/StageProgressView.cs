@@ -16,6 +16,8 @@ public static class StageProgressView
         var root = UIFactory.CreateElement(parent, "StageProgress");
         root.Place(new Vector2(0.5f, 1f), new Vector2(900f, 140f), new Vector2(0f, -170f));
         var progress = root.GameObject.AddComponent<LevelProgressUi>();
+        var row = root.GameObject.AddComponent<SegmentRow>();
+        row.Spacing = SegmentGap;
         progress._currentLevelText = LevelDisc(root.Transform, "CurrentLevel", -370f, Color.FromHex("#FFB347"), Color.FromHex("#FF8A1F"));
         progress._nextLevelText = LevelDisc(root.Transform, "NextLevel", 370f, Color.FromHex("#B9AEDB"), Color.FromHex("#9487C4"));
         for (var i = 0; i < LevelProgressUi.SEGMENTS; i++)
@@ -31,6 +33,7 @@ public static class StageProgressView
             done.RaycastTarget = false;
             done.RectTransform.Stretch(6f, 6f, 6f, 6f);
             progress._segmentObjects.Add(track.GameObject);
+            row.Segments.Add(track.RectTransform);
             progress._imageObjects.Add(done.GameObject);
         }
 
