@@ -1,3 +1,4 @@
+using Brannok.Economy;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
@@ -60,6 +61,8 @@ public sealed class LevelWorld : IDisposable
         var testLogic = new GameObject("TestLogic").AddComponent<TestLogic>();
         switches?.Invoke(testLogic);
         new GameObject("PrefsStore").AddComponent<PrefsStore>();
+        new GameObject(nameof(Currency)).AddComponent<Currency>();
+        new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         new GameObject("GameState").AddComponent<GameState>();
         var holder = new GameObject("BundleHolder");
         var bundleHolder = holder.AddComponent<BundleHolder>();

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Brannok.Game.Tests.Flow;
+
+/// <summary>
+/// The built game in its own process on a fresh data folder: headless, the scripted player, the embedded
+/// backend serving levels 5 and up. Runs the game's own build output, which holds the packed levels.
+/// </summary>
+public sealed class AutoplayEndToEndTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("brannok-autoplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    /// <summary>src/Game's output folder for the configuration these tests were built in.</summary>
+    private static string GameFolder()
+    {
+        var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = testFolder.Name;
+        var configuration = testFolder.Parent!.Name;
+        var root = testFolder;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Brannok.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        return Path.Combine(root.FullName, "src", "Game", "bin", configuration, framework);
+    }
+
+    private static int LevelsServed(string gameFolder)
+    {
+        using var version = JsonDocument.Parse(File.ReadAllText(Path.Combine(gameFolder, "content", "version.json")));
+        return version.RootElement.GetProperty("count").GetInt32();
+    }
+
+    private async Task<(int ExitCode, string[] Log)> RunGame(params string[] args)
+    {
+        var gameFolder = GameFolder();
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _data };
+        start.ArgumentList.Add(Path.Combine(gameFolder, "Brannok.dll"));
+        foreach (var arg in args.Append("--data-dir").Append(Path.Combine(_data, "data")))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await game.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail("The scripted player did not finish: " + await output);
+        }
+
+        await errors;
+        return (game.ExitCode, File.ReadAllLines(Path.Combine(_data, "data", "brannok.log")));
+    }
+
+    private static int[] WonLevels(string[] log) =>
+        [.. log.Select(line => System.Text.RegularExpressions.Regex.Match(line, @"\[Error\] Уровень (\d+) пройден$"))
+            .Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))];
+
+    [Fact]
+    public async Task Headless_autoplay_of_twelve_wins_every_level_in_order_downloading_five_and_up()
+    {
+        var levels = Math.Min(12, LevelsServed(GameFolder()));
+
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "12");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(Enumerable.Range(1, levels), WonLevels(log));
+        for (var level = 5; level <= levels; level++)
+        {
+            Assert.Contains(log, line => line.EndsWith($"Загрузка уровня {level} из CDN", StringComparison.Ordinal));
+            Assert.Contains(log, line => line.EndsWith($"Bundle level{level} has loaded", StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(log, line => line.Contains("Failed to load AssetBundle!", StringComparison.Ordinal) && !line.Contains("level" + (levels + 1), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task With_mistakes_the_player_errs_once_in_every_stage_and_still_wins()
+    {
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "2", "--autoplay-mistakes", "--backend", "off");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal([1, 2], WonLevels(log).Take(2));
+        var choices = log.Where(l => l.Contains("Autoplay: level 1 stage", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("stage", StringComparison.Ordinal))..]).ToList();
+        Assert.Equal("stage 1: wrong choice", choices[0]);
+        Assert.Contains("stage 1: correct choice", choices);
+        Assert.Equal(choices.Count(c => c.EndsWith("wrong choice", StringComparison.Ordinal)), choices.Select(c => c[..7]).Distinct().Count());
+    }
+}
