@@ -110,6 +110,25 @@ public sealed class StartChainTests : IDisposable
     }
 
     [Fact]
+    public void With_the_sdk_already_initialised_the_app_is_activated_and_the_main_scene_follows_without_waiting_for_it()
+    {
+        _world.Dispose();
+        _world = new GameWorld();
+        var sdk = FacebookSdk.For(_world.Runtime);
+        sdk.Init(() => { }, _ => { });
+        _world.Runtime.RunFrame();
+        Assert.True(sdk.IsInitialized);
+
+        _world.Runtime.Scenes.SceneLoaded += (scene, _) => _events.Add(("loaded " + scene.Name, Now));
+        var launchedAt = Now;
+        GameScenes.Launch(_world.Runtime, new GameSetup());
+        _world.Runtime.RunFrames(10);
+
+        Assert.Equal(1, sdk.AppActivations);
+        Assert.Equal(launchedAt + 0.3 + 0.1, TimeOf("loaded MainScene"), Tolerance);
+    }
+
+    [Fact]
     public void A_failed_sdk_start_is_logged_and_start_up_goes_on()
     {
         _world.Dispose();
