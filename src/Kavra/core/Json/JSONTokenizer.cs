@@ -58,7 +58,9 @@ public sealed class JSONTokenizer
     internal JSONTokenType ReadToken(out object? value)
     {
         value = null;
-        skipIgnored();
+        // White space is all at or below the space character; compact text skips nothing.
+        if (ch <= ' ' || ch == '/')
+            skipIgnored();
         switch (ch)
         {
             case '\0':
@@ -192,6 +194,12 @@ public sealed class JSONTokenizer
 
     private void ReadWord(string word, string errorPrefix)
     {
+        if (jsonString.AsSpan(current).StartsWith(word, StringComparison.Ordinal))
+        {
+            loc = current + word.Length;
+            nextChar();
+            return;
+        }
         Span<char> found = stackalloc char[word.Length];
         found[0] = ch;
         for (var i = 1; i < word.Length; i++)
@@ -329,8 +337,7 @@ public sealed class JSONTokenizer
         }
         else
         {
-            while (isDigit(ch))
-                nextChar();
+            SkipDigits();
         }
 
         var integral = true;
@@ -341,8 +348,7 @@ public sealed class JSONTokenizer
             nextChar();
             if (!isDigit(ch))
                 throw parseError("Expecting a digit");
-            while (isDigit(ch))
-                nextChar();
+            SkipDigits();
         }
         if (ch == 'e' || ch == 'E')
         {
@@ -352,8 +358,7 @@ public sealed class JSONTokenizer
                 nextChar();
             if (!isDigit(ch))
                 throw parseError("Scientific notation number needs exponent value");
-            while (isDigit(ch))
-                nextChar();
+            SkipDigits();
         }
 
         var end = current;
@@ -390,6 +395,17 @@ public sealed class JSONTokenizer
         if (!float.IsFinite(number))
             throw parseError($"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");
         return number;
+    }
+
+    /// <summary>Moves past the run of digits starting at the current character.</summary>
+    private void SkipDigits()
+    {
+        var text = jsonString;
+        var p = current;
+        while (p < text.Length && isDigit(text[p]))
+            p++;
+        loc = p;
+        nextChar();
     }
 
     private static bool isWhiteSpace(char c) => c is '\t' or '\n' or '\r' or ' ';
