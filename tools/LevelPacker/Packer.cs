@@ -7,7 +7,7 @@ namespace Brannok.LevelPacker;
 
 /// <summary>
 /// Packs content/levels: every folder "level" + N into "level" + N + ".scene" (up to a highest level),
-/// plus "version.json" ({ "version": V, "count": N }) with V from "levels.json". Level numbers must run
+/// plus "version.json" ({ "version": V, "count": N }) with V from "levels.json" and N the number of levels in the set. Level numbers must run
 /// from 1 without gaps. Each bundle is read back before it is written, so a file that the game would
 /// refuse never leaves the build.
 /// </summary>
@@ -53,7 +53,9 @@ public static partial class Packer
             WriteIfChanged(Path.Combine(outputDirectory, name), bytes);
         }
 
-        var version = new JsonObject { ["version"] = ReadVersion(levelsRoot), ["count"] = selected.Count };
+        // The count is the whole level set's, also where only its first levels are packed: the game then knows
+        // that later levels exist (and says they could not be downloaded) rather than that there are none.
+        var version = new JsonObject { ["version"] = ReadVersion(levelsRoot), ["count"] = levels.Count };
         WriteIfChanged(Path.Combine(outputDirectory, "version.json"), JsonSerializer.SerializeToUtf8Bytes(version));
         return [.. selected.Select(l => l.Number)];
     }

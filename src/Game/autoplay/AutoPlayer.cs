@@ -22,6 +22,11 @@ public sealed class AutoPlayer : Component
     private readonly HashSet<(int Level, int Stage)> _mistakesMade = [];
     private const float NoticeDelay = 1f;
 
+    /// <summary>Starts refused this many times in a row mean the next level cannot be had (no server): nothing is left to play.</summary>
+    private const int RefusedStartsToGiveUp = 5;
+
+    private int _refusedStarts;
+
     private float _nextActionAt;
     private double _lastProgressAt;
 
@@ -77,6 +82,7 @@ public sealed class AutoPlayer : Component
     private void OnLevelCompleted()
     {
         LevelsWon++;
+        _refusedStarts = 0;
         _lastProgressAt = Engine.Time.UnscaledTime;
         Log.Info($"Autoplay: level {GameState.Instance.tempCurrentLevel} won ({LevelsWon} of {Settings.LevelsToWin})");
         if (LevelsWon >= Settings.LevelsToWin)
@@ -116,6 +122,11 @@ public sealed class AutoPlayer : Component
 
         // A notice usually means "not yet" (a level still downloading): give it a moment before trying again.
         _nextActionAt = Engine.Time.UnscaledTime + NoticeDelay;
+        if (popup.PopupName == NoticePopups.POPUP_DISCONNECT && ++_refusedStarts >= RefusedStartsToGiveUp)
+        {
+            Finish($"Autoplay: level {GameState.Instance.CurrentLevel} cannot be downloaded; nothing left to play after {LevelsWon} levels won", failed: false);
+            return false;
+        }
 
         // Notices and prompts: close them the way a player would, with their button.
         var button = popup.GameObject.FindChild("Panel/" + NoticePopups.CLOSE_BUTTON)?.GetComponent<Button>()

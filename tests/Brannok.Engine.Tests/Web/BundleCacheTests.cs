@@ -98,6 +98,25 @@ public class BundleCacheTests
         Assert.Empty(Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_downloaded_file_that_is_not_a_bundle_is_a_data_error_and_leaves_the_cache()
+    {
+        using var runtime = new EngineRuntime();
+        using var folder = new TempDirectory();
+        using var server = new LoopbackHttpServer();
+        server.Serve("/level9.scene", "<html>not a bundle</html>");
+        var cache = new BundleCache(folder.Path);
+        var url = server.BaseUrl + "level9.scene";
+
+        var operation = cache.GetAssetBundle(url, url, BundleCache.ZeroVersion, 20);
+        runtime.RunUntilDone(operation);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, operation.Result);
+        Assert.StartsWith("Failed to load AssetBundle! " + cache.EntryPath(url, BundleCache.ZeroVersion), operation.Error);
+        Assert.Null(operation.AssetBundle);
+        Assert.False(cache.IsCached(url, BundleCache.ZeroVersion));
+    }
+
     [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("http://127.0.0.1:1/a/../../b")]
