@@ -14,7 +14,8 @@ public static class StageProgressView
     public static LevelProgressUi Create(Transform parent)
     {
         var root = UIFactory.CreateElement(parent, "StageProgress");
-        root.Place(new Vector2(0.5f, 1f), new Vector2(900f, 140f), new Vector2(0f, -170f));
+        // Below the coin counter at the top right.
+        root.Place(new Vector2(0.5f, 1f), new Vector2(900f, 140f), new Vector2(0f, -250f));
         var progress = root.GameObject.AddComponent<LevelProgressUi>();
         var row = root.GameObject.AddComponent<SegmentRow>();
         row.Spacing = SegmentGap;
