@@ -57,7 +57,7 @@ public sealed class LevelSelectorScreen : Component
         {
             var column = i % COLUMNS;
             var row = i / COLUMNS;
-            LevelButton(grid.Transform, i + 1, new Vector2((column - 1) * 270f, 480f - (row * 240f)));
+            LevelButton(grid.Transform, i + 1, new Vector2((column - 1) * 270f, 500f - (row * 230f)));
         }
 
         var ui = popup.GameObject.AddComponent<LevelSelectorUi>();
