@@ -120,6 +120,22 @@ public sealed class AutoPlayer : Component
             return false;
         }
 
+        // Level-end popups: go on after a win, restart after a fail; the short fail popup goes by itself.
+        if (popup.GetComponent<WinPopup>() is { _continueButton: { } next })
+        {
+            return TapOnPopup(popup, next, "next level");
+        }
+
+        if (popup.GetComponent<FailPopup>() is { _restartBt: { } restart })
+        {
+            return TapOnPopup(popup, restart, "restart");
+        }
+
+        if (popup.GetComponent<FastFailPopup>() != null)
+        {
+            return false;
+        }
+
         // A notice usually means "not yet" (a level still downloading): give it a moment before trying again.
         _nextActionAt = Engine.Time.UnscaledTime + NoticeDelay;
         if (popup.PopupName == NoticePopups.POPUP_DISCONNECT && ++_refusedStarts >= RefusedStartsToGiveUp)
@@ -132,6 +148,17 @@ public sealed class AutoPlayer : Component
         var button = popup.GameObject.FindChild("Panel/" + NoticePopups.CLOSE_BUTTON)?.GetComponent<Button>()
             ?? popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.IsInteractable);
         return button != null && Tap(button);
+    }
+
+    private bool TapOnPopup(UIPopup popup, Button button, string decision)
+    {
+        if (!Tap(button))
+        {
+            return false;
+        }
+
+        Log.Info($"Autoplay: {decision} from {popup.PopupName}");
+        return true;
     }
 
     private bool TryChoose()

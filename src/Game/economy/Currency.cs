@@ -1,4 +1,6 @@
+using Brannok.Economy.UI;
 using Brannok.Engine;
+using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.Game.Flow;
 using Brannok.PlayerData;
@@ -58,6 +60,11 @@ public sealed class Currency : MonoSingleton<Currency>
     protected override void Start()
     {
         DontDestroyOnLoad(GameObject);
+        if (!PopupManager.For(Runtime).IsRegistered(NoMoneyPopup.PopupName))
+        {
+            PopupManager.For(Runtime).Register(NoMoneyPopup.PopupName, NoMoneyPopupView.Create);
+        }
+
         var stored = PrefsStore.Instance?.GetInt(PrefsKeys.SoftCurrencyCount, 0) ?? 0;
         Set(TestLogic.Instance is { MoneyCheat: true } ? MoneyCheatBalance : stored);
     }

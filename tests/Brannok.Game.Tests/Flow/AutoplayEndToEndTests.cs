@@ -99,4 +99,52 @@ public sealed class AutoplayEndToEndTests : IDisposable
         Assert.Contains("stage 1: correct choice", choices);
         Assert.Equal(choices.Count(c => c.EndsWith("wrong choice", StringComparison.Ordinal)), choices.Select(c => c[..7]).Distinct().Count());
     }
+
+    private int StoredCoins()
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "data", "prefs.json")));
+        return prefs.RootElement.GetProperty("entries").GetProperty("live_softCurrencyCount").GetProperty("value").GetInt32();
+    }
+
+    [Fact]
+    public async Task Three_wins_on_a_fresh_folder_leave_150_coins()
+    {
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "3", "--backend", "off");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal([1, 2, 3], WonLevels(log));
+        Assert.Equal(150, StoredCoins());
+        Assert.Equal(2, log.Count(l => l.EndsWith("Autoplay: next level from PopupWin", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Every_mistake_brings_a_fail_popup_and_the_player_restarts_from_the_full_one()
+    {
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "3", "--autoplay-mistakes", "--backend", "off");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(150, StoredCoins());
+        var steps = log.Where(l => l.Contains("wrong choice", StringComparison.Ordinal) || l.Contains("correct choice", StringComparison.Ordinal)
+                || l.Contains(" shown on Show", StringComparison.Ordinal) || l.Contains("Autoplay: restart from", StringComparison.Ordinal))
+            .ToList();
+        var mistakes = 0;
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (!steps[i].EndsWith("wrong choice", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            mistakes++;
+            var popup = steps[i + 1];
+            Assert.True(popup.EndsWith("PopupFail shown on ShowFailPopup", StringComparison.Ordinal) || popup.EndsWith("PopupFastFail shown on ShowFail", StringComparison.Ordinal), popup);
+            if (popup.Contains("PopupFail shown", StringComparison.Ordinal))
+            {
+                Assert.EndsWith("Autoplay: restart from PopupFail", steps[i + 2], StringComparison.Ordinal);
+            }
+        }
+
+        Assert.True(mistakes >= 3);
+        Assert.Contains(steps, l => l.EndsWith("Autoplay: restart from PopupFail", StringComparison.Ordinal));
+    }
 }

@@ -138,19 +138,22 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void Until_the_result_popups_exist_the_win_is_recorded_and_a_fail_popup_restarts_the_level()
+    public void The_win_popup_records_the_win_and_the_fail_popup_keeps_the_level_until_the_player_decides()
     {
         using var rig = WithBundles(currentLevel: 2, lastOpenedLevel: 2);
         rig.Runtime.RunFrame();
 
         GameEventMessage.Send("ShowWinPopup");
+        rig.Runtime.RunFrames(2);
         Assert.Equal(3, GameState.Instance.LastOpenedLevel);
         GameEventMessage.Send("Complete");
         rig.Runtime.RunFrames(3);
         Assert.Equal("LoadableLevel3", LevelStarter.CURRENT_LEVEL_SCENE?.Name);
+        Assert.Null(Popups.GetVisible(WinPopup.PopupName));
 
         GameEventMessage.Send("ShowFailPopup");
         rig.Runtime.RunFrames(3);
+        Assert.NotNull(Popups.GetVisible(FailPopup.PopupName));
         Assert.Equal("LoadableLevel3", LevelStarter.CURRENT_LEVEL_SCENE?.Name);
         Assert.Equal(3, GameState.Instance.CurrentLevel);
     }

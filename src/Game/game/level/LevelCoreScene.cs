@@ -26,7 +26,7 @@ public static class LevelCoreScene
         var controller = systems.AddComponent<LevelController>();
         systems.AddComponent<LevelEnder>();
         Listen(systems, systems.AddComponent<LevelEventCatcher>().OnGameEvent);
-        Listen(systems, systems.AddComponent<LevelEndStandIn>().OnGameEvent);
+        systems.AddComponent<LevelEndPopups>();
 
         var canvas = UIFactory.CreateCanvas("LevelCoreCanvas");
         controller._levelProgressUi = StageProgressView.Create(canvas.Transform);

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Brannok.Economy;
+using Brannok.Engine;
+using Brannok.Engine.UI;
+using Brannok.Game.Bus;
+using Brannok.Services.Ads;
+
+namespace Brannok.Game.Level;
+
+/// <summary>
+/// The win popup. Its appearance records the win (<see cref="MainMessageBus.OnLevelCompleted"/>); it shows
+/// what was earned and the prize streak, and offers the next level, a replay, the lobby, and 150 more
+/// coins for a rewarded advert (once per popup). Its buttons act once: the first decision closes it.
+/// </summary>
+public sealed class WinPopup : Component
+{
+    public const string PopupName = "PopupWin";
+    public const string PrizePopupName = "PopupReceivePrize";
+    public const string AdPlacement = "LevelFinishMultiplier";
+    public const int BaseReward = 50;
+    public const int AdvertReward = 200;
+    public const int AdvertBonus = 150;
+
+    /// <summary>How far back the prize bar starts when the level is won for the first time.</summary>
+    public const float PrizeStepBack = 0.33f;
+
+    private bool _decided;
+    private bool _adUsed;
+
+    public UIText? _earnedMoneyText { get; set; }
+
+    public UIText? _adEarnedMoneyText { get; set; }
+
+    public UIText? _prizeProcText { get; set; }
+
+    public ProgressBar? _prizeProgressor { get; set; }
+
+    public Button? _adButton { get; set; }
+
+    public Button? _continueButton { get; set; }
+
+    public Button? _restartButton { get; set; }
+
+    public Button? _exitButton { get; set; }
+
+    public bool _prizeHasShown { get; private set; }
+
+    protected override void OnEnable() => MainMessageBus.OnPrizePopupClosed.Receive += OnPrizePopupClosed;
+
+    protected override void OnDisable() => MainMessageBus.OnPrizePopupClosed.Receive -= OnPrizePopupClosed;
+
+    protected override void Start()
+    {
+        _prizeHasShown = false;
+        MainMessageBus.OnLevelCompleted.Send();
+        SetText(_earnedMoneyText, BaseReward.ToString(CultureInfo.InvariantCulture));
+        SetText(_adEarnedMoneyText, AdvertReward.ToString(CultureInfo.InvariantCulture));
+
+        if (GetComponent<UIPopup>() is { } popup)
+        {
+            popup.OnShowStarted.AddListener(OnShowing);
+            popup.OnShowFinished.AddListener(OnShown);
+        }
+
+        if (GetComponent<LevelChangeCloser>() is { } closer)
+        {
+            closer.Closing += () => _decided = true;
+        }
+
+        _continueButton?.OnPointerDown.AddListener(OnContinueClick);
+        _restartButton?.OnPointerDown.AddListener(OnRestartClick);
+        _exitButton?.OnPointerDown.AddListener(OnExitClick);
+        _adButton?.OnPointerDown.AddListener(OnNextLeveAdClick);
+
+        var prize = PrizeController.Instance;
+        var percent = (int)(prize.GetPrizeProgress() * 100f);
+        SetText(_prizeProcText, percent.ToString(CultureInfo.InvariantCulture) + "%");
+        if (prize.PrizeIsReady())
+        {
+            SetButtonsActive(false);
+            _prizeProgressor?.OnValueChanged.AddListener(OnPrizeProgressChanged);
+        }
+
+        if (prize.GetPrizeInd() == 0)
+        {
+            _prizeProgressor?.GameObject.SetActive(false);
+        }
+    }
+
+    private void OnShowing()
+    {
+        if (_prizeProgressor is null)
+        {
+            return;
+        }
+
+        var progress = PrizeController.Instance.GetPrizeProgress();
+        _prizeProgressor.Value = GameState.Instance.IsCurrentLevelAlreadyComplete() ? progress : progress - PrizeStepBack;
+    }
+
+    private void OnShown()
+    {
+        if (_prizeProgressor is { GameObject.ActiveInHierarchy: true })
+        {
+            _prizeProgressor.AnimateTo(PrizeController.Instance.GetPrizeProgress());
+        }
+    }
+
+    private void OnPrizeProgressChanged(float value)
+    {
+        if (value != 1f || _prizeHasShown)
+        {
+            return;
+        }
+
+        _prizeHasShown = true;
+        _prizeProgressor!.GameObject.SetActive(false);
+        GameEventMessage.Send("OnPrizeShow");
+        Popups.Show(PrizePopupName);
+    }
+
+    private void OnPrizePopupClosed()
+    {
+        SetButtonsActive(true);
+        _prizeProgressor?.GameObject.SetActive(false);
+    }
+
+    private void OnContinueClick() => Decide(MainMessageBus.OnNextLevelClick.Send);
+
+    private void OnRestartClick() => Decide(() => MainMessageBus.OnRestartLevelClick.Send(true));
+
+    private void OnExitClick() => Decide(MainMessageBus.OnExitClick.Send);
+
+    private void Decide(Action send)
+    {
+        if (_decided)
+        {
+            return;
+        }
+
+        _decided = true;
+        Currency.Instance.UpdateUi();
+        GetComponent<UIPopup>()?.Hide(instant: true);
+        send();
+    }
+
+    private void OnNextLeveAdClick()
+    {
+        if (!_adUsed && !_decided)
+        {
+            RewardedAd.Instance?.ShowAd(OnAdResult, AdPlacement);
+        }
+    }
+
+    private void OnAdResult(bool success)
+    {
+        // The answer may come after the popup has gone; the bonus is paid once per popup.
+        if (!success || _adUsed || !IsAlive(this) || IsDestroyRequested)
+        {
+            return;
+        }
+
+        _adUsed = true;
+        InterstitialAd.Instance?.SetNotShowTrigger();
+        _adButton?.GameObject.SetActive(false);
+        Currency.Instance.Add(AdvertBonus, "LevelWinAdvert");
+    }
+
+    private void SetButtonsActive(bool active)
+    {
+        foreach (var button in new[] { _restartButton, _continueButton, _adButton, _exitButton })
+        {
+            button?.GameObject.SetActive(active && (button != _adButton || !_adUsed));
+        }
+    }
+
+    private static void SetText(UIText? text, string value)
+    {
+        if (text is not null)
+        {
+            text.Text = value;
+        }
+    }
+}
