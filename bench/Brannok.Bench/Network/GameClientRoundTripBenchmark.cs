@@ -63,7 +63,9 @@ public class GameClientRoundTripBenchmark
             mRuntime.RunFrame();
         var answers = mAnswers;
         mClient.SendRequest("user.login", new ExpandoObject { ["id"] = 1, ["token"] = "bench" });
-        Pump(() => mAnswers > answers && mClient.LoggedIn);
+        PumpUntilAnswered(answers);
+        if (!mClient.LoggedIn)
+            throw new InvalidOperationException("The backend refused the login.");
     }
 
     private void SetupRawEcho()
@@ -100,11 +102,7 @@ public class GameClientRoundTripBenchmark
     {
         var answers = mAnswers;
         mClient.SendRequest(Request());
-        while (mAnswers == answers)
-        {
-            if (mClient.PendingEventCount > 0)
-                mRuntime.RunFrame();
-        }
+        PumpUntilAnswered(answers);
         return mAnswers;
     }
 
@@ -112,25 +110,31 @@ public class GameClientRoundTripBenchmark
 
     /// <summary>
     /// Runs a frame whenever the client has something to dispatch: the engine's idle frames would
-    /// otherwise dominate the allocations, which are meant to be the client's.
+    /// otherwise dominate the allocations, which are meant to be the client's. While idle it spins
+    /// politely, giving way to the transport and backend threads on a busy machine.
     /// </summary>
-    private void Pump(Func<bool> done)
+    private void PumpUntilAnswered(int answersBefore)
     {
-        while (!done())
+        var idle = new SpinWait();
+        while (mAnswers == answersBefore)
         {
-            if (!mClient.Connected)
-                throw new InvalidOperationException("The client lost its connection: " + mClient.DisconnectReason);
             if (mClient.PendingEventCount > 0)
                 mRuntime.RunFrame();
+            else if (!mClient.Connected)
+                throw new InvalidOperationException("The client lost its connection: " + mClient.DisconnectReason);
+            else
+                idle.SpinOnce(sleep1Threshold: -1);
         }
     }
 
+    /// <summary>Text shaped like attribute data: words and numbers from a small vocabulary, fixed seed.</summary>
     private static string RandomText(int length)
     {
+        string[] words = ["coins", "lastOpenedLevel", "currentLevel", "skinHead", "roomLamp", "equiped", "owned", "streak", "item"];
         var random = new Random(6);
-        var text = new char[length];
-        for (var i = 0; i < length; i++)
-            text[i] = (char)('a' + random.Next(26));
-        return new string(text);
+        var text = new StringBuilder(length + 32);
+        while (text.Length < length)
+            text.Append(words[random.Next(words.Length)]).Append('.').Append(random.Next(1000)).Append('_');
+        return text.ToString(0, length);
     }
 }
