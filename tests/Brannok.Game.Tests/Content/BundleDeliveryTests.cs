@@ -122,6 +122,24 @@ public class BundleDeliveryTests
         Assert.Equal(0, Component(world).netCount);
     }
 
+    [Fact]
+    public void With_no_content_server_nothing_is_requested_and_a_known_level_beyond_the_packed_ones_is_disconnected()
+    {
+        using var world = World(currentLevel: 4, lastOpenedLevel: 5);
+        ContentServer.BaseUrl = "";
+        world.StartManagers();
+        world.RunUntil(() => BundleHolder.levelCount == 12, "the application's version file");
+        Assert.Contains("no content server is set: version.json", world.Lines(LogLevel.Warning));
+
+        MainMessageBus.OnLevelCompleted.Send();
+        world.Runtime.RunFrames(2);
+
+        Assert.Equal(5, GameState.Instance.CurrentLevel);
+        Assert.NotNull(Popups.GetVisible("PopupDisconnect"));
+        Assert.Contains("Failed to load AssetBundle! no content server is set: level5.scene", world.Lines(LogLevel.Error));
+        Assert.False(Directory.Exists(BundleCache.Current.Directory));
+    }
+
     public static TheoryData<string, byte[]> BrokenBundles() => new()
     {
         { "truncated", TestBundles.Level(3)[..40] },

@@ -91,11 +91,21 @@ public sealed class BundleLoader : Component
     public IEnumerator LoadBundleFromWeb(string bundleName, int levelInd, Action<AssetBundle?, int, LoadCode>? callback)
     {
         var url = API_URL + bundleName + BUNDLE_EXTENSION;
-        var request = BundleCache.Current.GetAssetBundle(url, url, BundleCache.ZeroVersion, DOWNLOAD_TIMEOUT);
-        yield return request;
+        AssetBundle? bundle = null;
+        string? error = NoServerError(url);
+        if (error == null)
+        {
+            var request = BundleCache.Current.GetAssetBundle(url, url, BundleCache.ZeroVersion, DOWNLOAD_TIMEOUT);
+            yield return request;
+            bundle = request.AssetBundle;
+            error = request.Error;
+        }
+        else
+        {
+            // Downloads report later, never from inside the call that asked.
+            yield return null;
+        }
 
-        var bundle = request.AssetBundle;
-        var error = request.Error;
         if (bundle != null && CheckLevelBundle(bundle, bundleName, url) == null)
         {
             BundleCache.Current.Remove(url, BundleCache.ZeroVersion);
@@ -148,8 +158,17 @@ public sealed class BundleLoader : Component
         return null;
     }
 
+    /// <summary>Without a content server nothing is requested; the caller treats it as a failed download.</summary>
+    private static string? NoServerError(string file) => API_URL.Length == 0 ? "no content server is set: " + file : null;
+
     private IEnumerator CheckServerVersion()
     {
+        if (NoServerError(Version.FILE_NAME) is { } noServer)
+        {
+            Log.Warning(noServer);
+            yield break;
+        }
+
         var request = WebRequest.Get(API_URL + Version.FILE_NAME, VERSION_TIMEOUT);
         yield return request;
         if (request.Result != WebRequestResult.Success)
