@@ -150,6 +150,26 @@ public sealed class BundleCache
         finally
         {
             TryDelete(partial);
+            RemoveIfEmpty(Path.GetDirectoryName(path)!);
+        }
+    }
+
+    /// <summary>A failed first download leaves no empty entry folder behind.</summary>
+    private static void RemoveIfEmpty(string folder)
+    {
+        try
+        {
+            if (!System.IO.Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                System.IO.Directory.Delete(folder);
+            }
+        }
+        catch (IOException)
+        {
+            // Another download of the entry has just started writing into it.
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 

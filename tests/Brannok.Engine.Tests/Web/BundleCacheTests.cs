@@ -74,7 +74,7 @@ public class BundleCacheTests
 
         Assert.NotEqual(WebRequestResult.Success, operation.Result);
         Assert.False(cache.IsCached(url, BundleCache.ZeroVersion), situation);
-        Assert.Empty(Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class BundleCacheTests
         runtime.RunUntilDone(operation);
 
         Assert.StartsWith("Request timeout", operation.Error);
-        Assert.Empty(Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));
     }
 
     [Fact]
