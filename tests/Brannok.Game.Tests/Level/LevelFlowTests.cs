@@ -67,6 +67,16 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void With_bundles_switched_off_the_level_is_the_scene_the_application_ships()
+    {
+        using var rig = new LevelRig(currentLevel: 2, lastOpenedLevel: 3, world => TestBundles.WriteLevels(world.StreamingAssets, 2, 2), t => t.NotUseBundles = true);
+        rig.Runtime.RunFrame();
+
+        Assert.Empty(Game.Content.BundleHolder._loadedBundles);
+        Assert.Equal([SceneNames.LevelCoreScene, "LoadableLevel2"], LoadedScenes(rig));
+    }
+
+    [Fact]
     public void After_a_win_next_unloads_the_level_and_loads_the_next_one_into_the_same_core_scene()
     {
         using var rig = WithBundles(currentLevel: 1, lastOpenedLevel: 2);

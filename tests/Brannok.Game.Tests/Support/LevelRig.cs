@@ -14,7 +14,7 @@ namespace Brannok.Game.Tests.Support;
 /// </summary>
 public sealed class LevelRig : IDisposable
 {
-    public LevelRig(int currentLevel = 7, int lastOpenedLevel = 9, Action<LevelWorld>? prepare = null)
+    public LevelRig(int currentLevel = 7, int lastOpenedLevel = 9, Action<LevelWorld>? prepare = null, Action<TestLogic>? switches = null)
     {
         World = new LevelWorld(stubLevelCore: false);
         World.SetPref(PrefsKeys.CurrentLevel, currentLevel);
@@ -24,7 +24,7 @@ public sealed class LevelRig : IDisposable
         var analytics = new GameObject(nameof(AnalyticCore)).AddComponent<AnalyticCore>();
         EngineObject.DontDestroyOnLoad(analytics);
         analytics.EventLogged += (name, properties) => Events.Add((name, properties.ToDictionary(p => p.Key, p => p.Value)));
-        World.StartManagers();
+        World.StartManagers(switches);
         Runtime.RunFrame();
         Runtime.Scenes.LoadScene(SceneNames.LevelCoreScene);
         Runtime.RunFrame();

@@ -83,14 +83,9 @@ public sealed class LevelStarter : Component
             return;
         }
 
-        var sceneName = SceneNames.LoadableLevelPrefix + levelInd;
-        if (Runtime.Scenes.CanLoad(sceneName))
+        if (BuiltInLevels.Provide(levelInd))
         {
-            SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
-        }
-        else
-        {
-            Log.Error("Scene " + sceneName + " is not built into the application");
+            SceneManager.LoadSceneAsync(SceneNames.LoadableLevelPrefix + levelInd, LoadSceneMode.Additive);
         }
     }
 
