@@ -24,6 +24,9 @@ public sealed class BundleCache
 
     private readonly ConcurrentDictionary<string, Lazy<Task<WebOutcome>>> _inFlight = new(StringComparer.Ordinal);
 
+    /// <summary>How much the current runtime's cache keeps: a backend on a new port each run makes new entries every run.</summary>
+    public const long DefaultSizeLimit = 256L * 1024 * 1024;
+
     public BundleCache(string directory)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
@@ -40,6 +43,7 @@ public sealed class BundleCache
             if (cache == null)
             {
                 cache = new BundleCache(Path.Combine(Application.DataPath, FolderName));
+                cache.Trim(DefaultSizeLimit);
                 s_current.Set(runtime, cache);
             }
 
@@ -59,6 +63,33 @@ public sealed class BundleCache
     }
 
     public bool IsCached(string cacheName, string version) => File.Exists(EntryPath(cacheName, version));
+
+    /// <summary>
+    /// Removes the least recently used entries until the cache holds at most <paramref name="maxBytes"/>.
+    /// Entries count as used when downloaded and each time they are served.
+    /// </summary>
+    public void Trim(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            return;
+        }
+
+        var entries = new DirectoryInfo(Directory).EnumerateFiles("*" + EntryExtension, SearchOption.AllDirectories)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .ToList();
+        long kept = 0;
+        foreach (var entry in entries)
+        {
+            kept += entry.Length;
+            if (kept > maxBytes)
+            {
+                TryDelete(entry.FullName);
+                RemoveIfEmpty(entry.DirectoryName!);
+            }
+        }
+    }
 
     /// <summary>Drops an entry, for example one that turned out not to be loadable.</summary>
     public void Remove(string cacheName, string version)
@@ -85,6 +116,7 @@ public sealed class BundleCache
         var operation = new CachedFileOperation(runtime, url, path);
         if (File.Exists(path))
         {
+            MarkUsed(path);
             operation.Finish(WebOutcome.Success(0), () => operation.FromCache = true);
             return operation;
         }
@@ -167,6 +199,21 @@ public sealed class BundleCache
         catch (IOException)
         {
             // Another download of the entry has just started writing into it.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void MarkUsed(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (IOException)
+        {
+            // Only the order of trimming suffers.
         }
         catch (UnauthorizedAccessException)
         {

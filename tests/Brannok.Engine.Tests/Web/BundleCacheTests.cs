@@ -117,6 +117,31 @@ public class BundleCacheTests
         Assert.False(cache.IsCached(url, BundleCache.ZeroVersion));
     }
 
+    [Fact]
+    public void Trimming_keeps_the_most_recently_used_entries_within_the_limit()
+    {
+        using var runtime = new EngineRuntime();
+        using var folder = new TempDirectory();
+        var cache = new BundleCache(folder.Path);
+        var now = DateTime.UtcNow;
+        foreach (var (name, age) in new[] { ("old", 30), ("middle", 20), ("new", 10) })
+        {
+            var path = cache.EntryPath(name, BundleCache.ZeroVersion);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, new byte[1000]);
+            File.SetLastWriteTimeUtc(path, now.AddDays(-age));
+        }
+
+        // Serving the oldest entry makes it the most recently used.
+        runtime.RunUntilDone(cache.Download("file:///unused", "old", BundleCache.ZeroVersion, 20));
+        cache.Trim(2500);
+
+        Assert.True(cache.IsCached("old", BundleCache.ZeroVersion));
+        Assert.True(cache.IsCached("new", BundleCache.ZeroVersion));
+        Assert.False(cache.IsCached("middle", BundleCache.ZeroVersion));
+        Assert.Equal(2, Directory.GetDirectories(folder.Path).Length);
+    }
+
     [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("http://127.0.0.1:1/a/../../b")]
