@@ -17,7 +17,6 @@ namespace Brannok.Game.Content;
 /// </summary>
 public sealed class BundleHolder : Component
 {
-    public const string POPUP_SHUTTER = "PopupShutter";
     public const int PREFETCH_LEVELS = 4;
     public const float PREFETCH_STEP_SECONDS = 3f;
 
@@ -138,7 +137,7 @@ public sealed class BundleHolder : Component
 
     private static void StartLevelCore()
     {
-        Popups.Show(POPUP_SHUTTER, queued: false, instant: true);
+        Popups.Show(ShutterPopup.PopupName, queued: false, instant: true);
         SceneManager.LoadSceneAsync(SceneNames.LevelCoreScene, LoadSceneMode.Single);
     }
 

@@ -109,7 +109,7 @@ public sealed class LevelController : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!scene.Name.Contains(Presentation.CameraPlayerCatcher.LEVEL_SCENE_MARK, StringComparison.Ordinal))
+        if (!scene.Name.Contains(Flow.SceneNames.LoadableLevelPrefix, StringComparison.Ordinal))
         {
             return;
         }
@@ -133,7 +133,7 @@ public sealed class LevelController : Component
 
     private void OnSceneUnloaded(Scene scene)
     {
-        if (scene.Name.Contains(Presentation.CameraPlayerCatcher.LEVEL_SCENE_MARK, StringComparison.Ordinal))
+        if (scene.Name.Contains(Flow.SceneNames.LoadableLevelPrefix, StringComparison.Ordinal))
         {
             _levelPlayload = null;
         }

@@ -45,7 +45,7 @@ public sealed class LevelEnder : Component
             return;
         }
 
-        Popups.Show(BundleHolder.POPUP_SHUTTER, queued: false, instant: true);
+        Popups.Show(ShutterPopup.PopupName, queued: false, instant: true);
         _levelEndState = LevelEndState.NEXT;
         UnloadLevelScene();
     }
@@ -63,7 +63,7 @@ public sealed class LevelEnder : Component
 
     public void OnExitClick()
     {
-        Popups.Show(BundleHolder.POPUP_SHUTTER, queued: false, instant: true);
+        Popups.Show(ShutterPopup.PopupName, queued: false, instant: true);
         inExit = true;
         if (!UnloadLevelScene())
         {

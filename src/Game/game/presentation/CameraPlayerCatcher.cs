@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
+using Brannok.Game.Flow;
 
 namespace Brannok.Game.Presentation;
 
@@ -11,7 +12,6 @@ namespace Brannok.Game.Presentation;
 /// </summary>
 public sealed class CameraPlayerCatcher : Component
 {
-    public const string LEVEL_SCENE_MARK = "LoadableLevel";
     public const string HERO_OBJECT_NAME = "Character";
     public const string HERO_NAME = "Brannok";
 
@@ -37,7 +37,7 @@ public sealed class CameraPlayerCatcher : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!scene.Name.Contains(LEVEL_SCENE_MARK, StringComparison.Ordinal))
+        if (!scene.Name.Contains(SceneNames.LoadableLevelPrefix, StringComparison.Ordinal))
         {
             return;
         }
@@ -61,7 +61,7 @@ public sealed class CameraPlayerCatcher : Component
 
     private void OnSceneUnloaded(Scene scene)
     {
-        if (scene.Name.Contains(LEVEL_SCENE_MARK, StringComparison.Ordinal) && (followCamera ??= GetComponent<FollowCamera>()) is { } camera)
+        if (scene.Name.Contains(SceneNames.LoadableLevelPrefix, StringComparison.Ordinal) && (followCamera ??= GetComponent<FollowCamera>()) is { } camera)
         {
             camera.target = null;
         }
