@@ -82,6 +82,25 @@ public static class PopupKit
         return button;
     }
 
+    /// <summary>
+    /// Closes the gap a hidden row leaves in a panel: the panel loses <paramref name="gap"/> of height and the
+    /// centre-placed elements above and below the row move together, each by half of it.
+    /// </summary>
+    public static void CollapseRow(RectTransform panel, RectTransform hiddenRow, float gap)
+    {
+        panel.SizeDelta -= new Vector2(0f, gap);
+        foreach (var child in panel.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<RectTransform>() is not { } element || element == hiddenRow || element.AnchorMin != Centre || element.AnchorMax != Centre)
+            {
+                continue;
+            }
+
+            var shift = element.AnchoredPosition.Y > hiddenRow.AnchoredPosition.Y ? -gap / 2f : gap / 2f;
+            element.AnchoredPosition += new Vector2(0f, shift);
+        }
+    }
+
     /// <summary>The label text of a factory-built button.</summary>
     public static UIText Label(Button button) => button.GameObject.FindChild("Face/Label")!.GetComponent<UIText>()!;
 }

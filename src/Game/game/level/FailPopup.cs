@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brannok.Economy;
+using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -67,9 +68,10 @@ public sealed class FailPopup : Component
         {
             ColourPrice();
         }
-        else
+        else if (_moneyContinueBt is not null)
         {
-            _moneyContinueBt?.GameObject.SetActive(false);
+            _moneyContinueBt.GameObject.SetActive(false);
+            CloseGapOf(_moneyContinueBt);
         }
     }
 
@@ -151,6 +153,16 @@ public sealed class FailPopup : Component
         inClosing = true;
         HideNow();
         GameEventMessage.Send(RestartStageEvent);
+    }
+
+    /// <summary>The panel closes up around the hidden coin button, so no hole is left between the others.</summary>
+    private void CloseGapOf(Button hidden)
+    {
+        if (hidden.GetComponent<RectTransform>() is { } row && hidden.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } panel
+            && _adContinueBt?.GetComponent<RectTransform>() is { } next)
+        {
+            PopupKit.CollapseRow(panel, row, row.AnchoredPosition.Y - next.AnchoredPosition.Y);
+        }
     }
 
     private void HideNow() => GetComponent<UIPopup>()?.Hide(instant: true);
