@@ -61,6 +61,15 @@ internal sealed class IconPainter
 
         var sceneJson = new JsonObject { ["name"] = "Icon", ["objects"] = compiled };
         var data = SceneDataReader.Read(Encoding.UTF8.GetBytes(sceneJson.ToJsonString()), file);
+
+        // A runtime of its own becomes the ambient one where it is made: a separate flow keeps the caller's.
+        png = Task.Run(() => Render(data, name, file)).GetAwaiter().GetResult();
+        _painted[name] = png;
+        return png;
+    }
+
+    private static byte[] Render(SceneData data, string name, string file)
+    {
         using var runtime = new EngineRuntime();
         runtime.Scenes.Register("Icon", _ => SceneBuilder.Build(data));
         try
@@ -72,9 +81,7 @@ internal sealed class IconPainter
             throw new PackException(file, $"icon \"{name}\": {e.Message}");
         }
 
-        png = PngWriter.Encode(Rasterize(RenderQueueBuilder.Build(runtime)), Size, Size);
-        _painted[name] = png;
-        return png;
+        return PngWriter.Encode(Rasterize(RenderQueueBuilder.Build(runtime)), Size, Size);
     }
 
     private static byte[] Rasterize(RenderQueue queue)
