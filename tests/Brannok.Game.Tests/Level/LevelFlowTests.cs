@@ -136,15 +136,18 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void Exit_returns_to_the_lobby()
+    public void Exit_returns_to_the_lobby_loading_it_once()
     {
         using var rig = WithBundles(currentLevel: 2, lastOpenedLevel: 3);
         rig.Runtime.RunFrame();
+        var lobbyLoads = 0;
+        rig.Runtime.Scenes.SceneLoaded += (scene, _) => lobbyLoads += scene.Name == SceneNames.LobbyScene ? 1 : 0;
 
         MainMessageBus.OnExitClick.Send();
-        rig.Runtime.RunFrames(3);
+        rig.Runtime.RunFrames(5);
 
         Assert.Equal([SceneNames.LobbyScene], LoadedScenes(rig));
+        Assert.Equal(1, lobbyLoads);
     }
 
     [Fact]
