@@ -188,6 +188,19 @@ public sealed class AdPlacementTests
     }
 
     [Fact]
+    public void Quitting_while_an_advert_plays_ends_cleanly()
+    {
+        var world = new EconomyWorld();
+        world.UntilAdsReady();
+        var answers = new List<bool>();
+        world.InRuntime(() => world.Rewarded.ShowAd(answers.Add, "SubLevelFail"));
+        world.Frames(10);
+        world.Dispose();
+        Assert.Empty(answers);
+        Assert.DoesNotContain(world.Runtime.Logger.RecentLines(), l => l.Level == Brannok.Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
     public void Rewarded_buttons_are_interactable_exactly_while_an_advert_is_ready()
     {
         using var world = new EconomyWorld();

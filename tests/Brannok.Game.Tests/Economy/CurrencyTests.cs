@@ -60,4 +60,17 @@ public sealed class CurrencyTests
         Assert.Equal(Currency.MoneyCheatBalance, world.Currency.Count);
         Assert.Equal(Currency.MoneyCheatBalance, world.StoredCoins);
     }
+
+    [Theory]
+    [InlineData(MarketType.ROOM, "MenuRoomNotEnough")]
+    [InlineData(MarketType.SKIN, "MenuSkinsNotEnough")]
+    public void Coins_from_the_no_money_popup_outside_a_level_are_labelled_by_the_market_family(MarketType family, string location)
+    {
+        using var world = new EconomyWorld();
+        world.InRuntime(() =>
+        {
+            Market.marketType = family;
+            Assert.Equal(location, NoMoneyPopup.RewardLocation());
+        });
+    }
 }
