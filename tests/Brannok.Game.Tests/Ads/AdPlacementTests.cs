@@ -188,6 +188,22 @@ public sealed class AdPlacementTests
     }
 
     [Fact]
+    public void An_interstitial_asked_for_while_a_rewarded_advert_plays_is_skipped_and_the_game_stays_paused()
+    {
+        using var world = new EconomyWorld(switches: t => t.AdTest = true);
+        world.UntilAdsReady();
+        world.InRuntime(() =>
+        {
+            world.Rewarded.ShowAd(_ => { }, "SubLevelFail");
+            world.Interstitial.ShowAd("SubLevelFail");
+        });
+        world.Frames(3);
+        Assert.Equal(0f, world.Runtime.Time.TimeScale);
+        Assert.Equal(AdFormat.Rewarded, world.Service.ScreenOnShow?.Format);
+        Assert.True(world.InterstitialUnit.IsReady);
+    }
+
+    [Fact]
     public void Quitting_while_an_advert_plays_ends_cleanly()
     {
         var world = new EconomyWorld();

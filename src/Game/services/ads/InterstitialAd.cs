@@ -1,6 +1,6 @@
 using Brannok.Engine;
-using Brannok.Game.Bus;
 using Brannok.Engine.Logging;
+using Brannok.Game.Bus;
 using Brannok.Game.Flow;
 using Brannok.PlayerData;
 using Brannok.Services.Analytics;
@@ -57,6 +57,12 @@ public sealed class InterstitialAd : Component
     /// <summary>Shows an interstitial if one is ready and the last closed at least 30 s ago (both skipped in advert test mode).</summary>
     public void ShowAd(string location)
     {
+        // Another advert on screen keeps the game paused; a second one would only fail to display and unpause it.
+        if (AdService.For(Runtime).ScreenOnShow is not null)
+        {
+            return;
+        }
+
         // Whole seconds, kept in a double: from the minimum date they do not fit an int.
         var elapsed = Math.Truncate((Runtime.TimeProvider.GetUtcNow() - viewedTime).TotalSeconds);
         var ready = _unit?.IsReady ?? false;

@@ -1,7 +1,7 @@
 using Brannok.Engine;
-using Brannok.Game.Bus;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
+using Brannok.Game.Bus;
 using Brannok.PlayerData;
 using Brannok.Services.Analytics;
 
@@ -65,12 +65,12 @@ public sealed class RewardedAd : Component
 
     /// <summary>
     /// Shows a rewarded advert for <paramref name="location"/>. While an advert is already on screen the
-    /// request is ignored, so a repeated press cannot take over the running advert's callback.
+    /// request is ignored, so a repeated press cannot take over the running advert's callback or unpause the game.
     /// </summary>
     public void ShowAd(Action<bool> callback, string location)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (_unit is { State: AdUnitState.Showing })
+        if (AdService.For(Runtime).ScreenOnShow is not null)
         {
             Log.Warning($"[RewardedAd] An advert is already on screen; the request from {location} is ignored");
             return;
