@@ -15,6 +15,7 @@ public static partial class Packer
 {
     public static IReadOnlyList<int> Pack(string levelsRoot, string outputDirectory, int? maxLevel)
     {
+        levelsRoot = Path.GetFullPath(levelsRoot);
         var levels = FindLevels(levelsRoot);
         var selected = levels.Where(l => maxLevel == null || l.Number <= maxLevel).ToList();
         var templates = new Templates();
