@@ -63,11 +63,29 @@ public sealed class SceneBuilderTests : IDisposable
     [InlineData("""[ { "name": "A", "components": [ { "type": "Linker", "Paint": "A" } ] } ]""", "object \"A\" has no Painted")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "Painted", "Color": "red" } ] } ]""", "Painted.Color")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "Painted", "Shape": { "star": 1 } } ] } ]""", "a shape needs one of")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Animator", "Controller": { "layers": [ { "states": [ { "name": "S", "clip": "nope" } ] } ] } } ] } ]""", "state 'S' plays the unknown clip 'nope'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Animator", "Controller": { "layers": [ { "states": [ { "name": "S", "next": "T" } ] } ] } } ] } ]""", "leads to the unknown state 'T'")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Animator", "Controller": { "layers": [ { "states": [ { "name": "S", "behaviours": [ { "type": "Ghost" } ] } ] } ] } } ] } ]""", "unknown state behaviour type \"Ghost\"")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Animator", "Controller": { "layers": [ { "states": [ { "name": "S", "clip": { "tracks": [ { "prop": "rot", "keys": [[0, 1, "wobbly"]] } ] } } ] } ] } } ] } ]""", "unknown ease \"wobbly\"")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Animator", "Controller": { "layers": [ { "states": [ { "name": "S", "clip": { "tracks": [ { "prop": "pos", "keys": [[0, 1]] } ] } } ] } ] } } ] } ]""", "a value must be [x, y]")]
     public void Bad_component_data_names_the_file_the_object_and_the_reason(string objects, string expected)
     {
         var error = Assert.Throws<SceneDataException>(() => Build(objects));
         Assert.Contains(expected, error.Message);
         Assert.StartsWith("scenes/S.json", error.Message);
+    }
+
+    [Fact]
+    public void An_animator_from_data_plays_its_default_state_on_its_children()
+    {
+        var scene = Build("""
+            [ { "name": "A", "components": [ { "type": "Animator", "Controller": {
+                  "clips": { "turn": { "length": 1, "loop": true, "tracks": [ { "path": "Arm", "prop": "rot", "keys": [[0, 0], [1, 60]] } ] } },
+                  "layers": [ { "name": "Base", "states": [ { "name": "Turn", "clip": "turn" } ] } ] } } ],
+                "children": [ { "name": "Arm" } ] } ]
+            """);
+        _runtime.RunFrames(30);
+        Assert.Equal(30f, scene.RootObjects[0].FindChild("Arm")!.Transform.LocalRotation, 2);
     }
 
     [Fact]
