@@ -83,20 +83,27 @@ public static class PopupKit
     }
 
     /// <summary>
-    /// Closes the gap a hidden row leaves in a panel: the panel loses <paramref name="gap"/> of height and the
-    /// centre-placed elements above and below the row move together, each by half of it.
+    /// Closes the gap a hidden row leaves in its panel, up to the next row below it: the panel loses that
+    /// height and the centre-placed elements above and below move together, each by half of it.
     /// </summary>
-    public static void CollapseRow(RectTransform panel, RectTransform hiddenRow, float gap)
+    public static void CollapseRow(Component hiddenRow, Component nextRow)
     {
+        if (hiddenRow.GetComponent<RectTransform>() is not { } hidden || nextRow.GetComponent<RectTransform>() is not { } next
+            || hiddenRow.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } panel)
+        {
+            return;
+        }
+
+        var gap = hidden.AnchoredPosition.Y - next.AnchoredPosition.Y;
         panel.SizeDelta -= new Vector2(0f, gap);
         foreach (var child in panel.Transform.Children)
         {
-            if (child.GameObject.GetComponent<RectTransform>() is not { } element || element == hiddenRow || element.AnchorMin != Centre || element.AnchorMax != Centre)
+            if (child.GameObject.GetComponent<RectTransform>() is not { } element || element == hidden || element.AnchorMin != Centre || element.AnchorMax != Centre)
             {
                 continue;
             }
 
-            var shift = element.AnchoredPosition.Y > hiddenRow.AnchoredPosition.Y ? -gap / 2f : gap / 2f;
+            var shift = element.AnchoredPosition.Y > hidden.AnchoredPosition.Y ? -gap / 2f : gap / 2f;
             element.AnchoredPosition += new Vector2(0f, shift);
         }
     }

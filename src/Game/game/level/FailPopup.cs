@@ -71,7 +71,11 @@ public sealed class FailPopup : Component
         else if (_moneyContinueBt is not null)
         {
             _moneyContinueBt.GameObject.SetActive(false);
-            CloseGapOf(_moneyContinueBt);
+            if (_adContinueBt is not null)
+            {
+                // The panel closes up around the hidden button, so no hole is left between the others.
+                PopupKit.CollapseRow(_moneyContinueBt, _adContinueBt);
+            }
         }
     }
 
@@ -153,16 +157,6 @@ public sealed class FailPopup : Component
         inClosing = true;
         HideNow();
         GameEventMessage.Send(RestartStageEvent);
-    }
-
-    /// <summary>The panel closes up around the hidden coin button, so no hole is left between the others.</summary>
-    private void CloseGapOf(Button hidden)
-    {
-        if (hidden.GetComponent<RectTransform>() is { } row && hidden.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } panel
-            && _adContinueBt?.GetComponent<RectTransform>() is { } next)
-        {
-            PopupKit.CollapseRow(panel, row, row.AnchoredPosition.Y - next.AnchoredPosition.Y);
-        }
     }
 
     private void HideNow() => GetComponent<UIPopup>()?.Hide(instant: true);

@@ -11,7 +11,7 @@ public static class FailPopupView
 {
     public static UIPopup Create(Transform parent)
     {
-        var (popup, panel) = PopupKit.CreatePopup(parent, FailPopup.PopupName, new Vector2(920f, 1240f), "Oops!");
+        var (popup, panel) = PopupKit.CreatePopup(parent, FailPopup.PopupName, new Vector2(920f, 1160f), "Oops!");
         var fail = popup.GameObject.AddComponent<FailPopup>();
 
         PopupKit.Text(panel, "Question", "Continue from where you stopped?", 56f, new Vector2(0f, 420f), new Vector2(760f, 150f));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brannok.Economy;
+using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
@@ -81,9 +82,13 @@ public sealed class WinPopup : Component
             _prizeProgressor?.OnValueChanged.AddListener(OnPrizeProgressChanged);
         }
 
-        if (prize.GetPrizeInd() == 0)
+        if (prize.GetPrizeInd() == 0 && _prizeProgressor is not null)
         {
-            _prizeProgressor?.GameObject.SetActive(false);
+            _prizeProgressor.GameObject.SetActive(false);
+            if (_adButton is not null)
+            {
+                PopupKit.CollapseRow(_prizeProgressor, _adButton);
+            }
         }
     }
 

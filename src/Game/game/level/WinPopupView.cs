@@ -11,16 +11,16 @@ public static class WinPopupView
 {
     public static UIPopup Create(Transform parent)
     {
-        var (popup, panel) = PopupKit.CreatePopup(parent, WinPopup.PopupName, new Vector2(920f, 1380f), "Level complete!");
+        var (popup, panel) = PopupKit.CreatePopup(parent, WinPopup.PopupName, new Vector2(920f, 1260f), "Level complete!");
         var win = popup.GameObject.AddComponent<WinPopup>();
 
-        PopupKit.Text(panel, "Earned", "You earned", 54f, new Vector2(0f, 520f), new Vector2(700f, 80f));
-        PopupKit.Coin(panel, 130f, new Vector2(-80f, 405f));
-        win._earnedMoneyText = PopupKit.Text(panel, "EarnedCoins", "", 100f, new Vector2(125f, 405f), new Vector2(240f, 130f), bold: true, color: PopupKit.CoinRim);
+        PopupKit.Text(panel, "Earned", "You earned", 54f, new Vector2(0f, 490f), new Vector2(700f, 80f));
+        PopupKit.Coin(panel, 130f, new Vector2(-80f, 385f));
+        win._earnedMoneyText = PopupKit.Text(panel, "EarnedCoins", "", 100f, new Vector2(125f, 385f), new Vector2(240f, 130f), bold: true, color: PopupKit.CoinRim);
         win._earnedMoneyText.HorizontalAlignment = Brannok.Engine.Rendering.Text.HorizontalAlignment.Left;
 
         var bar = UIFactory.CreateProgressBar(panel, "PrizeBar");
-        bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 56f), new Vector2(-60f, 225f));
+        bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 56f), new Vector2(-60f, 190f));
         win._prizeProgressor = bar;
         PopupKit.Text(bar.Transform, "PrizeLabel", "Next prize", 44f, new Vector2(0f, 70f), new Vector2(560f, 60f));
         win._prizeProcText = PopupKit.Text(bar.Transform, "Percent", "", 38f, Vector2.Zero, new Vector2(300f, 56f), bold: true, color: Color.White);
