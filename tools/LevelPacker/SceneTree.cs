@@ -25,6 +25,19 @@ internal sealed class SceneTree(JsonObject root, string file)
         return (string.Join('/', parts), node);
     }
 
+    public bool Has(string written)
+    {
+        try
+        {
+            Resolve(written);
+            return true;
+        }
+        catch (PackException)
+        {
+            return false;
+        }
+    }
+
     private static JsonObject? FindChild(JsonObject parent, string name, List<string> trail)
     {
         if (parent["children"] is not JsonArray children)

@@ -129,6 +129,11 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
             ["any"] = new JsonObject { ["RestartLevel"] = "Intro" },
             ["states"] = states,
         });
+        if (tree.Has(heroPath + "/Eyes") && tree.Has(heroPath + "/bone_2"))
+        {
+            layers.Add(HeroLayer(heroPath));
+        }
+
         if (story["layers"] is JsonArray extraLayers)
         {
             foreach (var layer in extraLayers)
@@ -145,6 +150,26 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
         }
 
         return new Result(new JsonObject { ["clips"] = clipTable, ["layers"] = layers }, heroStarts, stages.Count);
+    }
+
+    // The hero breathes and blinks all the time, on a layer of its own under whatever the story does.
+    private JsonObject HeroLayer(string heroPath)
+    {
+        var alive = new JsonObject
+        {
+            ["length"] = 3.2,
+            ["loop"] = true,
+            ["tracks"] = new JsonObject
+            {
+                [heroPath + "/Eyes:scale"] = JsonNode.Parse("[[0, [1, 1]], [2.9, [1, 1]], [2.98, [1, 0.1]], [3.06, [1, 1]]]"),
+                [heroPath + "/bone_2:scale"] = JsonNode.Parse("[[0, [1, 1]], [1.6, [1.015, 1.03], \"inout\"], [3.2, [1, 1], \"inout\"]]"),
+            },
+        };
+        return new JsonObject
+        {
+            ["name"] = "Hero",
+            ["states"] = new JsonArray(new JsonObject { ["name"] = "Alive", ["clip"] = _clips.Compile(alive, "Alive").ToJson() }),
+        };
     }
 
     private JsonObject ExtraLayer(JsonObject layer)

@@ -5,7 +5,7 @@ namespace Brannok.Engine.Content;
 /// path), the object whose component is being filled, and the bundle (for its images). One per thread,
 /// set only while fields are being set.
 /// </summary>
-public sealed class SceneBuildContext
+internal sealed class SceneBuildContext
 {
     [ThreadStatic]
     private static SceneBuildContext? t_current;
