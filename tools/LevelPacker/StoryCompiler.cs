@@ -11,7 +11,7 @@ namespace Brannok.LevelPacker;
 /// <item>a stage's start raises "GOTO n stage" and its "hold" events (props to keep in hand);</item>
 /// <item>its idle state raises "ButtonsShow" on entry and leaves on "OnBtnCorrect", "OnBtnFail", "OnBtnAdVariant";</item>
 /// <item>every outcome ends with "OnLevelEventEnd"; the advert outcome raises "OnBtnCorrect" so the stage advances;</item>
-/// <item>the win raises "ShowWinPopup" and, at its end, "Complete";</item>
+/// <item>the win raises "ShowWinPopup"; the player goes on from the win popup, so no "Complete" follows;</item>
 /// <item>every state of a stage returns to its start on "RestartStage", and "LevelRestart" replays a failed stage;
 ///       "RestartLevel" goes back to the level's start from anywhere.</item>
 /// </list>
@@ -117,7 +117,6 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
 
         var win = Clip(story["win"] ?? new JsonObject { ["length"] = 2 }, "Win");
         win.AddEvent(Math.Min(WinPopupDelay, win.Length), "ShowWinPopup");
-        win.AddEvent(win.Length, "Complete");
         states.Add(State("Win", win));
         states.Insert(0, State("Intro", intro, next: stageStates.Count > 0 ? stageStates[0] : "Win"));
 

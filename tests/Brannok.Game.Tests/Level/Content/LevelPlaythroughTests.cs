@@ -21,10 +21,10 @@ public sealed class LevelPlaythroughTests
             }
         };
 
-        Assert.True(player.RunUntil(() => player.Events.Contains("Complete")), string.Join(", ", player.Events));
+        Assert.True(player.RunUntil(() => player.Events.Contains("ShowWinPopup")), string.Join(", ", player.Events));
         Assert.Equal(stages, player.Events.Count(e => e == "ButtonsShow"));
         Assert.Equal(stages * 2, player.Events.Count(e => e is "OnLevelEventEnd" or "OnBtnCorrect"));
-        Assert.True(player.Events.IndexOf("ShowWinPopup") < player.Events.IndexOf("Complete"));
+        Assert.DoesNotContain("Complete", player.Events);
         Assert.DoesNotContain(player.Events, e => e is "ShowFail" or "ShowFailPopup");
         Assert.Empty(player.Problems);
     }
@@ -50,7 +50,7 @@ public sealed class LevelPlaythroughTests
             }
         };
 
-        Assert.True(player.RunUntil(() => player.Events.Contains("Complete")), string.Join(", ", player.Events));
+        Assert.True(player.RunUntil(() => player.Events.Contains("ShowWinPopup")), string.Join(", ", player.Events));
         Assert.Equal(stages * 2, player.Events.Count(e => e == "ButtonsShow"));
         Assert.Equal(stages, player.Events.Count(e => e is "ShowFail" or "ShowFailPopup"));
         Assert.Empty(player.Problems);

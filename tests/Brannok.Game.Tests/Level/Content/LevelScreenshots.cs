@@ -48,7 +48,7 @@ public sealed class LevelScreenshots
                     pending = null;
                 }
 
-                return player.Events.Contains("Complete");
+                return player.Events.Contains("ShowWinPopup") && pending == null;
             });
         }
     }
