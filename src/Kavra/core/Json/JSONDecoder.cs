@@ -17,7 +17,6 @@ public sealed class JSONDecoder
     private readonly JSONTokenizer tokenizer;
     private int lastObjectSize; // objects of one document tend to have the same size: the next starts with room for as many entries
     private JSONTokenType tokenType;
-    private object? tokenValue;
 
     public JSONDecoder(string s, bool strict)
     {
@@ -26,13 +25,23 @@ public sealed class JSONDecoder
         tokenizer = new JSONTokenizer(s, strict);
         nextToken();
         value = parseValue(0);
-        if (strict && tokenizer.ReadToken(out _) != JSONTokenType.UNKNOWN)
+        if (strict && tokenizer.ReadToken() != JSONTokenType.UNKNOWN)
             throw tokenizer.parseError("Unexpected characters left in input stream!");
     }
 
     public object? getValue() => value;
 
-    private void nextToken() => tokenType = tokenizer.ReadToken(out tokenValue);
+    /// <summary>Reads the next token; <paramref name="key"/> where it may be an object key.</summary>
+    private void nextToken(bool key = false) => tokenType = tokenizer.ReadToken(key);
+
+    /// <summary>Reads the token after a value: mostly a comma right after it, which needs no general dispatch.</summary>
+    private void nextSeparator()
+    {
+        if (tokenizer.TrySkip(','))
+            tokenType = JSONTokenType.COMMA;
+        else
+            nextToken();
+    }
 
     private object? parseValue(int depth)
     {
@@ -46,7 +55,7 @@ public sealed class JSONDecoder
                 return parseArray(depth + 1);
             case JSONTokenType.STRING:
             case JSONTokenType.NUMBER:
-                return tokenValue;
+                return tokenizer.Value;
             case JSONTokenType.TRUE:
                 return BoxedValues.True;
             case JSONTokenType.FALSE:
@@ -64,24 +73,27 @@ public sealed class JSONDecoder
     {
         CheckDepth(depth);
         var map = new ExpandoObject(lastObjectSize);
-        if (OpensEmpty(JSONTokenType.RIGHT_BRACE, "Leading commas are not supported.  Expecting '}' but found "))
+        if (OpensEmpty(JSONTokenType.RIGHT_BRACE, true, "Leading commas are not supported.  Expecting '}' but found "))
             return map;
         while (true)
         {
             if (tokenType != JSONTokenType.STRING)
                 throw Mismatch("Expecting string but found ");
-            var key = (string)tokenValue!;
-            nextToken();
-            if (tokenType != JSONTokenType.COLON)
-                throw Mismatch("Expecting : but found ");
+            var key = (string)tokenizer.Value!;
+            if (!tokenizer.TrySkip(':'))
+            {
+                nextToken();
+                if (tokenType != JSONTokenType.COLON)
+                    throw Mismatch("Expecting : but found ");
+            }
             nextToken();
             map[key] = parseValue(depth);
-            nextToken();
+            nextSeparator();
             if (tokenType == JSONTokenType.RIGHT_BRACE)
                 break;
             if (tokenType != JSONTokenType.COMMA)
                 throw Mismatch("Expecting } or , but found ");
-            nextToken();
+            nextToken(key: true);
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
                 break;
         }
@@ -93,12 +105,12 @@ public sealed class JSONDecoder
     {
         CheckDepth(depth);
         var list = new List<object?>();
-        if (OpensEmpty(JSONTokenType.RIGHT_BRACKET, "Leading commas are not supported. Expecting ']' but found "))
+        if (OpensEmpty(JSONTokenType.RIGHT_BRACKET, false, "Leading commas are not supported. Expecting ']' but found "))
             return list;
         while (true)
         {
             list.Add(parseValue(depth));
-            nextToken();
+            nextSeparator();
             if (tokenType == JSONTokenType.RIGHT_BRACKET)
                 break;
             if (tokenType != JSONTokenType.COMMA)
@@ -110,15 +122,18 @@ public sealed class JSONDecoder
         return list;
     }
 
-    /// <summary>Reads the first token inside a container: true when that closes it (empty, or in non-strict mode a lone comma).</summary>
-    private bool OpensEmpty(JSONTokenType closing, string leadingCommaError)
+    /// <summary>
+    /// Reads the first token inside a container (a key when <paramref name="keyed"/>): true when that closes it
+    /// (empty, or in non-strict mode a lone comma).
+    /// </summary>
+    private bool OpensEmpty(JSONTokenType closing, bool keyed, string leadingCommaError)
     {
-        nextToken();
+        nextToken(keyed);
         if (tokenType == closing)
             return true;
         if (strict || tokenType != JSONTokenType.COMMA)
             return false;
-        nextToken();
+        nextToken(keyed);
         if (tokenType == closing)
             return true;
         throw Mismatch(leadingCommaError);
@@ -136,8 +151,8 @@ public sealed class JSONDecoder
 
     private string TokenText() => tokenType switch
     {
-        JSONTokenType.STRING => (string)tokenValue!,
-        JSONTokenType.NUMBER => ValueConversion.TextForm(tokenValue),
+        JSONTokenType.STRING => (string)tokenizer.Value!,
+        JSONTokenType.NUMBER => ValueConversion.TextForm(tokenizer.Value),
         JSONTokenType.TRUE => bool.TrueString,
         JSONTokenType.FALSE => bool.FalseString,
         JSONTokenType.NULL or JSONTokenType.UNKNOWN => string.Empty,

@@ -34,11 +34,11 @@ public sealed class JSONTokenizer
     /// <summary>The next token, or null at the end of the input.</summary>
     public JSONToken? getNextToken()
     {
-        var type = ReadToken(out var value);
+        var type = ReadToken();
         return type switch
         {
             JSONTokenType.UNKNOWN => null,
-            JSONTokenType.STRING or JSONTokenType.NUMBER => new JSONToken(type, value),
+            JSONTokenType.STRING or JSONTokenType.NUMBER => new JSONToken(type, Value),
             JSONTokenType.TRUE => new JSONToken(type, BoxedValues.True),
             JSONTokenType.FALSE => new JSONToken(type, BoxedValues.False),
             JSONTokenType.NULL => new JSONToken(type, null),
@@ -52,12 +52,18 @@ public sealed class JSONTokenizer
         throw new JSONParseException($"ExpandoObjectJSONParserError : {message} at position: {loc} near \"{jsonString}\"");
 
     /// <summary>
-    /// Reads the next token without allocating one: <see cref="JSONTokenType.UNKNOWN"/> stands for the end of the
-    /// input, and <paramref name="value"/> carries the string or number of those two token types.
+    /// The string or number of the last token of those two types that <see cref="ReadToken"/> read; other
+    /// token types leave it as it was, which spares the reader a store per token.
     /// </summary>
-    internal JSONTokenType ReadToken(out object? value)
+    internal object? Value { get; private set; }
+
+    /// <summary>
+    /// Reads the next token without allocating one: <see cref="JSONTokenType.UNKNOWN"/> stands for the end of the
+    /// input, and <see cref="Value"/> carries the string or number of those two token types. Where the token may
+    /// be an object key, <paramref name="key"/> takes a string's text from the shared <see cref="KeyInterner"/>.
+    /// </summary>
+    internal JSONTokenType ReadToken(bool key = false)
     {
-        value = null;
         // White space is all at or below the space character; compact text skips nothing.
         if (ch <= ' ' || ch == '/')
             skipIgnored();
@@ -84,7 +90,7 @@ public sealed class JSONTokenizer
                 nextChar();
                 return JSONTokenType.COLON;
             case '"':
-                value = readString();
+                Value = readString(key);
                 return JSONTokenType.STRING;
             case 't':
                 ReadWord("true", "Expecting 'true' but found ");
@@ -101,11 +107,23 @@ public sealed class JSONTokenizer
             default:
                 if (ch == '-' || isDigit(ch))
                 {
-                    value = readNumber();
+                    Value = readNumber();
                     return JSONTokenType.NUMBER;
                 }
                 throw parseError($"Unexpected {ch} encountered");
         }
+    }
+
+    /// <summary>
+    /// Consumes <paramref name="punctuation"/> when it is the very next character, without the general token
+    /// dispatch; false (consuming nothing) otherwise, white space and comments included, for <see cref="ReadToken"/> to handle.
+    /// </summary>
+    internal bool TrySkip(char punctuation)
+    {
+        if (ch != punctuation)
+            return false;
+        nextChar();
+        return true;
     }
 
     internal static char PunctuationOf(JSONTokenType type) => type switch
@@ -224,17 +242,18 @@ public sealed class JSONTokenizer
         nextChar();
     }
 
-    private string readString()
+    private string readString(bool key)
     {
         // ch is the opening quote and loc the index just after it.
         var text = jsonString;
         var start = loc;
-        var stop = text.AsSpan(start).IndexOfAny(StringStops);
-        if (stop >= 0 && text[start + stop] == '"')
+        var stop = FindStringStop(text, start);
+        if (stop >= 0 && text[stop] == '"')
         {
-            loc = start + stop + 1;
+            loc = stop + 1;
             nextChar();
-            return stop == 0 ? string.Empty : text.Substring(start, stop);
+            var length = stop - start;
+            return key ? KeyInterner.Intern(text.AsSpan(start, length)) : length == 0 ? string.Empty : text.Substring(start, length);
         }
 
         var builder = escapeBuffer ??= new StringBuilder();
@@ -242,15 +261,15 @@ public sealed class JSONTokenizer
         var p = start;
         while (true)
         {
-            stop = text.AsSpan(p).IndexOfAny(StringStops);
+            stop = FindStringStop(text, p);
             if (stop < 0)
             {
                 loc = text.Length;
                 ch = '\0';
                 throw parseError("Unterminated string literal");
             }
-            builder.Append(text, p, stop);
-            p += stop;
+            builder.Append(text, p, stop - p);
+            p = stop;
             switch (text[p])
             {
                 case '"':
@@ -264,6 +283,23 @@ public sealed class JSONTokenizer
             }
             p = ReadEscape(builder, p + 1);
         }
+    }
+
+    /// <summary>
+    /// Index of the first quote, backslash or code unit 0 at or after <paramref name="start"/>, or -1. Most strings
+    /// are short: their first characters are checked one by one, which costs less than setting up the vector search.
+    /// </summary>
+    private static int FindStringStop(string text, int start)
+    {
+        var scalarEnd = Math.Min(text.Length, start + 16);
+        for (var p = start; p < scalarEnd; p++)
+        {
+            var c = text[p];
+            if (c == '"' || c == '\\' || c == '\0')
+                return p;
+        }
+        var stop = text.AsSpan(scalarEnd).IndexOfAny(StringStops);
+        return stop < 0 ? -1 : scalarEnd + stop;
     }
 
     /// <summary>Decodes the escape after a backslash at <paramref name="p"/>; returns the index after it.</summary>
@@ -327,6 +363,8 @@ public sealed class JSONTokenizer
             throw parseError("Expecting a digit");
 
         string? hexReplacement = null;
+        long magnitude = 0;
+        var exact = true; // whether magnitude holds the integer part: at most 18 digits cannot overflow
         if (ch == '0')
         {
             nextChar();
@@ -337,7 +375,9 @@ public sealed class JSONTokenizer
         }
         else
         {
-            SkipDigits();
+            var digits = current;
+            magnitude = SkipDigits();
+            exact = current - digits <= 18;
         }
 
         var integral = true;
@@ -362,6 +402,8 @@ public sealed class JSONTokenizer
         }
 
         var end = current;
+        if (integral && exact && hexReplacement is null)
+            return IntegerOf(negative ? -magnitude : magnitude);
         if (hexReplacement is null)
             return NumberOf(jsonString.AsSpan(start, end - start), integral);
         var rest = jsonString.AsSpan(restStart, end - restStart);
@@ -388,7 +430,7 @@ public sealed class JSONTokenizer
     private object NumberOf(ReadOnlySpan<char> text, bool integral)
     {
         if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
-            return whole is >= int.MinValue and <= int.MaxValue ? BoxedValues.Int((int)whole) : whole;
+            return IntegerOf(whole);
         if (FloatParsing.TryParseSimple(text, out var simple))
             return simple;
         var number = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -397,15 +439,20 @@ public sealed class JSONTokenizer
         return number;
     }
 
-    /// <summary>Moves past the run of digits starting at the current character.</summary>
-    private void SkipDigits()
+    private static object IntegerOf(long whole) =>
+        whole is >= int.MinValue and <= int.MaxValue ? BoxedValues.Int((int)whole) : whole;
+
+    /// <summary>Moves past the run of digits starting at the current character and returns their value (wrapping past 18 digits).</summary>
+    private long SkipDigits()
     {
         var text = jsonString;
         var p = current;
+        long value = 0;
         while (p < text.Length && isDigit(text[p]))
-            p++;
+            value = unchecked((value * 10) + (text[p++] - '0'));
         loc = p;
         nextChar();
+        return value;
     }
 
     private static bool isWhiteSpace(char c) => c is '\t' or '\n' or '\r' or ' ';
