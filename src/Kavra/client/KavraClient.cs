@@ -493,18 +493,19 @@ public class KavraClient : Component, IDisposable
 
     private async Task CheckConnectionTask(CancellationTokenSource cancellation)
     {
+        // Every answer stops the watchdog: the stopped wait ends without an exception, which would cost more
+        // than the rest of the answer's handling.
         try
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), TimeProvider, cancellation.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
+            await Task.Delay(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), TimeProvider, cancellation.Token)
+                .ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
         catch (ObjectDisposedException)
         {
             return;
         }
+        if (cancellation.IsCancellationRequested)
+            return;
         if (Interlocked.CompareExchange(ref mCheckConnectionCancellation, null, cancellation) != cancellation)
             return;
         cancellation.Dispose();
