@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 using Kavra.Client;
@@ -22,14 +23,31 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
     /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
     public static AnswerPayload FromText(string haxeText)
     {
-        var plain = Encoding.UTF8.GetBytes(haxeText);
-        var payload = plain.Length > COMPRESSION_THRESHOLD ? new AnswerPayload(Deflate(plain), true) : new AnswerPayload(plain, false);
+        var length = Encoding.UTF8.GetByteCount(haxeText);
+        var payload = length > COMPRESSION_THRESHOLD
+            ? new AnswerPayload(Deflate(haxeText, length), true)
+            : new AnswerPayload(Encoding.UTF8.GetBytes(haxeText), false);
         if (payload.Bytes.Length > AnswerFrame.MAX_PAYLOAD)
             throw new AnswerTooLargeException(payload.Bytes.Length);
         return payload;
     }
 
-    private static byte[] Deflate(byte[] plain)
+    /// <summary>The zlib stream of the text's UTF-8 bytes, which pass through a pooled buffer only.</summary>
+    private static byte[] Deflate(string text, int length)
+    {
+        var plain = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            Encoding.UTF8.GetBytes(text, plain);
+            return Deflate(plain.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    private static byte[] Deflate(ReadOnlySpan<byte> plain)
     {
         using var output = new MemoryStream(plain.Length / 2 + 16);
         using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
