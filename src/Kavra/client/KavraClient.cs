@@ -204,7 +204,9 @@ public class KavraClient : Component, IDisposable
             }
         }
 
-        DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.ToJson(parameters));
+        // The line shows the whole request: not built at all while logging is off.
+        if (DebugLogger.IsEnabled)
+            DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.ToJson(parameters));
         if (!Connected)
         {
             CheckConnectionLost();
