@@ -3,13 +3,13 @@ namespace Brannok.Engine;
 /// <summary>A scene load or unload carried out by the runtime at the start of a later frame.</summary>
 public sealed class AsyncOperation : IAsyncOperation
 {
-    private Action<AsyncOperation>? _completed;
+    private readonly CompletionEvent<AsyncOperation> _completed = new();
 
     internal AsyncOperation(string sceneName) => SceneName = sceneName;
 
     public string SceneName { get; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completed.IsRaised;
 
     public float Progress => IsDone ? 1f : 0f;
 
@@ -19,26 +19,13 @@ public sealed class AsyncOperation : IAsyncOperation
     /// <summary>Raised once when done; a handler added after completion runs at once.</summary>
     public event Action<AsyncOperation> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completed.Add(value, this);
+        remove => _completed.Remove(value);
     }
 
     internal void Complete(Scene? scene)
     {
         Scene = scene;
-        IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        handlers?.Invoke(this);
+        _completed.Raise(this);
     }
 }

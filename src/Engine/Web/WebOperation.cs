@@ -8,7 +8,7 @@ namespace Brannok.Engine.Web;
 public abstract class WebOperation : IAsyncOperation
 {
     private readonly EngineRuntime _runtime;
-    private Action<WebOperation>? _completed;
+    private readonly CompletionEvent<WebOperation> _completed = new();
     private volatile float _progress;
 
     private protected WebOperation(EngineRuntime runtime, string url)
@@ -19,7 +19,7 @@ public abstract class WebOperation : IAsyncOperation
 
     public string Url { get; }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => _completed.IsRaised;
 
     public float Progress => IsDone ? 1f : _progress;
 
@@ -34,18 +34,8 @@ public abstract class WebOperation : IAsyncOperation
     /// <summary>Raised once on the main thread when done; a handler added after completion runs at once.</summary>
     public event Action<WebOperation> Completed
     {
-        add
-        {
-            if (IsDone)
-            {
-                value(this);
-            }
-            else
-            {
-                _completed += value;
-            }
-        }
-        remove => _completed -= value;
+        add => _completed.Add(value, this);
+        remove => _completed.Remove(value);
     }
 
     internal void ReportProgress(float progress) => _progress = Math.Clamp(progress, 0f, 1f);
@@ -60,9 +50,6 @@ public abstract class WebOperation : IAsyncOperation
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.ResponseCode;
-        IsDone = true;
-        var handlers = _completed;
-        _completed = null;
-        handlers?.Invoke(this);
+        _completed.Raise(this);
     }
 }
