@@ -15,7 +15,7 @@ public static class NoMoneyPopupView
         PopupKit.Text(panel, "Amount", "+" + NoMoneyPopup.Reward, 96f, new Vector2(90f, 60f), new Vector2(300f, 130f), bold: true, color: PopupKit.CoinRim);
 
         var watch = PopupKit.Button(panel, "AdButton", "    GET", ButtonStyle.Pink, new Vector2(0f, -150f), new Vector2(560f, 170f));
-        PopupKit.AdvertMark(PopupKit.Label(watch).Transform.Parent!, 96f, new Vector2(-150f, 0f));
+        PopupKit.AdvertMark(PopupKit.Face(watch), 96f, new Vector2(-150f, 0f));
         var close = PopupKit.Button(panel, "Close", "No, thanks", ButtonStyle.White, new Vector2(0f, -350f), new Vector2(460f, 130f));
         close.OnClick.AddListener(() => popup.Hide());
 

@@ -82,6 +82,13 @@ public static class PopupKit
         return button;
     }
 
+    public static ProgressBar ProgressBar(Transform parent, string name, Vector2 offset, Vector2 size, Color? fill = null)
+    {
+        var bar = UIFactory.CreateProgressBar(parent, name, fill);
+        bar.GetComponent<RectTransform>()!.Place(Centre, size, offset);
+        return bar;
+    }
+
     /// <summary>
     /// Closes the gap a hidden row leaves in its panel, up to the next row below it: the panel loses that
     /// height and the centre-placed elements above and below move together, each by half of it.
@@ -110,4 +117,16 @@ public static class PopupKit
 
     /// <summary>The label text of a factory-built button.</summary>
     public static UIText Label(Button button) => button.GameObject.FindChild("Face/Label")!.GetComponent<UIText>()!;
+
+    /// <summary>Moves and resizes a factory-built button's label, to make room for icons on its face.</summary>
+    public static UIText PlaceLabel(Button button, Vector2 offset, Vector2 size, float fontSize)
+    {
+        var label = Label(button);
+        label.RectTransform.Place(Centre, size, offset);
+        label.FontSize = fontSize;
+        return label;
+    }
+
+    /// <summary>The face of a factory-built button, where its label and any icons go.</summary>
+    public static Transform Face(Button button) => Label(button).Transform.Parent!;
 }

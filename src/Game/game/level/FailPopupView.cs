@@ -15,8 +15,7 @@ public static class FailPopupView
         var fail = popup.GameObject.AddComponent<FailPopup>();
 
         PopupKit.Text(panel, "Question", "Continue from where you stopped?", 56f, new Vector2(0f, 420f), new Vector2(760f, 150f));
-        var bar = UIFactory.CreateProgressBar(panel, "Countdown", fill: Color.FromHex("#FF7A59"));
-        bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 56f), new Vector2(0f, 290f));
+        var bar = PopupKit.ProgressBar(panel, "Countdown", new Vector2(0f, 290f), new Vector2(700f, 56f), fill: Color.FromHex("#FF7A59"));
         if (bar.Fill?.GetComponent<UIImage>() is { } fillImage)
         {
             fillImage.ColorBottom = Color.FromHex("#E8453C");
@@ -25,18 +24,16 @@ public static class FailPopupView
         fail._countdownProgressor = bar;
 
         var money = PopupKit.Button(panel, "MoneyContinue", "", ButtonStyle.Orange, new Vector2(0f, 110f), new Vector2(700f, 190f));
-        var moneyFace = PopupKit.Label(money).Transform.Parent!;
+        var moneyFace = PopupKit.Face(money);
         PopupKit.Text(moneyFace, "Caption", "Continue", 64f, new Vector2(-110f, 0f), new Vector2(340f, 120f), bold: true, color: Color.White);
         PopupKit.Coin(moneyFace, 96f, new Vector2(130f, 0f));
-        fail._continuePriceText = PopupKit.Label(money);
-        fail._continuePriceText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180f, 120f), new Vector2(250f, 0f));
-        fail._continuePriceText.FontSize = 64f;
+        fail._continuePriceText = PopupKit.PlaceLabel(money, new Vector2(250f, 0f), new Vector2(180f, 120f), 64f);
         fail._enoughMoneyColor = Color.White;
         fail._notEnoughMoneyColor = Color.FromHex("#8E1B1B");
         fail._moneyContinueBt = money;
 
         var advert = PopupKit.Button(panel, "AdContinue", "      Continue", ButtonStyle.Pink, new Vector2(0f, -120f), new Vector2(700f, 190f));
-        PopupKit.AdvertMark(PopupKit.Label(advert).Transform.Parent!, 110f, new Vector2(-200f, 0f));
+        PopupKit.AdvertMark(PopupKit.Face(advert), 110f, new Vector2(-200f, 0f));
         fail._adContinueBt = advert;
 
         fail._restartBt = PopupKit.Button(panel, "Restart", "Restart level", ButtonStyle.White, new Vector2(0f, -370f), new Vector2(520f, 150f));

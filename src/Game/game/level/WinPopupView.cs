@@ -19,8 +19,7 @@ public static class WinPopupView
         win._earnedMoneyText = PopupKit.Text(panel, "EarnedCoins", "", 100f, new Vector2(125f, 385f), new Vector2(240f, 130f), bold: true, color: PopupKit.CoinRim);
         win._earnedMoneyText.HorizontalAlignment = Brannok.Engine.Rendering.Text.HorizontalAlignment.Left;
 
-        var bar = UIFactory.CreateProgressBar(panel, "PrizeBar");
-        bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 56f), new Vector2(-60f, 190f));
+        var bar = PopupKit.ProgressBar(panel, "PrizeBar", new Vector2(-60f, 190f), new Vector2(560f, 56f));
         win._prizeProgressor = bar;
         PopupKit.Text(bar.Transform, "PrizeLabel", "Next prize", 44f, new Vector2(0f, 70f), new Vector2(560f, 60f));
         win._prizeProcText = PopupKit.Text(bar.Transform, "Percent", "", 38f, Vector2.Zero, new Vector2(300f, 56f), bold: true, color: Color.White);
@@ -28,12 +27,10 @@ public static class WinPopupView
         GiftBox(bar.Transform, new Vector2(330f, 0f));
 
         var advert = PopupKit.Button(panel, "AdButton", "", ButtonStyle.Pink, new Vector2(0f, 40f), new Vector2(700f, 190f));
-        var face = PopupKit.Label(advert).Transform.Parent!;
+        var face = PopupKit.Face(advert);
         PopupKit.AdvertMark(face, 110f, new Vector2(-230f, 0f));
         PopupKit.Coin(face, 100f, new Vector2(-70f, 0f));
-        win._adEarnedMoneyText = PopupKit.Label(advert);
-        win._adEarnedMoneyText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 150f), new Vector2(120f, 0f));
-        win._adEarnedMoneyText.FontSize = 84f;
+        win._adEarnedMoneyText = PopupKit.PlaceLabel(advert, new Vector2(120f, 0f), new Vector2(300f, 150f), 84f);
         win._adButton = advert;
 
         win._continueButton = PopupKit.Button(panel, "Continue", "NEXT LEVEL", ButtonStyle.Green, new Vector2(0f, -200f), new Vector2(700f, 190f));
