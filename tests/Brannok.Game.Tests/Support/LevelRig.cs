@@ -23,7 +23,7 @@ public sealed class LevelRig : IDisposable
         Runtime.Scenes.Register(SceneNames.LevelCoreScene, LevelCoreScene.Build);
         var analytics = new GameObject(nameof(AnalyticCore)).AddComponent<AnalyticCore>();
         EngineObject.DontDestroyOnLoad(analytics);
-        analytics.EventLogged += (name, properties) => Events.Add((name, properties.ToDictionary(p => p.Key, p => p.Value)));
+        Events.RecordFrom(analytics);
         World.StartManagers(switches);
         Runtime.RunFrame();
         Runtime.Scenes.LoadScene(SceneNames.LevelCoreScene);
@@ -34,7 +34,7 @@ public sealed class LevelRig : IDisposable
 
     public EngineRuntime Runtime => World.Runtime;
 
-    public List<(string Name, Dictionary<string, object> Properties)> Events { get; } = [];
+    public AnalyticsEvents Events { get; } = [];
 
     public LevelController Controller => Find<LevelController>();
 
