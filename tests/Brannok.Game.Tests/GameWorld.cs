@@ -1,6 +1,8 @@
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
+using Brannok.Game.Tests.Support;
+using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests;
 
@@ -10,18 +12,19 @@ namespace Brannok.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
+    private readonly TempFolder _data = new();
+
     /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
     /// <param name="executableDirectory">Folder whose "StreamingAssets" the application reads; the test binaries' folder when null.</param>
     public GameWorld(double frameStep = 0.1, string? executableDirectory = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "brannok-game-tests", Guid.NewGuid().ToString("N"));
         Clock = new VirtualClock(frameStep);
         Logger = new Logger(Clock.TimeProvider);
         Platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory, executableDirectory: executableDirectory), Logger, "en", Clock.TimeProvider);
         Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, Logger = Logger, Platform = Platform });
     }
 
-    public string DataDirectory { get; }
+    public string DataDirectory => _data.Path;
 
     public VirtualClock Clock { get; }
 
@@ -33,19 +36,35 @@ public sealed class GameWorld : IDisposable
 
     public KeyValueStore Store => Platform.KeyValueStore;
 
-    public IEnumerable<string> Errors => Logger.RecentLines().Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => Lines(LogLevel.Error);
 
     public string[] LoadedSceneNames => [.. Runtime.Scenes.LoadedScenes.Select(s => s.Name)];
+
+    public IEnumerable<string> Lines(LogLevel? level = null)
+        => Logger.RecentLines().Where(l => level == null || l.Level == level).Select(l => l.Message);
+
+    /// <summary>Stores a value in the live profile, as the game's preference store keeps it.</summary>
+    public void SetPref(string key, int value) => Store.SetInt(PrefsStore.LivePrefix + key, value);
+
+    public int GetPref(string key, int defaultValue = 0) => Store.GetInt(PrefsStore.LivePrefix + key, defaultValue);
+
+    public string GetPref(string key, string defaultValue) => Store.GetString(PrefsStore.LivePrefix + key, defaultValue);
+
+    public T InRuntime<T>(Func<T> action)
+    {
+        using var scope = Runtime.MakeCurrent();
+        return action();
+    }
+
+    public void InRuntime(Action action)
+    {
+        using var scope = Runtime.MakeCurrent();
+        action();
+    }
 
     public void Dispose()
     {
         Runtime.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
     }
 }

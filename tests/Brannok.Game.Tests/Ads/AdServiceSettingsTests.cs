@@ -1,25 +1,24 @@
 using Brannok.Engine.Logging;
+using Brannok.Game.Tests.Support;
 using Brannok.Services.Ads;
 
 namespace Brannok.Game.Tests.Ads;
 
 public sealed class AdServiceSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "brannok-game-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
     private readonly Logger _logger = new();
 
-    public AdServiceSettingsTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private AdServiceSettings Load(string? text)
     {
         if (text is not null)
         {
-            File.WriteAllText(Path.Combine(_folder, AdServiceSettings.FileName), text);
+            File.WriteAllText(Path.Combine(_folder.Path, AdServiceSettings.FileName), text);
         }
 
-        return AdServiceSettings.Load(_folder, _logger);
+        return AdServiceSettings.Load(_folder.Path, _logger);
     }
 
     [Fact]

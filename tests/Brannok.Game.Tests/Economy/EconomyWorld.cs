@@ -2,6 +2,7 @@ using Brannok.Economy;
 using Brannok.Engine;
 using Brannok.Engine.Platform;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
 using Brannok.Services.Analytics;
@@ -29,19 +30,19 @@ public sealed class EconomyWorld : IDisposable
         services.AddComponent<PrefsStore>();
         if (storedCoins is { } coins)
         {
-            Platform.KeyValueStore.SetInt(PrefsStore.LivePrefix + PrefsKeys.SoftCurrencyCount, coins);
+            _game.SetPref(PrefsKeys.SoftCurrencyCount, coins);
         }
 
         var analytics = services.AddComponent<AnalyticCore>();
-        analytics.EventLogged += (name, properties) => Events.Add((name, properties.ToDictionary(p => p.Key, p => p.Value)));
+        Events.RecordFrom(analytics);
         Controller = AdController.CreateAdsObject();
         Currency = new GameObject("Currency").AddComponent<Currency>();
         if (lastOpenedLevel is { } level)
         {
             // A new player (level 1) is sent straight to the level core scene: give it one to load.
             Runtime.Scenes.Register(SceneNames.LevelCoreScene, _ => { });
-            Platform.KeyValueStore.SetInt(PrefsStore.LivePrefix + PrefsKeys.LastOpenedLevel, level);
-            Platform.KeyValueStore.SetInt(PrefsStore.LivePrefix + PrefsKeys.CurrentLevel, level);
+            _game.SetPref(PrefsKeys.LastOpenedLevel, level);
+            _game.SetPref(PrefsKeys.CurrentLevel, level);
             new GameObject(nameof(GameState)).AddComponent<GameState>();
         }
 
@@ -66,13 +67,13 @@ public sealed class EconomyWorld : IDisposable
 
     public AdUnit RewardedUnit => Service.Unit(AdBuildSettings.RewardedAdUnitId, AdFormat.Rewarded);
 
-    public List<(string Name, Dictionary<string, object> Properties)> Events { get; } = [];
+    public AnalyticsEvents Events { get; } = [];
 
     public IEnumerable<Dictionary<string, object>> AdShownEvents => Events.Where(e => e.Name == "Ad shown").Select(e => e.Properties);
 
     public float Now => Runtime.Time.UnscaledTime;
 
-    public int StoredCoins => Platform.KeyValueStore.GetInt(PrefsStore.LivePrefix + PrefsKeys.SoftCurrencyCount, -1);
+    public int StoredCoins => _game.GetPref(PrefsKeys.SoftCurrencyCount, -1);
 
     public void Frames(int count = 1) => Runtime.RunFrames(count);
 
@@ -88,17 +89,9 @@ public sealed class EconomyWorld : IDisposable
         Frames(2);
     }
 
-    public T InRuntime<T>(Func<T> action)
-    {
-        using var scope = Runtime.MakeCurrent();
-        return action();
-    }
+    public T InRuntime<T>(Func<T> action) => _game.InRuntime(action);
 
-    public void InRuntime(Action action)
-    {
-        using var scope = Runtime.MakeCurrent();
-        action();
-    }
+    public void InRuntime(Action action) => _game.InRuntime(action);
 
     public void Dispose() => _game.Dispose();
 }

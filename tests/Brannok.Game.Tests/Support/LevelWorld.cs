@@ -15,14 +15,14 @@ namespace Brannok.Game.Tests.Support;
 /// </summary>
 public sealed class LevelWorld : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brannok-game-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new();
 
     /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
     /// <param name="stubLevelCore">Registers an empty "LevelCoreScene", for tests of what leads up to it.</param>
     public LevelWorld(double frameStep = 0.1, bool stubLevelCore = true)
     {
         Directory.CreateDirectory(ServerFolder);
-        Game = new GameWorld(frameStep, Path.Combine(_root, "app"));
+        Game = new GameWorld(frameStep, Path.Combine(_root.Path, "app"));
         Directory.CreateDirectory(StreamingAssets);
         foreach (var name in new[] { "PopupShutter", "PopupDisconnect", "PopupComingSoon", "PopupLevelLocked", "PopupPolicy" })
         {
@@ -41,19 +41,17 @@ public sealed class LevelWorld : IDisposable
 
     public string StreamingAssets => Game.Platform.Paths.StreamingAssetsDirectory;
 
-    public string ServerFolder => Path.Combine(_root, "server");
+    public string ServerFolder => Path.Combine(_root.Path, "server");
 
     public string ServerUrl => new Uri(ServerFolder + Path.DirectorySeparatorChar).AbsoluteUri;
 
-    public IEnumerable<string> Lines(LogLevel? level = null)
-        => Game.Logger.RecentLines().Where(l => level == null || l.Level == level).Select(l => l.Message);
+    public IEnumerable<string> Lines(LogLevel? level = null) => Game.Lines(level);
 
-    /// <summary>Stores a value in the live profile, as the game's preference store keeps it.</summary>
-    public void SetPref(string key, int value) => Game.Store.SetInt(PrefsStore.LivePrefix + key, value);
+    public void SetPref(string key, int value) => Game.SetPref(key, value);
 
-    public int GetPref(string key, int defaultValue = 0) => Game.Store.GetInt(PrefsStore.LivePrefix + key, defaultValue);
+    public int GetPref(string key, int defaultValue = 0) => Game.GetPref(key, defaultValue);
 
-    public string GetPref(string key, string defaultValue) => Game.Store.GetString(PrefsStore.LivePrefix + key, defaultValue);
+    public string GetPref(string key, string defaultValue) => Game.GetPref(key, defaultValue);
 
     /// <summary>The managers the level flow needs, as the main scene holds them; the holder and its loader last.</summary>
     public BundleHolder StartManagers(Action<TestLogic>? switches = null)
@@ -88,12 +86,6 @@ public sealed class LevelWorld : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 }
