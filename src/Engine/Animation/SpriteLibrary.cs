@@ -8,8 +8,6 @@ public sealed class SpriteLibrary : Component
 {
     public Dictionary<string, string[]> Categories { get; set; } = new(StringComparer.Ordinal);
 
-    public IEnumerable<string> GetCategoryNames() => Categories.Keys;
-
     public IReadOnlyList<string> GetLabels(string category) => Categories.TryGetValue(category, out var labels) ? labels : [];
 
     public bool HasLabel(string category, string label) => GetLabels(category).Contains(label);

@@ -55,9 +55,6 @@ public sealed class Pointer
 
     public void InjectRelease(Vector2 position) => Inject(new PointerSample(position, Held: false, WentDown: false, WentUp: true));
 
-    /// <summary>Moves without a press or release, keeping the button as it is.</summary>
-    public void InjectMove(Vector2 position) => Inject(new PointerSample(position, IsHeld, WentDown: false, WentUp: false));
-
     /// <summary>Advances to this frame's sample the first time the frame asks.</summary>
     private void Refresh()
     {

@@ -29,8 +29,6 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene this object belongs to (the scene of its root).</summary>
     public Scene Scene { get; internal set; }
 
-    public string Tag { get; set; } = "Untagged";
-
     public int Layer { get; set; }
 
     public bool ActiveSelf => _activeSelf;

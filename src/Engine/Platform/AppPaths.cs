@@ -43,8 +43,6 @@ public sealed class AppPaths
         return new AppPaths(data, streaming);
     }
 
-    public string DataFile(string name) => Path.Combine(DataDirectory, name);
-
     public string StreamingAsset(string relativePath) => Path.Combine(StreamingAssetsDirectory, relativePath);
 
     private static string UserDataRoot()

@@ -19,14 +19,6 @@ public sealed class Camera : Component
     /// <summary>Where world space lands when no camera is active: the origin at the frame's centre, 5 units up.</summary>
     internal static Matrix3x2 DefaultWorldToReference => WorldToReferenceAt(Vector2.Zero, Viewport.ReferenceHeight / 10f);
 
-    public Vector2 WorldToReferencePoint(Vector2 world) => Vector2.Transform(world, WorldToReference);
-
-    public Vector2 ReferenceToWorldPoint(Vector2 reference)
-    {
-        Matrix3x2.Invert(WorldToReference, out var inverse);
-        return Vector2.Transform(reference, inverse);
-    }
-
     private static Matrix3x2 WorldToReferenceAt(Vector2 position, float pixelsPerUnit) =>
         Matrix3x2.CreateTranslation(-position)
         * Matrix3x2.CreateScale(pixelsPerUnit)

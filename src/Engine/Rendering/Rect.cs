@@ -5,8 +5,6 @@ namespace Brannok.Engine.Rendering;
 /// <summary>Axis-aligned rectangle; (X, Y) is the minimum corner (bottom-left, since y grows upwards).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
     /// <summary>A rect of <paramref name="size"/> whose pivot (0..1 on each axis) sits at the origin.</summary>
     public static Rect AroundPivot(Vector2 size, Vector2 pivot) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 

@@ -10,8 +10,6 @@ public readonly record struct Viewport(int WindowWidth, int WindowHeight, float 
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
-    public static readonly Vector2 ReferenceSize = new(ReferenceWidth, ReferenceHeight);
-
     public static Viewport Fit(int windowWidth, int windowHeight)
     {
         var width = Math.Max(windowWidth, 1);

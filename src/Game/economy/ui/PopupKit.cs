@@ -8,7 +8,6 @@ namespace Brannok.Economy.UI;
 /// <summary>The shared pieces of the game's popups: a titled panel, texts, coin icons and buttons, placed from the panel's centre.</summary>
 public static class PopupKit
 {
-    public static readonly Color TitleColor = Color.FromHex("#5A2D82");
     public static readonly Color CoinGold = Color.FromHex("#FFC93C");
     public static readonly Color CoinRim = Color.FromHex("#E0901A");
 
