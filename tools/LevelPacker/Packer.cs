@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brannok.Engine.Content;
+using Brannok.Engine.Rendering;
 
 namespace Brannok.LevelPacker;
 
@@ -13,6 +14,8 @@ namespace Brannok.LevelPacker;
 /// </summary>
 public static partial class Packer
 {
+    private const string LevelsFileName = "levels.json";
+
     public static IReadOnlyList<int> Pack(string levelsRoot, string outputDirectory, int? maxLevel)
     {
         levelsRoot = Path.GetFullPath(levelsRoot);
@@ -90,9 +93,14 @@ public static partial class Packer
         return levels;
     }
 
+    /// <summary>The checkout's content/levels, found from the running program's folder upwards.</summary>
+    public static string FindLevelsRoot()
+        => Path.GetDirectoryName(ContentFiles.Find(Path.Combine("levels", LevelsFileName))
+            ?? throw new InvalidOperationException($"content/levels not found above {AppContext.BaseDirectory}"))!;
+
     private static int ReadVersion(string levelsRoot)
     {
-        var file = Path.Combine(levelsRoot, "levels.json");
+        var file = Path.Combine(levelsRoot, LevelsFileName);
         var root = SourceJson.ReadObject(file);
         return (int)SourceJson.Number(root["version"], file, "\"version\"");
     }

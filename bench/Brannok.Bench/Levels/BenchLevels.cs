@@ -12,21 +12,7 @@ internal static class BenchLevels
     private static string Pack()
     {
         var directory = Path.Combine(Path.GetTempPath(), "brannok-bench-levels");
-        Packer.Pack(FindSource(), directory, maxLevel: null);
+        Packer.Pack(Packer.FindLevelsRoot(), directory, maxLevel: null);
         return directory;
-    }
-
-    private static string FindSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "levels");
-            if (File.Exists(Path.Combine(candidate, "levels.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("content/levels not found above the benchmark folder");
     }
 }

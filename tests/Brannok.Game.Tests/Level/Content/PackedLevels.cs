@@ -11,7 +11,7 @@ internal static class PackedLevels
 
     public static IReadOnlyList<int> Levels => s_packed.Value.Levels;
 
-    public static string SourceRoot { get; } = FindSourceRoot();
+    public static string SourceRoot { get; } = Packer.FindLevelsRoot();
 
     public static string BundlePath(int level) => Path.Combine(Directory, $"level{level}.scene");
 
@@ -20,19 +20,5 @@ internal static class PackedLevels
         var directory = Path.Combine(Path.GetTempPath(), "brannok-levels-" + Guid.NewGuid().ToString("N"));
         var levels = Packer.Pack(SourceRoot, directory, maxLevel: null);
         return (directory, levels);
-    }
-
-    private static string FindSourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "levels");
-            if (File.Exists(Path.Combine(candidate, "levels.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("content/levels not found above the test folder");
     }
 }
