@@ -69,6 +69,15 @@ public sealed class JSONDecoder
         }
     }
 
+    /// <summary>Reads the value that starts with the next token; a string or number right at the current character needs no general dispatch.</summary>
+    private object? nextValue(int depth)
+    {
+        if (tokenizer.TryReadScalar(out var scalar))
+            return scalar;
+        nextToken();
+        return parseValue(depth);
+    }
+
     private ExpandoObject parseObject(int depth)
     {
         CheckDepth(depth);
@@ -86,8 +95,7 @@ public sealed class JSONDecoder
                 if (tokenType != JSONTokenType.COLON)
                     throw Mismatch("Expecting : but found ");
             }
-            nextToken();
-            map[key] = parseValue(depth);
+            map[key] = nextValue(depth);
             nextSeparator();
             if (tokenType == JSONTokenType.RIGHT_BRACE)
                 break;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Kavra.Core;
@@ -118,12 +119,33 @@ public sealed class JSONTokenizer
     /// Consumes <paramref name="punctuation"/> when it is the very next character, without the general token
     /// dispatch; false (consuming nothing) otherwise, white space and comments included, for <see cref="ReadToken"/> to handle.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TrySkip(char punctuation)
     {
         if (ch != punctuation)
             return false;
         nextChar();
         return true;
+    }
+
+    /// <summary>
+    /// Reads a string or number when the very next character starts one, without the general token dispatch;
+    /// false (consuming nothing) for anything else, white space and comments included, for <see cref="ReadToken"/>.
+    /// </summary>
+    internal bool TryReadScalar(out object? value)
+    {
+        if (ch == '"')
+        {
+            value = readString(false);
+            return true;
+        }
+        if (ch == '-' || isDigit(ch))
+        {
+            value = readNumber();
+            return true;
+        }
+        value = null;
+        return false;
     }
 
     internal static char PunctuationOf(JSONTokenType type) => type switch
@@ -137,6 +159,7 @@ public sealed class JSONTokenizer
         _ => '\0',
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void nextChar()
     {
         if (loc < jsonString.Length)
