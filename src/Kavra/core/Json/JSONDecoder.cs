@@ -101,7 +101,10 @@ public sealed class JSONDecoder
                 break;
             if (tokenType != JSONTokenType.COMMA)
                 throw Mismatch("Expecting } or , but found ");
-            nextToken(key: true);
+            if (tokenizer.TryReadKey())
+                tokenType = JSONTokenType.STRING;
+            else
+                nextToken(key: true);
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
                 break;
         }

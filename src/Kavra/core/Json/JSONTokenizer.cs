@@ -128,6 +128,15 @@ public sealed class JSONTokenizer
         return true;
     }
 
+    /// <summary>Reads an object key into <see cref="Value"/> when the very next character opens a string, like <see cref="TryReadScalar"/>.</summary>
+    internal bool TryReadKey()
+    {
+        if (ch != '"')
+            return false;
+        Value = readString(true);
+        return true;
+    }
+
     /// <summary>
     /// Reads a string or number when the very next character starts one, without the general token dispatch;
     /// false (consuming nothing) for anything else, white space and comments included, for <see cref="ReadToken"/>.
@@ -314,7 +323,7 @@ public sealed class JSONTokenizer
     /// </summary>
     private static int FindStringStop(string text, int start)
     {
-        var scalarEnd = Math.Min(text.Length, start + 16);
+        var scalarEnd = Math.Min(text.Length, start + 32);
         for (var p = start; p < scalarEnd; p++)
         {
             var c = text[p];
