@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Brannok.Core.UI;
 using Brannok.Economy;
-using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brannok.Economy.UI;
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;

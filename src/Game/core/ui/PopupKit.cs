@@ -3,7 +3,7 @@ using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 
-namespace Brannok.Economy.UI;
+namespace Brannok.Core.UI;
 
 /// <summary>The shared pieces of the game's popups: a titled panel, texts, coin icons and buttons, placed from the panel's centre.</summary>
 public static class PopupKit
