@@ -30,11 +30,12 @@ public static class PopupKit
     }
 
     /// <summary>A popup with a title, a message and one button that closes it.</summary>
-    public static UIPopup CreateMessagePopup(Transform parent, string name, Vector2 panelSize, string title, string message, string buttonLabel)
+    public static UIPopup CreateMessagePopup(Transform parent, string name, Vector2 panelSize, string title, string message, string buttonLabel,
+        ButtonStyle? buttonStyle = null, string buttonName = "Ok")
     {
         var (popup, panel) = CreatePopup(parent, name, panelSize, title);
         Text(panel, "Message", message, 54f, new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X - 140f, panelSize.Y * 0.38f));
-        var close = Button(panel, "Ok", buttonLabel, ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
+        var close = Button(panel, buttonName, buttonLabel, buttonStyle ?? ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
         close.OnClick.AddListener(() => popup.Hide());
         return popup;
     }

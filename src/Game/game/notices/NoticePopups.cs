@@ -6,7 +6,7 @@ using Brannok.Engine.UI;
 namespace Brannok.Game.Notices;
 
 /// <summary>
-/// The level flow's notices, each a popup with a title, a line of text and a close button:
+/// The level flow's notices, each a message popup with a close button:
 /// "PopupDisconnect" (a known level could not be downloaded), "PopupComingSoon" (beyond the last level)
 /// and "PopupLevelLocked" (a level not yet unlocked was pressed).
 /// </summary>
@@ -28,11 +28,5 @@ public static class NoticePopups
     }
 
     private static UIPopup Create(Transform parent, string name, string title, string message, ButtonStyle style)
-    {
-        var (popup, panel) = PopupKit.CreatePopup(parent, name, PanelSize, title);
-        PopupKit.Text(panel, "Message", message, 56f, new Vector2(0f, 60f), new Vector2(720f, 360f));
-        var close = PopupKit.Button(panel, CLOSE_BUTTON, "OK", style, new Vector2(0f, -250f), new Vector2(420f, 150f));
-        close.OnClick.AddListener(() => popup.Hide());
-        return popup;
-    }
+        => PopupKit.CreateMessagePopup(parent, name, PanelSize, title, message, "OK", style, CLOSE_BUTTON);
 }
