@@ -221,6 +221,8 @@ public class KavraClient : Component, IDisposable
         }
         ResetHeartbeatTrigger();
         var text = HaxeSerializer.Run(parameters);
+        // Armed before the write: the answer can be taken in on the transport's thread before the write returns.
+        StartCheckConnection(false);
         var tcp = mTCPClient;
         var webSocket = mWebSocketClient;
         if (tcp != null)
@@ -233,7 +235,6 @@ public class KavraClient : Component, IDisposable
             lock (webSocket)
                 webSocket.SendRequest(text);
         }
-        StartCheckConnection(false);
         return requestId;
     }
 
@@ -392,6 +393,8 @@ public class KavraClient : Component, IDisposable
 
     private void OnTransportConnectionLost()
     {
+        // The loss is reported here: a watchdog still running would report it a second time.
+        StopCheckConnection();
         mLoggedIn = false;
         mConnected = false;
         mDisconnectReason = DisconnectReasons.CONNECTION_LOST;

@@ -171,9 +171,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
             mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
             Assert.False(mHarness.Logs.Contains("[KavraClient] Heartbeat ping"), $"ping after {second} s");
         }
-        for (var second = 30; second <= 35 && !mHarness.Logs.Contains("[KavraClient] Heartbeat ping"); second++)
-            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
-        Waits.Until(() => mHarness.Logs.Contains("[KavraClient] Heartbeat ping"), "the heartbeat ping");
+        mHarness.AdvanceUntilHeartbeatPing(6);
         var ping = await mServer.NextRequestAsync();
         Assert.Equal("kit/user.ping", ping.SafeGetString("messageType", ""));
     }

@@ -102,8 +102,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     public void HeartbeatPingIsAnsweredAndKeepsTheConnection()
     {
         LogIn();
-        for (var second = 0; second < 35 && !mHarness.Logs.Contains("[KavraClient] Heartbeat ping"); second++)
-            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
+        mHarness.AdvanceUntilHeartbeatPing(35);
         var ping = mHarness.PumpUntilMessage("kit/user.ping");
         Assert.Equal(KavraClient.PING_MESSAGE_DATA.SafeGetValue("_requestID", -1), ping.SafeGetValue("_requestID", 0));
         mHarness.Clock.Advance(TimeSpan.FromSeconds(3));

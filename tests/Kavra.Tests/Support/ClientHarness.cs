@@ -76,6 +76,20 @@ public sealed class ClientHarness : IDisposable
         return Messages.Last(m => m.SafeGetString("type", "") == type);
     }
 
+    /// <summary>
+    /// Moves the clock a second at a time, at most <paramref name="seconds"/> times, until the heartbeat
+    /// starts its ping, then waits for the ping to be logged. It stops at the ping's request line, which
+    /// comes before the ping's watchdog is armed, so the clock never runs past the ping's own limit.
+    /// </summary>
+    public void AdvanceUntilHeartbeatPing(int seconds)
+    {
+        for (var second = 0; second < seconds && !PingStarted(); second++)
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        Waits.Until(() => Logs.Contains("[KavraClient] Heartbeat ping"), "the heartbeat ping");
+    }
+
+    private bool PingStarted() => Logs.Lines.Any(l => l.Line.Contains("] SendRequest ", StringComparison.Ordinal) && l.Line.Contains("kit/user.ping", StringComparison.Ordinal));
+
     public void Connect(string host, int port, string webSocketUrl = "")
     {
         Client.Init(host, port, webSocketUrl);
