@@ -18,7 +18,6 @@ public class UIView : Component
     private Vector2 _restScale = Vector2.One;
     private bool _showPending;
     private bool _showPendingInstant;
-    private Tween? _animation;
 
     /// <summary>Name the view is found and shown by.</summary>
     public string ViewName { get; set; } = "";
@@ -77,7 +76,7 @@ public class UIView : Component
             return;
         }
         var content = Content;
-        _animation = Tweens.For(Runtime).To(() => Group.Alpha, a => Group.Alpha = a, 0f, HideDuration)
+        Tweens.For(Runtime).To(() => Group.Alpha, a => Group.Alpha = a, 0f, HideDuration)
             .SetEase(Ease.InQuad).SetUnscaledTime().SetTarget(this).OnComplete(FinishHide);
         Tweens.For(Runtime).To(() => content.LocalScale, s => content.LocalScale = s, _restScale * HiddenTo, HideDuration)
             .SetEase(Ease.InQuad).SetUnscaledTime().SetTarget(this);
@@ -107,7 +106,7 @@ public class UIView : Component
         }
         var content = Content;
         content.LocalScale = _restScale * ShownFrom;
-        _animation = Tweens.For(Runtime).To(() => Group.Alpha, a => Group.Alpha = a, 1f, ShowDuration * 0.6f)
+        Tweens.For(Runtime).To(() => Group.Alpha, a => Group.Alpha = a, 1f, ShowDuration * 0.6f)
             .SetEase(Ease.OutQuad).SetUnscaledTime().SetTarget(this);
         Tweens.For(Runtime).To(() => content.LocalScale, s => content.LocalScale = s, _restScale, ShowDuration)
             .SetEase(Ease.OutBack).SetUnscaledTime().SetTarget(this).OnComplete(FinishShow);
@@ -137,9 +136,5 @@ public class UIView : Component
         if (DestroyOnHidden) Destroy(GameObject);
     }
 
-    private void StopAnimation()
-    {
-        _animation = null;
-        Tweens.For(Runtime).Kill(this);
-    }
+    private void StopAnimation() => Tweens.For(Runtime).Kill(this);
 }
