@@ -120,7 +120,7 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
         states.Add(State("Win", win));
         states.Insert(0, State("Intro", intro, next: stageStates.Count > 0 ? stageStates[0] : "Win"));
 
-        var heroStarts = PutBackAtStarts(clips, startClips, stages, heroPath);
+        var heroStarts = PutBackAtStarts(clips, startClips, heroPath);
         var layers = new JsonArray(new JsonObject
         {
             ["name"] = "Story",
@@ -212,7 +212,7 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
     /// that clip does not set itself, with its value at that point of a correct play-through.
     /// Returns the hero's position at the start of each stage.
     /// </summary>
-    private List<JsonArray> PutBackAtStarts(List<CompiledClip> clips, List<CompiledClip> startClips, JsonArray stages, string heroPath)
+    private List<JsonArray> PutBackAtStarts(List<CompiledClip> clips, List<CompiledClip> startClips, string heroPath)
     {
         var animated = clips.SelectMany(c => c.Tracks).Select(t => (t.Path, t.Property)).Distinct().ToList();
         var pose = new Dictionary<(string, string), JsonNode?>();
