@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Rendering.Geometry;
-using Brannok.Engine.Rendering.Text;
 using Raylib_cs;
 using EngineColor = Brannok.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Input;
 using Raylib_cs;

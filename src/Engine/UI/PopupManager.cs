@@ -1,4 +1,3 @@
-using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
 
 namespace Brannok.Engine.UI;

@@ -1,5 +1,4 @@
 using Brannok.Economy.UI;
-using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.Game.Flow;

@@ -1,4 +1,3 @@
-using Brannok.Engine;
 using Brannok.Game.Bus;
 using Brannok.PlayerData;
 

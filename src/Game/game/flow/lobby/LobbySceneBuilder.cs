@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brannok.Core.Localisation;
-using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 using Brannok.Game.LevelSelect;
