@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brannok.Engine.Input;
-using Brannok.Engine.Raylib;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 using EngineColor = Brannok.Engine.Rendering.Color;

@@ -1,5 +1,4 @@
 using Brannok.Economy;
-using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Game.Bus;
 using Brannok.Game.Tests.Support;

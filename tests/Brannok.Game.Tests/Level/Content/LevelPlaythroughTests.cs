@@ -1,4 +1,3 @@
-using Brannok.Engine;
 using Brannok.Game.Level;
 
 namespace Brannok.Game.Tests.Level.Content;

@@ -1,7 +1,6 @@
 using Brannok.Engine;
 using Brannok.Engine.Raylib;
 using Brannok.Engine.Rendering;
-using Brannok.Engine.UI;
 
 namespace Brannok.Game.Tests.Level.Content;
 
