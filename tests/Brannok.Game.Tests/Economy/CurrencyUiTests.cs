@@ -1,7 +1,11 @@
+using System.Numerics;
 using Brannok.Economy;
 using Brannok.Economy.UI;
 using Brannok.Engine;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.UI;
 using Brannok.Game.Bus;
+using Brannok.Game.Flow;
 
 namespace Brannok.Game.Tests.Economy;
 
@@ -81,5 +85,47 @@ public sealed class CurrencyUiTests
         world.InRuntime(() => SceneManager.LoadScene("LobbyScene"));
         world.Frames(2);
         Assert.True(ui.IsShown);
+    }
+
+    [Fact]
+    public void Drawn_under_popups_and_the_curtain_but_over_a_popup_laid_out_around_it_while_that_is_on_top()
+    {
+        var (world, ui) = Counter(0);
+        using var _ = world;
+        world.InRuntime(() =>
+        {
+            Popups.Register("Host", parent =>
+            {
+                var popup = UIFactory.CreatePopup(parent, "Host", new Vector2(600f, 600f));
+                popup.GameObject.AddComponent<CoinCounterHost>();
+                return popup;
+            });
+            Popups.Register("Notice", parent => UIFactory.CreatePopup(parent, "Notice", new Vector2(600f, 600f)));
+            Popups.Register(ShutterPopup.PopupName, ShutterPopupView.Create);
+        });
+
+        bool CounterOver(string popupName) => world.InRuntime(() =>
+        {
+            var backdrop = Popups.GetVisible(popupName)!.GameObject.FindChild("Backdrop")!;
+            var drawn = RenderQueueBuilder.Build(world.Runtime).Commands.Select(c => ((Component)c.Source!).GameObject).ToList();
+            return drawn.IndexOf(ui._text!.GameObject) > drawn.IndexOf(backdrop);
+        });
+
+        world.InRuntime(() => Popups.Show("Host"));
+        world.Seconds(0.5);
+        Assert.True(CounterOver("Host"));
+
+        world.InRuntime(() => Popups.Show("Notice"));
+        world.Seconds(0.5);
+        Assert.False(CounterOver("Notice"));
+        Assert.False(CounterOver("Host"));
+
+        world.InRuntime(() => Popups.Hide("Notice"));
+        world.Seconds(0.5);
+        Assert.True(CounterOver("Host"));
+
+        world.InRuntime(() => Popups.Show(ShutterPopup.PopupName, instant: true));
+        world.Frames();
+        Assert.False(CounterOver(ShutterPopup.PopupName));
     }
 }

@@ -9,20 +9,18 @@ namespace Brannok.Economy.UI;
 
 /// <summary>
 /// Builds the on-screen coin counter: a pill with a coin and the balance in the top-right corner, drawn
-/// over popups. It survives scene loads, so one counter serves the lobby, the levels and their popups.
+/// under the popups except those laid out around it (<see cref="CoinCounterHost"/>). It survives scene
+/// loads, so one counter serves the lobby, the levels and their popups.
 /// </summary>
 public static class CoinCounter
 {
     public const string ViewName = "CoinCounter";
 
-    // Over the popups (so the balance rolls visibly on the win popup), under adverts.
-    private const int CounterOrder = 10_000;
-
     /// <summary>Builds the counter showing the stored balance, so the first announcement has a number to roll from.</summary>
     public static CurrencyUi Create()
     {
         var balance = PrefsStore.Instance?.GetInt(PrefsKeys.SoftCurrencyCount, 0) ?? 0;
-        var canvas = UIFactory.CreateCanvas(ViewName, CounterOrder, SortingLayers.Popups);
+        var canvas = UIFactory.CreateCanvas(ViewName, CoinCounterLayering.UnderPopups, SortingLayers.Popups);
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var view = canvas.GameObject.AddComponent<UIView>();
         view.ViewName = ViewName;
@@ -39,6 +37,7 @@ public static class CoinCounter
         text.ShadowColor = Color.Black.WithAlpha(0.35f);
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(220f, 90f), new Vector2(40f, 0f));
 
+        canvas.GameObject.AddComponent<CoinCounterLayering>();
         var ui = canvas.GameObject.AddComponent<CurrencyUi>();
         ui._text = text;
         return ui;

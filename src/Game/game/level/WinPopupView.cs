@@ -13,6 +13,7 @@ public static class WinPopupView
     {
         var (popup, panel) = PopupKit.CreatePopup(parent, WinPopup.PopupName, new Vector2(920f, 1260f), "Level complete!");
         var win = popup.GameObject.AddComponent<WinPopup>();
+        popup.GameObject.AddComponent<CoinCounterHost>();
 
         PopupKit.Text(panel, "Earned", "You earned", 54f, new Vector2(0f, 490f), new Vector2(700f, 80f));
         PopupKit.Coin(panel, 130f, new Vector2(-80f, 385f));
