@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brannok.Core.UI;
+using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
