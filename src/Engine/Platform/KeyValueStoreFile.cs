@@ -23,30 +23,7 @@ internal static class KeyValueStoreFile
             foreach (var (key, value) in entries.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
-                switch (value.Kind)
-                {
-                    case StoredValueKind.Int:
-                        writer.WriteString(TypeProperty, "int");
-                        writer.WriteNumber(ValueProperty, value.Int);
-                        break;
-                    case StoredValueKind.Float:
-                        writer.WriteString(TypeProperty, "float");
-                        if (float.IsFinite(value.Float))
-                        {
-                            writer.WriteNumber(ValueProperty, value.Float);
-                        }
-                        else
-                        {
-                            writer.WriteString(ValueProperty, value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                        }
-
-                        break;
-                    default:
-                        writer.WriteString(TypeProperty, "string");
-                        writer.WriteString(ValueProperty, value.String);
-                        break;
-                }
-
+                WriteValue(writer, value);
                 writer.WriteEndObject();
             }
 
@@ -55,6 +32,33 @@ internal static class KeyValueStoreFile
         }
 
         return buffer.ToArray();
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, StoredValue value)
+    {
+        switch (value.Kind)
+        {
+            case StoredValueKind.Int:
+                writer.WriteString(TypeProperty, "int");
+                writer.WriteNumber(ValueProperty, value.Int);
+                break;
+            case StoredValueKind.Float:
+                writer.WriteString(TypeProperty, "float");
+                if (float.IsFinite(value.Float))
+                {
+                    writer.WriteNumber(ValueProperty, value.Float);
+                }
+                else
+                {
+                    writer.WriteString(ValueProperty, value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+
+                break;
+            default:
+                writer.WriteString(TypeProperty, "string");
+                writer.WriteString(ValueProperty, value.String);
+                break;
+        }
     }
 
     /// <summary>Parses the file. Throws <see cref="JsonException"/> when it is not a store at all;
