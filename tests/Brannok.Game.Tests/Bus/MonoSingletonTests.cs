@@ -1,5 +1,6 @@
 using Brannok.Engine;
 using Brannok.Game.Bus;
+using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Bus;
 

@@ -4,6 +4,7 @@ using Brannok.Engine;
 using Brannok.Engine.Input;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
+using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.DevTools;
 

@@ -1,6 +1,7 @@
 using Brannok.Economy;
 using Brannok.Engine;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 using Brannok.Services.Ads;
 
 namespace Brannok.Game.Tests.Economy;

@@ -1,6 +1,7 @@
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Flow;
 

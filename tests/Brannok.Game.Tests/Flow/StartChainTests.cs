@@ -2,6 +2,7 @@ using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 using Brannok.Services.Analytics;
 using Brannok.Services.Facebook;
 

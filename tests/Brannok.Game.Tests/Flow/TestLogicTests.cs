@@ -2,6 +2,7 @@ using Brannok.DevTools;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Flow;
 

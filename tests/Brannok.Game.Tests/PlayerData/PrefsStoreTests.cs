@@ -2,6 +2,7 @@ using Brannok.Engine;
 using Brannok.Engine.Platform;
 using Brannok.Engine.UI;
 using Brannok.Game.Flow;
+using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests.PlayerData;

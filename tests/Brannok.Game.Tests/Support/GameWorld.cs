@@ -1,10 +1,9 @@
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
-using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 
-namespace Brannok.Game.Tests;
+namespace Brannok.Game.Tests.Support;
 
 /// <summary>
 /// A runtime on the virtual clock with real platform services over a fresh data folder, removed on dispose.
