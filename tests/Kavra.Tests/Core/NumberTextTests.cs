@@ -8,7 +8,7 @@ public class NumberTextTests
 {
     public static TheoryData<float> Floats => new()
     {
-        0.1f, 1.5f, -2.5f, 123456.25f, 123456.75f, 4670106.5f, 4670107.5f, 9999999.5f, 9999999f, 1e7f, 0.0001f, 0.00009999999f,
+        0.1f, 1.5f, -2.5f, 123456.25f, 123456.75f, 4670106.5f, 4670107.5f, 8388607.5f, 9999999f, 1e7f, 0.0001f, 0.00009999999f,
         1e-5f, 3.951e-5f, 1e20f, -0f, 0f, float.Epsilon, float.MaxValue, 16777216f, 0.3333333f, 100f, 1234567f,
     };
 
