@@ -54,8 +54,8 @@ public sealed class WinPopup : Component
     {
         _prizeHasShown = false;
         MainMessageBus.OnLevelCompleted.Send();
-        SetText(_earnedMoneyText, BaseReward.ToString(CultureInfo.InvariantCulture));
-        SetText(_adEarnedMoneyText, AdvertReward.ToString(CultureInfo.InvariantCulture));
+        _earnedMoneyText?.Text = BaseReward.ToString(CultureInfo.InvariantCulture);
+        _adEarnedMoneyText?.Text = AdvertReward.ToString(CultureInfo.InvariantCulture);
 
         if (GetComponent<UIPopup>() is { } popup)
         {
@@ -75,7 +75,7 @@ public sealed class WinPopup : Component
 
         var prize = PrizeController.Instance;
         var percent = (int)(prize.GetPrizeProgress() * 100f);
-        SetText(_prizeProcText, percent.ToString(CultureInfo.InvariantCulture) + "%");
+        _prizeProcText?.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
         if (prize.PrizeIsReady())
         {
             SetButtonsActive(false);
@@ -176,14 +176,6 @@ public sealed class WinPopup : Component
         foreach (var button in new[] { _restartButton, _continueButton, _adButton, _exitButton })
         {
             button?.GameObject.SetActive(active && (button != _adButton || !_adUsed));
-        }
-    }
-
-    private static void SetText(UIText? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Text = value;
         }
     }
 }
