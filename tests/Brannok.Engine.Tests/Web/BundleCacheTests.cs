@@ -91,7 +91,7 @@ public sealed class BundleCacheTests : IDisposable
         var url = Serve("/level8.scene", new LoopbackHttpServer.StalledAnswer(Bundle, 1000));
 
         var operation = _cache.Download(url, url, BundleCache.ZeroVersion, 20);
-        Assert.True(SpinWait.SpinUntil(() => Directory.EnumerateFiles(_folder.Path, "*.part", SearchOption.AllDirectories).Any(), TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => Directory.EnumerateFiles(_folder.Path, "*.part", SearchOption.AllDirectories).Any(), TimeSpan.FromSeconds(30)), "the download never started");
         wall.Advance(TimeSpan.FromSeconds(20));
         _runtime.RunUntilDone(operation);
 

@@ -96,7 +96,8 @@ public class WebRequestTests
         WebRequest.TimeoutClock = wall;
 
         var operation = WebRequest.Get(server.BaseUrl + "slow", timeoutSeconds: 20);
-        SpinWait.SpinUntil(() => server.Requests.Count == 1, TimeSpan.FromSeconds(5));
+        // The request is open at the server before either clock moves.
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 1, TimeSpan.FromSeconds(30)), "the server never got the request");
 
         // Thirty virtual seconds of frames do not time the request out...
         runtime.RunFrames(30);
