@@ -46,10 +46,7 @@ public sealed class FailPopup : Component
     protected override void Start()
     {
         inClosing = false;
-        if (_continuePriceText is not null)
-        {
-            _continuePriceText.Text = ContinuePrice.ToString(CultureInfo.InvariantCulture);
-        }
+        _continuePriceText?.Text = ContinuePrice.ToString(CultureInfo.InvariantCulture);
 
         if (GetComponent<LevelChangeCloser>() is { } closer)
         {
@@ -59,10 +56,7 @@ public sealed class FailPopup : Component
         _adContinueBt?.OnPointerDown.AddListener(OnAdContinueClick);
         _moneyContinueBt?.OnPointerDown.AddListener(OnMoneyContinueClick);
         _restartBt?.OnPointerDown.AddListener(OnRestartClick);
-        if (_countdownProgressor is not null)
-        {
-            _countdownProgressor.Value = 1f;
-        }
+        _countdownProgressor?.Value = 1f;
 
         if (Currency.Instance.IsEnough(ContinuePrice))
         {
