@@ -4,6 +4,8 @@ using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
 using Brannok.Game.Content;
 using Brannok.Game.Flow;
+using Brannok.Game.Level;
+using Brannok.Game.Notices;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests.Support;
@@ -24,7 +26,7 @@ public sealed class LevelWorld : IDisposable
         Directory.CreateDirectory(ServerFolder);
         Game = new GameWorld(frameStep, Path.Combine(_root.Path, "app"));
         Directory.CreateDirectory(StreamingAssets);
-        foreach (var name in new[] { "PopupShutter", "PopupDisconnect", "PopupComingSoon", "PopupLevelLocked", "PopupPolicy" })
+        foreach (var name in new[] { ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED, LevelStarter.POPUP_POLICY })
         {
             Popups.Register(name, parent => UIFactory.CreatePopup(parent, name, new(400f, 300f)));
         }
