@@ -91,7 +91,7 @@ public static class GameLauncher
             switches = switches with { InTestMode = true };
         }
 
-        var setup = new GameSetup { TestLogic = switches, Backend = commandLine.Backend };
+        var setup = new GameSetup { TestLogic = switches };
         BackendHosting backend;
         try
         {
