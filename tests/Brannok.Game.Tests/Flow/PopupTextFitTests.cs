@@ -1,0 +1,47 @@
+using Brannok.Economy;
+using Brannok.Engine;
+using Brannok.Engine.Rendering;
+using Brannok.Engine.UI;
+using Brannok.Game.Flow;
+using Brannok.Game.Level;
+using Brannok.Game.LevelSelect;
+using Brannok.Game.Notices;
+using Brannok.Game.Tests.Support;
+using Brannok.PlayerData;
+using Brannok.Services.Ads;
+
+namespace Brannok.Game.Tests.Flow;
+
+public sealed class PopupTextFitTests
+{
+    public static TheoryData<string> PopupNames() =>
+    [
+        ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
+        RewardedAd.NoAdvertPopup, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
+        WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName,
+    ];
+
+    [Theory]
+    [MemberData(nameof(PopupNames))]
+    public void Every_text_of_a_popup_fits_its_box(string popupName)
+    {
+        using var world = new GameWorld();
+        world.Store.SetInt("live_lastOpenedLevel", 4);
+        world.Store.SetInt("live_softCurrencyCount", 12345);
+        GameScenes.Launch(world.Runtime, new GameSetup());
+        world.Runtime.RunFrames(40);
+        using var scope = world.Runtime.MakeCurrent();
+        new GameObject(nameof(LevelEndPopups)).AddComponent<LevelEndPopups>();
+        world.Runtime.RunFrames(1);
+
+        var popup = PopupManager.For(world.Runtime).Show(popupName, instant: true);
+        world.Runtime.RunFrames(5);
+
+        Assert.NotNull(popup);
+        RenderQueueBuilder.Build(world.Runtime); // lays the rects out
+        var overflowing = popup.GetComponentsInChildren<UIText>()
+            .Where(t => t.GameObject.ActiveInHierarchy && (t.Layout.Size.X > t.RectTransform.Rect.Width + 1f || t.Layout.Size.Y > t.RectTransform.Rect.Height + 1f))
+            .Select(t => $"{t.GameObject.Name} \"{t.Text}\": {t.Layout.Size} in {t.RectTransform.Rect.Size}");
+        Assert.Empty(overflowing);
+    }
+}
