@@ -29,13 +29,13 @@ public static class PopupKit
         return (popup, panel);
     }
 
-    /// <summary>A popup with a title, a message and one button that closes it.</summary>
+    /// <summary>A popup with a title, a message and one green button that closes it (the same in every notice).</summary>
     public static UIPopup CreateMessagePopup(Transform parent, string name, Vector2 panelSize, string title, string message, string buttonLabel,
-        ButtonStyle? buttonStyle = null, string buttonName = "Ok")
+        string buttonName = "Ok")
     {
         var (popup, panel) = CreatePopup(parent, name, panelSize, title);
         Text(panel, "Message", message, 54f, new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X - 140f, panelSize.Y * 0.38f));
-        var close = Button(panel, buttonName, buttonLabel, buttonStyle ?? ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
+        var close = Button(panel, buttonName, buttonLabel, ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
         close.OnClick.AddListener(() => popup.Hide());
         return popup;
     }

@@ -22,11 +22,11 @@ public static class NoticePopups
     public static void Register(PopupManager popups)
     {
         ArgumentNullException.ThrowIfNull(popups);
-        popups.Register(POPUP_DISCONNECT, parent => Create(parent, POPUP_DISCONNECT, "No connection", "This level has not been downloaded yet. Check your connection and try again.", ButtonStyle.Blue));
-        popups.Register(POPUP_COMING_SOON, parent => Create(parent, POPUP_COMING_SOON, "Coming soon", "You have played every story so far. New levels are on their way!", ButtonStyle.Orange));
-        popups.Register(POPUP_LEVEL_LOCKED, parent => Create(parent, POPUP_LEVEL_LOCKED, "Locked", "Win the levels before this one to open it.", ButtonStyle.Pink));
+        popups.Register(POPUP_DISCONNECT, parent => Create(parent, POPUP_DISCONNECT, "No connection", "This level has not been downloaded yet. Check your connection and try again."));
+        popups.Register(POPUP_COMING_SOON, parent => Create(parent, POPUP_COMING_SOON, "Coming soon", "You have played every story so far. New levels are on their way!"));
+        popups.Register(POPUP_LEVEL_LOCKED, parent => Create(parent, POPUP_LEVEL_LOCKED, "Locked", "Win the levels before this one to open it."));
     }
 
-    private static UIPopup Create(Transform parent, string name, string title, string message, ButtonStyle style)
-        => PopupKit.CreateMessagePopup(parent, name, PanelSize, title, message, "OK", style, CLOSE_BUTTON);
+    private static UIPopup Create(Transform parent, string name, string title, string message)
+        => PopupKit.CreateMessagePopup(parent, name, PanelSize, title, message, "OK", CLOSE_BUTTON);
 }
