@@ -92,7 +92,7 @@ public sealed class LogConsole : Component
             if (index < recent.Count)
             {
                 var line = recent[index];
-                text.Text = line.Format();
+                text.Text = FitToWidth(line.Format(), text);
                 text.Color = line.Level switch
                 {
                     LogLevel.Error => s_errorColor,
@@ -105,6 +105,25 @@ public sealed class LogConsole : Component
                 text.Text = "";
             }
         }
+    }
+
+    /// <summary>A line too long for its row is cut with an ellipsis instead of running past the screen's edge.</summary>
+    private static string FitToWidth(string line, UIText row)
+    {
+        var metrics = row.Font.Metrics;
+        var width = row.RectTransform.SizeDelta.X;
+        if (metrics.MeasureWidth(line, row.FontSize) <= width)
+        {
+            return line;
+        }
+
+        var length = line.Length;
+        while (length > 0 && metrics.MeasureWidth(line.AsSpan(0, length), row.FontSize) + metrics.Advance('…', row.FontSize) > width)
+        {
+            length--;
+        }
+
+        return string.Concat(line.AsSpan(0, length), "…");
     }
 
     private GameObject BuildPanel()

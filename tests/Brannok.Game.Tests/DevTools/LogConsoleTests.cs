@@ -86,6 +86,20 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Empty(console.ShownLines);
     }
 
+    [Fact]
+    public void A_line_too_long_for_the_screen_is_cut_with_an_ellipsis_inside_its_row()
+    {
+        var console = new GameObject("console").AddComponent<LogConsole>();
+        console.numOfCircleToShow = 1;
+        DrawStroke(Circle(1));
+        Log.Info(string.Concat(Enumerable.Repeat("Загрузка уровня 12 из CDN, ", 8)));
+        _world.Runtime.RunFrame();
+
+        Assert.EndsWith("…", console.ShownLines.Last(), StringComparison.Ordinal);
+        Assert.All(console.GetComponentsInChildren<UIText>().Where(t => t.GameObject.Name.StartsWith("Line", StringComparison.Ordinal)),
+            row => Assert.True(row.Layout.Size.X <= row.RectTransform.SizeDelta.X, row.Text));
+    }
+
     private void DrawStroke(IEnumerable<Vector2> points)
     {
         var pointer = Pointer.For(_world.Runtime);
