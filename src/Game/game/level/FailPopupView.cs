@@ -11,11 +11,11 @@ public static class FailPopupView
 {
     public static UIPopup Create(Transform parent)
     {
-        var (popup, panel) = PopupKit.CreatePopup(parent, FailPopup.PopupName, new Vector2(920f, 1160f), "Oops!");
+        var (popup, panel) = PopupKit.CreatePopup(parent, FailPopup.PopupName, new Vector2(920f, 1124f), "Oops!");
         var fail = popup.GameObject.AddComponent<FailPopup>();
 
-        PopupKit.Text(panel, "Question", "Continue from where you stopped?", 56f, new Vector2(0f, 420f), new Vector2(760f, 150f));
-        var bar = PopupKit.ProgressBar(panel, "Countdown", new Vector2(0f, 290f), new Vector2(700f, 56f), fill: Color.FromHex("#FF7A59"));
+        PopupKit.Text(panel, "Question", "Continue from where you stopped?", 56f, new Vector2(0f, 384f), new Vector2(760f, 150f));
+        var bar = PopupKit.ProgressBar(panel, "Countdown", new Vector2(0f, 254f), new Vector2(700f, 56f), fill: Color.FromHex("#FF7A59"));
         if (bar.Fill?.GetComponent<UIImage>() is { } fillImage)
         {
             fillImage.ColorBottom = Color.FromHex("#E8453C");
@@ -23,7 +23,7 @@ public static class FailPopupView
 
         fail._countdownProgressor = bar;
 
-        var money = PopupKit.Button(panel, "MoneyContinue", "", ButtonStyle.Orange, new Vector2(0f, 110f), new Vector2(700f, 190f));
+        var money = PopupKit.Button(panel, "MoneyContinue", "", ButtonStyle.Orange, new Vector2(0f, 74f), new Vector2(700f, 190f));
         var moneyFace = PopupKit.Face(money);
         PopupKit.Text(moneyFace, "Caption", "Continue", 64f, new Vector2(-110f, 0f), new Vector2(340f, 120f), bold: true, color: Color.White);
         PopupKit.Coin(moneyFace, 96f, new Vector2(130f, 0f));
@@ -32,11 +32,11 @@ public static class FailPopupView
         fail._notEnoughMoneyColor = Color.FromHex("#8E1B1B");
         fail._moneyContinueBt = money;
 
-        var advert = PopupKit.Button(panel, "AdContinue", "      Continue", ButtonStyle.Pink, new Vector2(0f, -120f), new Vector2(700f, 190f));
+        var advert = PopupKit.Button(panel, "AdContinue", "      Continue", ButtonStyle.Pink, new Vector2(0f, -156f), new Vector2(700f, 190f));
         PopupKit.AdvertMark(PopupKit.Face(advert), 110f, new Vector2(-200f, 0f));
         fail._adContinueBt = advert;
 
-        fail._restartBt = PopupKit.Button(panel, "Restart", "Restart level", ButtonStyle.White, new Vector2(0f, -370f), new Vector2(520f, 150f));
+        fail._restartBt = PopupKit.Button(panel, "Restart", "Restart level", ButtonStyle.White, new Vector2(0f, -406f), new Vector2(520f, 150f));
         popup.GameObject.AddComponent<LevelChangeCloser>();
         return popup;
     }
