@@ -455,10 +455,12 @@ public class KavraClient : Component, IDisposable
     private async Task HeartbeatLoop(CancellationToken cancellation)
     {
         ResetHeartbeatTrigger();
+        // A fixed beat, not a wait re-armed after each check: if the clock moved on while a check ran, the
+        // re-armed wait started late and a ping that fell due in between was put off by a whole period.
+        using var beat = new PeriodicTimer(TimeSpan.FromMilliseconds(HEARTBEAT_CHECK_PERIOD), TimeProvider);
         try
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(HEARTBEAT_CHECK_PERIOD), TimeProvider, cancellation).ConfigureAwait(false);
-            while (!cancellation.IsCancellationRequested && Connected)
+            while (await beat.WaitForNextTickAsync(cancellation).ConfigureAwait(false) && Connected)
             {
                 if (NowTicks >= Interlocked.Read(ref mHeartbeatTriggerTicks))
                 {
@@ -466,7 +468,6 @@ public class KavraClient : Component, IDisposable
                     ResetHeartbeatTrigger();
                     DebugLogger.Log("[KavraClient] Heartbeat ping");
                 }
-                await Task.Delay(TimeSpan.FromMilliseconds(HEARTBEAT_CHECK_PERIOD), TimeProvider, cancellation).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
