@@ -27,9 +27,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static RaylibWindow Open(string title, int width = 540, int height = 960)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("No display: DISPLAY is not set (run under xvfb-run, or use --headless)");
+        if (OperatingSystem.IsLinux()) EnsureDisplayAnswers();
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("A window is already open in this process");
 
@@ -45,6 +43,16 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         return new RaylibWindow();
+    }
+
+    private static void EnsureDisplayAnswers()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new WindowUnavailableException("No display: DISPLAY is not set (run under xvfb-run, or use --headless)");
+        if (!X11Display.CanOpen(display))
+            throw new WindowUnavailableException($"The display '{display}' does not answer (run under xvfb-run, or use --headless)");
     }
 
     /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>

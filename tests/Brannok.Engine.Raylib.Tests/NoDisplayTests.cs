@@ -3,12 +3,14 @@ namespace Brannok.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class NoDisplayTests
 {
-    [Fact]
-    public void Without_a_display_opening_the_window_fails_at_once_with_a_clear_error()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // set, but no X server answers there
+    public void Without_a_display_opening_the_window_fails_at_once_with_a_clear_error(string? unusableDisplay)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", unusableDisplay);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         try
         {
