@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -22,6 +23,43 @@ internal static class JsonValues
         }
 
         vector = new Vector2(x.GetSingle(), y.GetSingle());
+        return true;
+    }
+
+    public static float Number(JsonElement value, string where)
+        => value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new JsonException($"{where} must be a number");
+
+    public static Vector4 Color(JsonElement value, string where)
+    {
+        if (value.ValueKind == JsonValueKind.String && TryHexColor(value.GetString()!, out var color))
+        {
+            return color;
+        }
+
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 3 or 4)
+        {
+            var a = value.GetArrayLength() == 4 ? Number(value[3], where) : 1f;
+            return new Vector4(Number(value[0], where), Number(value[1], where), Number(value[2], where), a);
+        }
+
+        throw new JsonException($"{where}: a colour must be \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+    }
+
+    private static bool TryHexColor(string text, out Vector4 color)
+    {
+        color = default;
+        var digits = text.StartsWith('#') ? text[1..] : text;
+        if (digits.Length is not (6 or 8) || !uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var packed))
+        {
+            return false;
+        }
+
+        if (digits.Length == 6)
+        {
+            packed = (packed << 8) | 0xFF;
+        }
+
+        color = new Vector4((packed >> 24) & 0xFF, (packed >> 16) & 0xFF, (packed >> 8) & 0xFF, packed & 0xFF) / 255f;
         return true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -106,7 +105,7 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
             transitions.Add(new AnimatorTransition(next));
         }
 
-        var speed = state.TryGetProperty("speed", out var speedValue) ? Number(speedValue, $"state '{name}' \"speed\"") : 1f;
+        var speed = state.TryGetProperty("speed", out var speedValue) ? JsonValues.Number(speedValue, $"state '{name}' \"speed\"") : 1f;
         return new AnimatorState(name, clip, speed, transitions, ReadBehaviours(state, name));
     }
 
@@ -171,12 +170,12 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
                 }
 
                 var argument = entry.GetArrayLength() == 3 ? ArgumentText(entry[2]) : null;
-                events.Add(new AnimationEvent(Number(entry[0], $"clip '{name}' event time"), entry[1].GetString()!, argument));
+                events.Add(new AnimationEvent(JsonValues.Number(entry[0], $"clip '{name}' event time"), entry[1].GetString()!, argument));
             }
         }
 
         var end = Math.Max(tracks.Count > 0 ? tracks.Max(t => t.EndTime) : 0f, events.Count > 0 ? events.Max(e => e.Time) : 0f);
-        var length = clip.TryGetProperty("length", out var lengthValue) ? Number(lengthValue, $"clip '{name}' \"length\"") : end;
+        var length = clip.TryGetProperty("length", out var lengthValue) ? JsonValues.Number(lengthValue, $"clip '{name}' \"length\"") : end;
         if (length < 0)
         {
             throw new JsonException($"clip '{name}' has a negative length");
@@ -240,7 +239,7 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
             throw new JsonException($"{where}: a key must be [time, value] or [time, value, \"ease\"]");
         }
 
-        return (Number(key[0], where + " key time"), key[1]);
+        return (JsonValues.Number(key[0], where + " key time"), key[1]);
     }
 
     private static Vector4 KeyValue(AnimatedProperty property, JsonElement value, string where)
@@ -257,44 +256,10 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
 
                 return JsonValues.TryVector(value, out var v) ? new Vector4(v, 0, 0) : throw new JsonException($"{where}: a value must be [x, y]");
             case AnimatedProperty.Tint:
-                return ColorValue(value, where);
+                return JsonValues.Color(value, where);
             default:
-                return new Vector4(Number(value, where), 0, 0, 0);
+                return new Vector4(JsonValues.Number(value, where), 0, 0, 0);
         }
-    }
-
-    internal static Vector4 ColorValue(JsonElement value, string where)
-    {
-        if (value.ValueKind == JsonValueKind.String && TryHexColor(value.GetString()!, out var color))
-        {
-            return color;
-        }
-
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 3 or 4)
-        {
-            var a = value.GetArrayLength() == 4 ? Number(value[3], where) : 1f;
-            return new Vector4(Number(value[0], where), Number(value[1], where), Number(value[2], where), a);
-        }
-
-        throw new JsonException($"{where}: a colour must be \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
-    }
-
-    private static bool TryHexColor(string text, out Vector4 color)
-    {
-        color = default;
-        var digits = text.StartsWith('#') ? text[1..] : text;
-        if (digits.Length is not (6 or 8) || !uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var packed))
-        {
-            return false;
-        }
-
-        if (digits.Length == 6)
-        {
-            packed = (packed << 8) | 0xFF;
-        }
-
-        color = new Vector4((packed >> 24) & 0xFF, (packed >> 16) & 0xFF, (packed >> 8) & 0xFF, packed & 0xFF) / 255f;
-        return true;
     }
 
     private static KeyEase Ease(JsonElement value, string where)
@@ -327,9 +292,6 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
         JsonValueKind.False => "false",
         _ => value.GetRawText(),
     };
-
-    private static float Number(JsonElement value, string where)
-        => value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new JsonException($"{where} must be a number");
 
     private static string? OptionalString(JsonElement element, string property)
         => element.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

@@ -10,7 +10,7 @@ internal sealed class ColorConverter : JsonConverter<Color>
     public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var document = JsonDocument.ParseValue(ref reader);
-        var value = AnimatorControllerConverter.ColorValue(document.RootElement, "a colour");
+        var value = JsonValues.Color(document.RootElement, "a colour");
         return new Color(value.X, value.Y, value.Z, value.W);
     }
 

@@ -16,7 +16,7 @@ internal sealed class ShadowConverter : JsonConverter<Shadow>
             throw new JsonException("a shadow must be { \"color\": ..., \"offset\": [x, y], \"softness\": s }");
         }
 
-        var color = shadow.TryGetProperty("color", out var c) ? AnimatorControllerConverter.ColorValue(c, "a shadow's colour") : new System.Numerics.Vector4(0, 0, 0, 0.25f);
+        var color = shadow.TryGetProperty("color", out var c) ? JsonValues.Color(c, "a shadow's colour") : new System.Numerics.Vector4(0, 0, 0, 0.25f);
         var offset = shadow.TryGetProperty("offset", out var o) && JsonValues.TryVector(o, out var v) ? v : new System.Numerics.Vector2(0, -0.06f);
         var softness = shadow.TryGetProperty("softness", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetSingle() : 0.08f;
         return new Shadow(new Color(color.X, color.Y, color.Z, color.W), offset, softness);
