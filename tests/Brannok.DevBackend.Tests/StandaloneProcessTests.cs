@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Brannok.DevBackend.Tests.Wire;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Tests;
 

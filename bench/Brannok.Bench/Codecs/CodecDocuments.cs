@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.Bench.Codecs;
 

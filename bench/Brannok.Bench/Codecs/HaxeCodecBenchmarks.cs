@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.Bench.Codecs;
 

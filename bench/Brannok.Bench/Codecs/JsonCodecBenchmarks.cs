@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Json;
 
 namespace Brannok.Bench.Codecs;
 

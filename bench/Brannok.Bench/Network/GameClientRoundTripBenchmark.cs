@@ -1,11 +1,13 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Brannok.DevBackend.Game;
 using Brannok.Engine;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
 
 namespace Brannok.Bench.Network;
 
@@ -34,7 +36,7 @@ public class GameClientRoundTripBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        DebugLogger.Output = static (_, _) => { };
+        DebugLogger.Sink = null;
         mData = RandomText(PayloadSize);
         mBackend = BackendProcess.Start();
         try

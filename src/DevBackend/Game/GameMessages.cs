@@ -1,5 +1,5 @@
 using Brannok.DevBackend.Wire;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Game;
 

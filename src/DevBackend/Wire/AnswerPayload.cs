@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.IO.Compression;
 using System.Text;
-using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Wire;
 

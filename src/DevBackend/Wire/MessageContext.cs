@@ -1,4 +1,5 @@
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+
 
 namespace Brannok.DevBackend.Wire;
 

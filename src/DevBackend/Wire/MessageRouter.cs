@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Wire;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Wire;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Wire;
 

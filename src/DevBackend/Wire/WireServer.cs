@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using Kavra.Core;
+using System.Net;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Wire;
 

@@ -1,6 +1,9 @@
 using Brannok.Engine;
+using Kavra.Client.Logging;
 using Kavra.Client.Transport;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
 
 namespace Kavra.Client;
 
@@ -123,6 +126,7 @@ public class KavraClient : Component, IDisposable
 
     private static KavraClient Attach(string clientKey, GameObject gameObject, bool heartbeatEnabled)
     {
+        EngineLogSink.AttachIfNone();
         var client = gameObject.AddComponent<KavraClient>();
         client.ClientKey = clientKey;
         client.mHeartbeatEnabled = heartbeatEnabled;
@@ -205,7 +209,7 @@ public class KavraClient : Component, IDisposable
         }
 
         // The line shows the whole request: not built at all while logging is off.
-        if (DebugLogger.IsEnabled)
+        if (DebugLogger.IsActive)
             DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.ToJson(parameters));
         if (!Connected)
         {

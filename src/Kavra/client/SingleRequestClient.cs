@@ -1,5 +1,6 @@
 using Brannok.Engine;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Logging;
 
 namespace Kavra.Client;
 

@@ -1,8 +1,8 @@
 using System.Net.WebSockets;
 using System.Text;
 using Brannok.DevBackend.Wire;
-using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Tests.Wire;
 

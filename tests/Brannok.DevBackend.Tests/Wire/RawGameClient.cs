@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
-using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Tests.Wire;
 

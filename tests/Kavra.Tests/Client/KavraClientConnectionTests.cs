@@ -1,8 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Brannok.DevBackend;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Logging;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Logging;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

@@ -1,6 +1,6 @@
 using Brannok.DevBackend;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

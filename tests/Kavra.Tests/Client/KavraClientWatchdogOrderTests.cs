@@ -1,8 +1,10 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;
@@ -73,10 +75,10 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
         // client take the answer in before the watchdog starts: the answer must still count.
         var sender = Environment.CurrentManagedThreadId;
         var answeredEarly = false;
-        var output = DebugLogger.Output;
-        DebugLogger.Output = (level, line) =>
+        var output = DebugLogger.Sink;
+        DebugLogger.Sink = (level, line) =>
         {
-            output(level, line);
+            output?.Invoke(level, line);
             if (Environment.CurrentManagedThreadId != sender || answeredEarly || !line.Contains("[KavraClient] StartCheckConnection", StringComparison.Ordinal) || mServer.Available == 0)
                 return;
             answeredEarly = true;
@@ -89,7 +91,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
         }
         finally
         {
-            DebugLogger.Output = output;
+            DebugLogger.Sink = output;
         }
         if (!answeredEarly)
             Answer("kit/attr.getAll", ReadRequest().SafeGetValue("_requestID", 0));

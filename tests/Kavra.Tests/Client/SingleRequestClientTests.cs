@@ -1,7 +1,7 @@
 using Brannok.DevBackend;
 using Brannok.Engine;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

@@ -1,5 +1,6 @@
 using Kavra.Client.Transport;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Logging;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

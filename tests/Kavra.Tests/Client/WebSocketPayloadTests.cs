@@ -1,5 +1,5 @@
 using Kavra.Client.Transport;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

@@ -1,12 +1,13 @@
 using System.Net.Security;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Security.Cryptography;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
 using Brannok.DevBackend.Wire;
-using Kavra.Client;
 using Kavra.Client.Transport;
-using Kavra.Core;
+using Kavra.Client;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 using Kavra.Tests.Support;
 
 namespace Kavra.Tests.Client;

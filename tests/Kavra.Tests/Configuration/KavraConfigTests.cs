@@ -1,5 +1,5 @@
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 
 namespace Kavra.Tests.Configuration;
 

@@ -1,6 +1,6 @@
 using Brannok.Engine;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Kavra.Tests.Support;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Kavra.Tests.Support;
 

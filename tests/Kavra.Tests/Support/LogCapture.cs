@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Kavra.Core;
+using Kavra.Core.Logging;
 
 namespace Kavra.Tests.Support;
 
@@ -15,14 +15,14 @@ public sealed class LogCapture : IDisposable
 
     private readonly ConcurrentQueue<(DebugLogLevel Level, string Line)> mLines = new();
     private readonly LogCapture? mPrevious;
-    private readonly Action<DebugLogLevel, string> mPreviousOutput;
+    private readonly Action<DebugLogLevel, string>? mPreviousOutput;
 
     public LogCapture()
     {
         mPrevious = Current;
-        mPreviousOutput = DebugLogger.Output;
+        mPreviousOutput = DebugLogger.Sink;
         Current = this;
-        DebugLogger.Output = Router;
+        DebugLogger.Sink = Router;
     }
 
     public IReadOnlyList<(DebugLogLevel Level, string Line)> Lines => [.. mLines];
@@ -38,7 +38,7 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Current = mPrevious;
-        DebugLogger.Output = mPreviousOutput;
+        DebugLogger.Sink = mPreviousOutput;
         foreach (var (_, line) in mLines)
         {
             foreach (var secret in TestSecrets.All)

@@ -1,9 +1,10 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using System.Threading.Channels;
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Kavra.Tests.Support;
 

@@ -1,8 +1,11 @@
 using System.Buffers;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
-using Kavra.Core;
+using Kavra.Core.Compression;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
 
 namespace Kavra.Client.Transport;
 

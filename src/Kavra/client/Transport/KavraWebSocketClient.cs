@@ -1,5 +1,8 @@
 using Kavra.Client;
-using Kavra.Core;
+using Kavra.Core.Compression;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
 
 namespace Kavra.Client.Transport;
 

@@ -1,0 +1,8 @@
+namespace Kavra.Core.Logging;
+
+public enum DebugLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

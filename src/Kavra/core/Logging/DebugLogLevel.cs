@@ -1,8 +1,0 @@
-namespace Kavra.Core;
-
-public enum DebugLogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

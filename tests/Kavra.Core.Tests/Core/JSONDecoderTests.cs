@@ -1,0 +1,146 @@
+using Kavra.Core.Dynamic;
+using Kavra.Core.Json;
+using Kavra.Core.Tests.Haxe;
+
+namespace Kavra.Core.Tests.Core;
+
+public class JSONDecoderTests
+{
+    private static string Shape(string text, bool strict = true) => ValueShape.Of(new JSONDecoder(text, strict).getValue());
+
+    private static string ErrorOf(string text, bool strict = true) =>
+        Assert.Throws<JSONParseException>(() => new JSONDecoder(text, strict)).Message;
+
+    [Fact]
+    public void Decodes_objects_arrays_and_kinds_and_writes_them_back_unchanged()
+    {
+        const string text = "{\"a\":1,\"b\":[true,null,\"x\"],\"c\":{\"d\":-2.5}}";
+        var map = ExpandoObject.FromJSONString(text)!;
+
+        Assert.Equal("{a=1,b=[true,null,'x'],c={d=-2.5f}}", ValueShape.Of(map));
+        Assert.Equal(text, map.ToJSONString());
+    }
+
+    [Theory]
+    [InlineData("2147483647", "2147483647")]
+    [InlineData("-2147483648", "-2147483648")]
+    [InlineData("2147483648", "2147483648L")]
+    [InlineData("-9223372036854775808", "-9223372036854775808L")]
+    [InlineData("-999999999999999999", "-999999999999999999L")]
+    [InlineData("1000000000000000000", "1000000000000000000L")]
+    [InlineData("9223372036854775808", "9.223372E+18f")]
+    [InlineData("1.0", "1f")]
+    [InlineData("1e2", "100f")]
+    [InlineData("1E+2", "100f")]
+    [InlineData("2.5e-1", "0.25f")]
+    [InlineData("0.1", "0.1f")]
+    [InlineData("-0", "0")]
+    [InlineData("-0.0", "-0f")]
+    [InlineData("1e-50", "0f")]
+    [InlineData(" \t\r\n[ ] ", "[]")]
+    [InlineData("\"\"", "''")]
+    [InlineData("{\"a\":1,\"a\":2}", "{a=2}")]
+    [InlineData("[{\"aXbcd\":1,\"aYbcd\":2},{\"aYbcd\":3,\"aXbcd\":4}]", "[{aXbcd=1,aYbcd=2},{aYbcd=3,aXbcd=4}]")]
+    [InlineData("[1/* two */,2]// tail", "[1,2]")]
+    [InlineData("//lead\n/**/{}", "{}")]
+    [InlineData("\"\\u0041\\/\\q\\\"\\\\\\n\\r\\t\"", "'A/\\q\"\\\n\r\t'")]
+    [InlineData("\"\\b\\f\"", "'\\b\\f'")]
+    [InlineData("\"raw\nline\"", "'raw\nline'")]
+    [InlineData("{}\u0000trailing", "{}")]
+    public void Reads_values(string text, string expected) => Assert.Equal(expected, Shape(text));
+
+    [Theory]
+    [InlineData("", "Unexpected end of input", 0)]
+    [InlineData("01", "A digit cannot immediately follow 0", 2)]
+    [InlineData("1.", "Expecting a digit", 2)]
+    [InlineData("-", "Expecting a digit", 1)]
+    [InlineData("-a", "Expecting a digit", 2)]
+    [InlineData("1e", "Scientific notation number needs exponent value", 2)]
+    [InlineData("1e+", "Scientific notation number needs exponent value", 3)]
+    [InlineData("1e39", "Number Infinity is not valid!", 4)]
+    [InlineData("-1e39", "Number -Infinity is not valid!", 5)]
+    [InlineData("\"abc", "Unterminated string literal", 4)]
+    [InlineData("\"ab\\", "Unterminated string literal", 4)]
+    [InlineData("\"a\u0000b\"", "Unterminated string literal", 3)]
+    [InlineData("\"\\u00G1\"", " Excepted a hex digit, but found: G", 6)]
+    [InlineData("[1,2", "Unexpected end of input", 4)]
+    [InlineData("[1 2]", "Expecting ] or , but found 2", 5)]
+    [InlineData("{\"a\" 1}", "Expecting : but found 1", 7)]
+    [InlineData("{\"a\":1 \"b\"}", "Expecting } or , but found b", 11)]
+    [InlineData("{1:2}", "Expecting string but found 1", 3)]
+    [InlineData("{\"a\":1,", "Unexpected end of input", 7)]
+    [InlineData("}", "Unexpected }", 1)]
+    [InlineData("[,]", "Unexpected ,", 3)]
+    [InlineData("NaN", "Unexpected NaN", 3)]
+    [InlineData("Nan", "Expecting 'nan' but found Nan", 3)]
+    [InlineData("tru", "Expecting 'true' but found tru\0", 3)]
+    [InlineData("fals!", "Expecting 'false' but found fals!", 5)]
+    [InlineData("nul", "Expecting 'null' but found nul\0", 3)]
+    [InlineData("x", "Unexpected x encountered", 1)]
+    [InlineData("\uFEFF{}", "Unexpected \uFEFF encountered", 1)]
+    [InlineData("{} x", "Unexpected x encountered", 4)]
+    [InlineData("{}{}", "Unexpected characters left in input stream!", 4)]
+    [InlineData("/x", "Unexpected \"x\" encountered (expecting '/' or '*' )", 2)]
+    [InlineData("[1/* open", "Multi-line comment not closed", 9)]
+    [InlineData("0x1F", "Unexpected x encountered", 2)]
+    public void Rejects_malformed_text_naming_fault_position_and_input(string text, string message, int position) =>
+        Assert.Equal($"ExpandoObjectJSONParserError : {message} at position: {position} near \"{text}\"", ErrorOf(text));
+
+    [Theory]
+    [InlineData("[1,]", "[1]")]
+    [InlineData("{\"a\":1,}", "{a=1}")]
+    [InlineData("[,]", "[]")]
+    [InlineData("{,}", "{}")]
+    [InlineData("0x1F", "31")]
+    [InlineData("0xffffffff", "-1")]
+    [InlineData("-0x1F", "-31")]
+    [InlineData("0x1F.5", "31.5f")]
+    [InlineData("NaN", "NaNf")]
+    [InlineData("NAN", "NaNf")]
+    [InlineData("{}x", "{}")]
+    public void Non_strict_mode_accepts_what_strict_mode_refuses(string text, string expected)
+    {
+        Assert.Equal(expected, Shape(text, strict: false));
+        Assert.Throws<JSONParseException>(() => new JSONDecoder(text, strict: true));
+    }
+
+    [Theory]
+    [InlineData("[,1]", "Leading commas are not supported. Expecting ']' but found 1")]
+    [InlineData("{,\"a\":1}", "Leading commas are not supported.  Expecting '}' but found a")]
+    [InlineData("0x", "Number in hex format require at least one hex digit after \"0x\"")]
+    [InlineData("0x123456789", "Number 0x123456789 is not valid!")]
+    public void Non_strict_mode_still_rejects(string text, string message) =>
+        Assert.StartsWith($"ExpandoObjectJSONParserError : {message} at position: ", ErrorOf(text, strict: false), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData('[')]
+    [InlineData('{')]
+    public void Deep_nesting_fails_cleanly_instead_of_overflowing_the_stack(char opening)
+    {
+        var text = opening == '[' ? new string('[', 100_000) : string.Concat(Enumerable.Repeat("{\"a\":", 100_000));
+        Assert.Contains("Nesting deeper than 512 levels", ErrorOf(text), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Nesting_up_to_the_limit_reads()
+    {
+        var text = new string('[', JSONDecoder.MAX_DEPTH) + new string(']', JSONDecoder.MAX_DEPTH);
+        Assert.IsType<List<object?>>(new JSONDecoder(text, true).getValue());
+    }
+
+    [Fact]
+    public void Tokenizer_yields_typed_tokens_then_null()
+    {
+        var tokenizer = new JSONTokenizer("{\"k\":[1,true,null,NaN]}", strict: true);
+        var tokens = new List<JSONToken>();
+        while (tokenizer.getNextToken() is { } token)
+            tokens.Add(token);
+
+        Assert.Equal(
+            [JSONTokenType.LEFT_BRACE, JSONTokenType.STRING, JSONTokenType.COLON, JSONTokenType.LEFT_BRACKET, JSONTokenType.NUMBER,
+             JSONTokenType.COMMA, JSONTokenType.TRUE, JSONTokenType.COMMA, JSONTokenType.NULL, JSONTokenType.COMMA, JSONTokenType.NAN,
+             JSONTokenType.RIGHT_BRACKET, JSONTokenType.RIGHT_BRACE],
+            tokens.Select(t => t.type));
+        Assert.Equal(['{', "k", ':', '[', 1, ',', true, ',', null, ',', float.NaN, ']', '}'], tokens.Select(t => t.value));
+    }
+}

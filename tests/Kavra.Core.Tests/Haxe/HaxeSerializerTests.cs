@@ -1,0 +1,114 @@
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+
+namespace Kavra.Core.Tests.Haxe;
+
+public class HaxeSerializerTests
+{
+    public static TheoryData<object?, string> ValueCases => new()
+    {
+        { null, "n" },
+        { 0, "z" },
+        { 0L, "i0" },
+        { 0u, "i0" },
+        { -5, "i-5" },
+        { 123456789012L, "i123456789012" },
+        { (byte)200, "i200" },
+        { true, "t" },
+        { false, "f" },
+        { 1.5f, "d1.5" },
+        { 0.1f, "d0.1" },
+        { 1e20f, "d1E+20" },
+        { -2.5d, "d-2.5" },
+        { 1.0 / 3, "d0.333333333333333" },
+        { float.NaN, "k" },
+        { float.NegativeInfinity, "m" },
+        { double.PositiveInfinity, "p" },
+        { "", "y0:" },
+        { "kit/user.ping", "y15:kit%2Fuser.ping" },
+        { "a b+c", "y9:a%20b%2Bc" },
+        { "-_.~", "y4:-_.~" },
+        { "é", "y6:%C3%A9" },
+        { "ж😀", "y18:%D0%B6%F0%9F%98%80" },
+        { 'q', "y1:q" },
+        { new byte[] { 1, 2, 3 }, "s4:AQID" },
+        { new byte[] { 0xfb, 0xff }, "s3:%:8" },
+        { new byte[0], "s0:" },
+        { new List<object?> { 1, null, "a" }, "ai1ny1:ah" },
+        { new[] { 1, 2 }, "ai1i2h" },
+        { new ExpandoObject(), "og" },
+        { new Dictionary<string, object?> { ["k"] = 1 }, "by1:ki1h" },
+        { new Dictionary<int, object?> { [3] = "x", [-1] = null }, "q:3y1:x:-1nh" },
+        { new DateTime(2026, 12, 17, 23, 42, 19), "v2026-12-17 23:42:19" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void Writes_each_kind_with_its_tag(object? value, string expected) =>
+        Assert.Equal(expected, HaxeSerializer.Run(value));
+
+    [Fact]
+    public void Writes_a_request_map_with_escaped_lengths()
+    {
+        var request = new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 1 };
+        Assert.Equal("oy11:messageTypey15:kit%2Fuser.pingy10:_requestIDi1g", HaxeSerializer.Run(request));
+    }
+
+    [Fact]
+    public void Writes_repeated_strings_as_references_shared_between_keys_and_values()
+    {
+        var map = new ExpandoObject { ["a"] = "b", ["b"] = new List<object?> { "a", "c", "c" } };
+        Assert.Equal("oy1:ay1:bR1aR0y1:cR2hg", HaxeSerializer.Run(map));
+    }
+
+    [Fact]
+    public void Refuses_values_it_cannot_write_and_structures_that_contain_themselves()
+    {
+        Assert.Throws<ArgumentException>(() => HaxeSerializer.Run(new object()));
+        var loop = new List<object?>();
+        loop.Add(loop);
+        Assert.Throws<ArgumentException>(() => HaxeSerializer.Run(loop));
+    }
+
+    [Fact]
+    public void Writes_a_convertable_as_its_map() =>
+        Assert.Equal("oy1:xi2g", HaxeSerializer.Run(new Point()));
+
+    [Fact]
+    public void With_the_cache_on_repeated_containers_are_written_as_references_the_reader_resolves()
+    {
+        var shared = new ExpandoObject { ["v"] = 1 };
+        var bytes = new byte[] { 9 };
+        var root = new ExpandoObject { ["a"] = shared, ["b"] = new List<object?> { bytes, shared, bytes } };
+        var serializer = new HaxeSerializer(new System.Text.StringBuilder(), useCache: true);
+        serializer.Serialize(root);
+        var text = serializer.ToString();
+
+        Assert.Equal("oy1:aoy1:vi1gy1:bas2:CQr1r3hg", text);
+        var back = (ExpandoObject)HaxeUnserializer.Run(text)!;
+        var list = (List<object?>)back["b"]!;
+        Assert.Same(back["a"], list[1]);
+        Assert.Same(list[0], list[2]);
+    }
+
+    [Fact]
+    public void Each_run_starts_afresh_even_after_a_failed_or_nested_run()
+    {
+        var loop = new List<object?>();
+        loop.Add(loop);
+        Assert.Throws<ArgumentException>(() => HaxeSerializer.Run(new ExpandoObject { ["a"] = "x", ["b"] = loop }));
+
+        Assert.Equal("oy1:ay1:xg", HaxeSerializer.Run(new ExpandoObject { ["a"] = "x" }));
+        Assert.Equal("ay1:xoy5:innery14:oy1%3Aay1%3AxggR0h", HaxeSerializer.Run(new List<object?> { "x", new NestedRun(), "x" }));
+    }
+
+    private sealed class NestedRun : IExpandoObjectConvertable
+    {
+        public ExpandoObject ConvertToExpandoObject() => new() { ["inner"] = HaxeSerializer.Run(new ExpandoObject { ["a"] = "x" }) };
+    }
+
+    private sealed class Point : IExpandoObjectConvertable
+    {
+        public ExpandoObject ConvertToExpandoObject() => new() { ["x"] = 2 };
+    }
+}

@@ -1,0 +1,131 @@
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+
+namespace Kavra.Core.Tests.Haxe;
+
+public class HaxeUnserializerTests
+{
+    public static TheoryData<string, string> ValueCases => new()
+    {
+        { "n", "null" },
+        { "t", "true" },
+        { "f", "false" },
+        { "z", "0" },
+        { "i-5", "-5" },
+        { "i", "0" },
+        { "i2147483648", "-2147483648" },
+        { "d1.5E+3", "1500f" },
+        { "d-0.25", "-0.25f" },
+        { "k", "NaNf" },
+        { "m", "-Infinityf" },
+        { "p", "Infinityf" },
+        { "y0:", "''" },
+        { "y15:kit%2Fuser.ping", "'kit/user.ping'" },
+        { "y9:a%20b%2Bc", "'a b+c'" },
+        { "y18:%D0%B6%F0%9F%98%80", "'ж😀'" },
+        { "y3:%G1", "'%G1'" },
+        { "y2:%4", "'%4'" },
+        { "y3:%FF", "'\uFFFD'" },
+        { "y5:a+b!*", "'a+b!*'" },
+        { "y2:ab_ignored", "'ab'" },
+        { "s4:AQID", "bytes(010203)" },
+        { "s0:", "bytes()" },
+        { "s6:AQIDBA", "bytes(01020304)" },
+        { "s8:AQIDBA==", "bytes(01020304)" },
+        { "s3:%:8", "bytes(FBFF)" },
+        { "s3:+/8", "bytes(FBFF)" },
+        { "ai1u3h", "[1,null,null,null]" },
+        { "li1nh", "[1,null]" },
+        { "ay1:aR0h", "['a','a']" },
+        { "oy1:ai1y1:bai1u2y1:xhy1:cy6:%C3%A9g", "{a=1,b=[1,null,null,'x'],c='é'}" },
+        { "oy1:ai1R0i2g", "{a=2}" },
+        { "by1:ki1h", "b{k=1}" },
+        { "q:3y1:x:-1nh", "q{3='x',-1=null}" },
+        { "v2026-12-17 23:42:19", "2026-12-17T23:42:19.0000000" },
+        { "v1766014939000", "2025-12-17T23:42:19.0000000Z" },
+        { "aoy1:xi1gr1h", "[{x=1},{x=1}]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void Reads_each_tag(string text, string expected) =>
+        Assert.Equal(expected, ValueShape.Of(HaxeUnserializer.Run(text)));
+
+    public static TheoryData<string, string> ErrorCases => new()
+    {
+        { "", "Unexpected end of input at position 0" },
+        { "c", "Invalid char c at position 0" },
+        { "oy1:ai1", "Invalid object" },
+        { "oi1i2g", "Invalid object key before position 3" },
+        { "o", "Invalid object" },
+        { "ai1", "Unexpected end of input at position 3" },
+        { "y4:abc", "Invalid string length" },
+        { "y-1:", "Invalid string length" },
+        { "y3abc", "Invalid string length" },
+        { "y2147483647:a", "Invalid string length" },
+        { "R0", "Invalid string reference" },
+        { "ay1:aR1h", "Invalid string reference" },
+        { "R-1", "Invalid string reference" },
+        { "r0", "Invalid reference" },
+        { "ar1h", "Invalid reference" },
+        { "s9:AQ", "Invalid bytes length" },
+        { "s1:A", "Invalid bytes at position 4" },
+        { "s2:!!", "Invalid bytes at position 5" },
+        { "q3h", "Invalid IntHash format" },
+        { "q:1", "Unexpected end of input at position 3" },
+        { "bi1i2h", "Invalid object key before position 3" },
+        { "v2026-13-45 99:99:99", "Invalid date at position 1" },
+        { "v2026-", "Invalid date at position 1" },
+        { "vx", "Invalid date at position 1" },
+        { "d", "Invalid float at position 1" },
+        { "d1,5", "Invalid float at position 1" },
+        { "xy1:e", "Serialized exception at position 0" },
+        { "au-1h", "Invalid null count -1 at position 4" },
+        { "au2000000000h", "Invalid null count 2000000000 at position 12" },
+        { "au1048576u1h", "Invalid null count 1 at position 11" },
+        { "cy1:X", "Invalid char c at position 0" },
+        { "w", "Invalid char w at position 0" },
+        { "j", "Invalid char j at position 0" },
+        { "C", "Invalid char C at position 0" },
+        { "M", "Invalid char M at position 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorCases))]
+    public void Rejects_malformed_text_with_its_message(string text, string message) =>
+        Assert.Equal(message, Assert.Throws<HaxeFormatException>(() => HaxeUnserializer.Run(text)).Message);
+
+    [Theory]
+    [InlineData('a')]
+    [InlineData('l')]
+    [InlineData('o')]
+    public void Deep_nesting_fails_cleanly_instead_of_overflowing_the_stack(char tag)
+    {
+        var text = tag == 'o' ? string.Concat(Enumerable.Repeat("oy1:k", 100_000)) : new string(tag, 100_000);
+        var error = Assert.Throws<HaxeFormatException>(() => HaxeUnserializer.Run(text));
+        Assert.StartsWith("Nesting deeper than 512 levels", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Nesting_up_to_the_limit_reads()
+    {
+        var text = new string('a', HaxeUnserializer.MAX_DEPTH) + new string('h', HaxeUnserializer.MAX_DEPTH);
+        Assert.IsType<List<object?>>(HaxeUnserializer.Run(text));
+    }
+
+    [Fact]
+    public void A_reference_to_an_enclosing_container_yields_that_same_object()
+    {
+        var map = (ExpandoObject)HaxeUnserializer.Run("oy4:selfr0g")!;
+        Assert.Same(map, map["self"]);
+    }
+
+    [Fact]
+    public void Large_null_runs_within_the_limit_are_read()
+    {
+        var list = (List<object?>)HaxeUnserializer.Run("ai7u1000000h")!;
+        Assert.Equal(1_000_001, list.Count);
+        Assert.Equal(7, list[0]);
+        Assert.Null(list[^1]);
+    }
+}
