@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brannok.Engine.Content;
 
 /// <summary>
@@ -8,14 +6,14 @@ namespace Brannok.Engine.Content;
 /// </summary>
 internal sealed class BundleScenes
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, BundleScenes> s_byRuntime = new();
+    private static readonly RuntimeLocal<BundleScenes> s_byRuntime = new(static r => new BundleScenes(r));
 
     private readonly Lock _lock = new();
     private readonly List<AssetBundle> _bundles = [];
 
     private BundleScenes(EngineRuntime runtime) => runtime.Scenes.AddSceneSource(FindBuilder);
 
-    public static BundleScenes For(EngineRuntime runtime) => s_byRuntime.GetValue(runtime, r => new BundleScenes(r));
+    public static BundleScenes For(EngineRuntime runtime) => s_byRuntime.Get(runtime);
 
     public void Add(AssetBundle bundle)
     {

@@ -66,6 +66,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Pointer dispatch to the UI, once something has asked for it.</summary>
+    internal UI.EventSystem? Input { get; set; }
+
+    /// <summary>The runtime's tweens, once something has started one.</summary>
+    internal Tweening.TweenManager? Tweens { get; set; }
+
     /// <summary>Values of <see cref="RuntimeLocal{T}"/> instances, keyed by the instance.</summary>
     internal System.Collections.Concurrent.ConcurrentDictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
 
@@ -81,8 +87,9 @@ public sealed class EngineRuntime : IDisposable
     public void Post(Action action) => Dispatcher.Post(action);
 
     /// <summary>
-    /// Runs one frame: posted actions, scene operations, Start, fixed steps, Update, routines,
-    /// LateUpdate, drawing, end-of-frame routines, deferred destroys.
+    /// Runs one frame, step by step: the window's events, what other threads posted, pending scene
+    /// operations, Start, pointer dispatch to the UI, fixed steps, components' Update and the
+    /// routines, tweens, LateUpdate, drawing, end-of-frame routines, deferred destroys.
     /// </summary>
     public void RunFrame()
     {
@@ -93,10 +100,17 @@ public sealed class EngineRuntime : IDisposable
         Dispatcher.Drain();
         Scenes.RunPendingOperations();
         World.RunStarts();
+
+        Input?.Process();
+
         Time.RunFixedSteps(World.RunFixedUpdates);
         World.RunUpdates();
         Routines.RunUpdatePhase();
+
+        Tweens?.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+
         World.RunLateUpdates();
+
         FrameSink?.Draw(this);
         Routines.RunEndOfFramePhase();
         World.RunDestroys();

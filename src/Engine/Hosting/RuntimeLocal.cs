@@ -1,11 +1,11 @@
 namespace Brannok.Engine;
 
 /// <summary>
-/// A "class-wide" value that is really one value per runtime, so static state of game code (singleton
-/// instances, message buses) stays apart between runtimes running side by side in tests.
-/// <see cref="Value"/> reads and writes the current runtime's value.
+/// A "class-wide" value that is really one value per runtime, so static state (singleton instances,
+/// message buses, engine services) stays apart between runtimes running side by side in tests, and is
+/// released with its runtime. <see cref="Value"/> reads and writes the current runtime's value.
 /// </summary>
-public sealed class RuntimeLocal<T>(Func<T>? factory = null)
+public sealed class RuntimeLocal<T>(Func<EngineRuntime, T>? factory = null)
 {
     public T Value
     {
@@ -13,11 +13,14 @@ public sealed class RuntimeLocal<T>(Func<T>? factory = null)
         set => Set(EngineRuntime.Current, value);
     }
 
-    /// <summary>The runtime's value, made by the factory (or default) on first use. Safe from any thread.</summary>
+    /// <summary>
+    /// The runtime's value, made by the factory (or default) on first use; a look-up of an existing value
+    /// allocates nothing. Safe from any thread; a factory racing another may run twice, one result is kept.
+    /// </summary>
     public T Get(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return (T)runtime.Locals.GetOrAdd(this, _ => factory != null ? factory() : default)!;
+        return runtime.Locals.TryGetValue(this, out var value) ? (T)value! : Create(runtime);
     }
 
     public void Set(EngineRuntime runtime, T value)
@@ -25,4 +28,7 @@ public sealed class RuntimeLocal<T>(Func<T>? factory = null)
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Locals[this] = value;
     }
+
+    private T Create(EngineRuntime runtime) =>
+        (T)runtime.Locals.GetOrAdd(this, static (_, state) => state.Factory is { } make ? make(state.Runtime) : default, (Factory: factory, Runtime: runtime))!;
 }

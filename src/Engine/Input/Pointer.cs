@@ -17,7 +17,9 @@ public sealed class Pointer
 
     private Pointer(EngineRuntime runtime) => _runtime = runtime;
 
-    public static Pointer For(EngineRuntime runtime) => PerRuntime<Pointer>.Get(runtime, r => new Pointer(r));
+    private static readonly RuntimeLocal<Pointer> s_pointers = new(static r => new Pointer(r));
+
+    public static Pointer For(EngineRuntime runtime) => s_pointers.Get(runtime);
 
     /// <summary>The pointer of the current runtime.</summary>
     public static Pointer Current => For(EngineRuntime.Current);

@@ -11,12 +11,8 @@ public static class Tweens
 {
     public static TweenManager Manager => For(EngineRuntime.Current);
 
-    public static TweenManager For(EngineRuntime runtime) => PerRuntime<TweenManager>.Get(runtime, r =>
-    {
-        var manager = new TweenManager(IsAlive);
-        FrameUpdates.For(r).Add(() => manager.Update(r.Time.DeltaTime, r.Time.UnscaledDeltaTime));
-        return manager;
-    });
+    /// <summary>The runtime's tweens; made on first use, and from then on they take the tween step of every frame.</summary>
+    public static TweenManager For(EngineRuntime runtime) => runtime.Tweens ??= new TweenManager(IsAlive);
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
         Manager.To(getter, setter, end, duration);

@@ -17,12 +17,8 @@ public sealed class EventSystem
 
     private EventSystem(EngineRuntime runtime) => _runtime = runtime;
 
-    public static EventSystem For(EngineRuntime runtime) => PerRuntime<EventSystem>.Get(runtime, r =>
-    {
-        var system = new EventSystem(r);
-        FrameUpdates.For(r).Add(system.Process);
-        return system;
-    });
+    /// <summary>The runtime's event system; made on first use, and from then on it takes the input step of every frame.</summary>
+    public static EventSystem For(EngineRuntime runtime) => runtime.Input ??= new EventSystem(runtime);
 
     public static EventSystem Current => For(EngineRuntime.Current);
 
@@ -59,7 +55,7 @@ public sealed class EventSystem
         return true;
     }
 
-    private void Process()
+    internal void Process()
     {
         var pointer = Pointer.For(_runtime);
         if (pointer.WentDown)

@@ -10,7 +10,9 @@ public sealed class GameEvents
 
     private GameEvents(EngineRuntime runtime) => _runtime = runtime;
 
-    public static GameEvents For(EngineRuntime runtime) => PerRuntime<GameEvents>.Get(runtime, r => new GameEvents(r));
+    private static readonly RuntimeLocal<GameEvents> s_events = new(static r => new GameEvents(r));
+
+    public static GameEvents For(EngineRuntime runtime) => s_events.Get(runtime);
 
     /// <summary>Every event sent, for code that is not a listener component (logging, tests).</summary>
     public event Action<string>? Sent;

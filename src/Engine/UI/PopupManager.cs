@@ -22,7 +22,9 @@ public sealed class PopupManager
 
     private PopupManager(EngineRuntime runtime) => _runtime = runtime;
 
-    public static PopupManager For(EngineRuntime runtime) => PerRuntime<PopupManager>.Get(runtime, r => new PopupManager(r));
+    private static readonly RuntimeLocal<PopupManager> s_managers = new(static r => new PopupManager(r));
+
+    public static PopupManager For(EngineRuntime runtime) => s_managers.Get(runtime);
 
     public static PopupManager Current => For(EngineRuntime.Current);
 

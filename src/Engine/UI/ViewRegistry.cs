@@ -7,7 +7,9 @@ internal sealed class ViewRegistry
 {
     private readonly List<UIView> _views = [];
 
-    public static ViewRegistry For(EngineRuntime runtime) => PerRuntime<ViewRegistry>.Get(runtime, _ => new ViewRegistry());
+    private static readonly RuntimeLocal<ViewRegistry> s_registries = new(static _ => new ViewRegistry());
+
+    public static ViewRegistry For(EngineRuntime runtime) => s_registries.Get(runtime);
 
     public void Add(UIView view) => _views.Add(view);
 

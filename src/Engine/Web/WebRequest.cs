@@ -6,7 +6,7 @@ namespace Brannok.Engine.Web;
 /// </summary>
 public static class WebRequest
 {
-    private static readonly RuntimeLocal<TimeProvider> s_timeoutClock = new(() => TimeProvider.System);
+    private static readonly RuntimeLocal<TimeProvider> s_timeoutClock = new(_ => TimeProvider.System);
 
     /// <summary>
     /// The clock network time-outs run on: the wall clock, also under the virtual frame clock of the fast

@@ -2,7 +2,7 @@ namespace Brannok.Engine.Tests.Hosting;
 
 public class RuntimeLocalTests
 {
-    private static readonly RuntimeLocal<List<string>> s_perRuntime = new(() => []);
+    private static readonly RuntimeLocal<List<string>> s_perRuntime = new(_ => []);
 
     [Fact]
     public void Each_runtime_has_its_own_value_made_on_first_use()

@@ -57,6 +57,5 @@ public sealed class MainMessageBusTests
         }
 
         Assert.Equal(1, calls);
-        Assert.NotSame(UiMessageBus.SampleMessage01, PerRuntime<object>.Get(one, static _ => new object()));
     }
 }

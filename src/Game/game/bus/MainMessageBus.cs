@@ -7,12 +7,14 @@ namespace Brannok.Game.Bus;
 
 /// <summary>
 /// The game's named messages. Components add their handlers when enabled and remove them when disabled;
-/// anyone may send. The record is one per engine runtime (see <see cref="PerRuntime{T}"/>), made on
+/// anyone may send. The record is one per engine runtime (see <see cref="RuntimeLocal{T}"/>), made on
 /// first touch and never replaced.
 /// </summary>
 public static class MainMessageBus
 {
-    private static Record Messages => PerRuntime<Record>.Get(EngineRuntime.Current, static _ => new Record());
+    private static readonly RuntimeLocal<Record> s_records = new(static _ => new Record());
+
+    private static Record Messages => s_records.Value;
 
     public static Message OnStartSceneEnd => Messages.OnStartSceneEnd;
 

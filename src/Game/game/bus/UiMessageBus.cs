@@ -5,7 +5,9 @@ namespace Brannok.Game.Bus;
 /// <summary>The UI's message record, one per engine runtime; nothing sends or handles its message yet.</summary>
 public static class UiMessageBus
 {
-    public static Message<string, float, object> SampleMessage01 => PerRuntime<Record>.Get(EngineRuntime.Current, static _ => new Record()).SampleMessage01;
+    private static readonly RuntimeLocal<Record> s_records = new(static _ => new Record());
+
+    public static Message<string, float, object> SampleMessage01 => s_records.Value.SampleMessage01;
 
     private sealed class Record
     {

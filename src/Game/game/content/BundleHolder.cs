@@ -20,7 +20,7 @@ public sealed class BundleHolder : Component
     public const int PREFETCH_LEVELS = 4;
     public const float PREFETCH_STEP_SECONDS = 3f;
 
-    private static readonly RuntimeLocal<Dictionary<string, BundleNode>> s_loadedBundles = new(() => new(StringComparer.Ordinal));
+    private static readonly RuntimeLocal<Dictionary<string, BundleNode>> s_loadedBundles = new(_ => new(StringComparer.Ordinal));
     private static readonly RuntimeLocal<int> s_levelCount = new();
 
     private BundleLoader? _bundleLoader;

@@ -26,8 +26,8 @@ public sealed class BundleLoader : Component
 
     private const string DefaultBundlePrefix = "level";
 
-    private static readonly RuntimeLocal<string> s_apiUrl = new(() => "");
-    private static readonly RuntimeLocal<string> s_bundlePrefix = new(() => DefaultBundlePrefix);
+    private static readonly RuntimeLocal<string> s_apiUrl = new(_ => "");
+    private static readonly RuntimeLocal<string> s_bundlePrefix = new(_ => DefaultBundlePrefix);
 
     /// <summary>The content server's base URL, ending with "/".</summary>
     public static string API_URL => s_apiUrl.Value;

@@ -8,7 +8,7 @@ namespace Brannok.Game.Content;
 /// </summary>
 public static class ContentServer
 {
-    private static readonly RuntimeLocal<string> s_baseUrl = new(() => "");
+    private static readonly RuntimeLocal<string> s_baseUrl = new(_ => "");
 
     public static string BaseUrl
     {

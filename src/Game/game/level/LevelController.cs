@@ -27,8 +27,8 @@ public sealed class LevelController : Component
     private const float ButtonsHideDelay = 0.5f;
 
     private static readonly RuntimeLocal<int> s_currentStage = new();
-    private static readonly RuntimeLocal<int> s_stagesCount = new(() => DEFAULT_STAGES_COUNT);
-    private static readonly RuntimeLocal<List<string>> s_adUsedVariants = new(() => []);
+    private static readonly RuntimeLocal<int> s_stagesCount = new(_ => DEFAULT_STAGES_COUNT);
+    private static readonly RuntimeLocal<List<string>> s_adUsedVariants = new(_ => []);
 
     public LevelUi? _levelUi { get; set; }
 

@@ -8,7 +8,7 @@ namespace Brannok.Game.Level;
 /// </summary>
 public sealed class LevelStrings : Component
 {
-    private static readonly RuntimeLocal<List<LevelStrings>> s_loaded = new(() => []);
+    private static readonly RuntimeLocal<List<LevelStrings>> s_loaded = new(_ => []);
 
     public Dictionary<string, string> Entries { get; set; } = new(StringComparer.Ordinal);
 

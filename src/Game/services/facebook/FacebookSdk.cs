@@ -17,7 +17,9 @@ public sealed class FacebookSdk
 
     private FacebookSdk(EngineRuntime runtime) => _runtime = runtime;
 
-    public static FacebookSdk For(EngineRuntime runtime) => PerRuntime<FacebookSdk>.Get(runtime, static r => new FacebookSdk(r));
+    private static readonly RuntimeLocal<FacebookSdk> s_sdks = new(static r => new FacebookSdk(r));
+
+    public static FacebookSdk For(EngineRuntime runtime) => s_sdks.Get(runtime);
 
     public static FacebookSdk Current => For(EngineRuntime.Current);
 
