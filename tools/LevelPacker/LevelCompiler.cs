@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Brannok.LevelContract;
 
 namespace Brannok.LevelPacker;
 
@@ -110,9 +111,9 @@ internal sealed class LevelCompiler(string levelsRoot, Templates templates, Icon
             },
         };
 
-        var sceneName = "LoadableLevel" + number;
+        var sceneName = LevelNames.Scene(number);
         var scene = new JsonObject { ["name"] = sceneName, ["objects"] = new JsonArray(levelRoot, payload) };
-        return new PackedLevel(number, "level" + number, sceneName, scene, images);
+        return new PackedLevel(number, LevelNames.Bundle(number), sceneName, scene, images);
     }
 
     private static JsonObject ItemSpawner(JsonNode? props, SceneTree tree, string file)

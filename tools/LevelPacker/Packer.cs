@@ -1,8 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Brannok.Engine.Content;
 using Brannok.Engine.Rendering;
+using Brannok.LevelContract;
 
 namespace Brannok.LevelPacker;
 
@@ -41,14 +42,14 @@ public static partial class Packer
             var bytes = BundleWriter.Write(packed);
             try
             {
-                AssetBundle.Load(bytes, packed.BundleName + ".scene");
+                AssetBundle.Load(bytes, packed.BundleName + LevelNames.BUNDLE_EXTENSION);
             }
             catch (AssetBundleLoadException e)
             {
                 throw new PackException(Path.Combine(directory, "level.json"), e.Reason);
             }
 
-            bundles.Add((packed.BundleName + ".scene", bytes));
+            bundles.Add((packed.BundleName + LevelNames.BUNDLE_EXTENSION, bytes));
         }
 
         Directory.CreateDirectory(outputDirectory);
@@ -60,7 +61,7 @@ public static partial class Packer
         // The count is the whole level set's, also where only its first levels are packed: the game then knows
         // that later levels exist (and says they could not be downloaded) rather than that there are none.
         var version = new JsonObject { ["version"] = ReadVersion(levelsRoot), ["count"] = levels.Count };
-        WriteIfChanged(Path.Combine(outputDirectory, "version.json"), JsonSerializer.SerializeToUtf8Bytes(version));
+        WriteIfChanged(Path.Combine(outputDirectory, LevelNames.VERSION_FILE), JsonSerializer.SerializeToUtf8Bytes(version));
         return [.. selected.Select(l => l.Number)];
     }
 

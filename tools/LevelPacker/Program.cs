@@ -1,13 +1,21 @@
+using System.Globalization;
+using Brannok.LevelContract;
 using Brannok.LevelPacker;
 
-// LevelPacker LEVELS_DIR OUTPUT_DIR [--max N]
-if (args.Length is not (2 or 4) || (args.Length == 4 && args[2] != "--max") || (args.Length == 4 && !int.TryParse(args[3], out _)))
+// LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in]
+int? max = args switch
 {
-    Console.Error.WriteLine("usage: LevelPacker LEVELS_DIR OUTPUT_DIR [--max N]");
+    [_, _] => null,
+    [_, _, "--built-in"] => LevelNames.BUILT_IN_LEVEL_COUNT,
+    [_, _, "--max", var n] when int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var highest) => highest,
+    _ => -1,
+};
+if (max == -1)
+{
+    Console.Error.WriteLine("usage: LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in]");
     return 2;
 }
 
-int? max = args.Length == 4 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : null;
 try
 {
     var packed = Packer.Pack(args[0], args[1], max);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Brannok.LevelContract;
 
 namespace Brannok.LevelPacker;
 
@@ -51,10 +52,10 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
             var prefix = $"S{n}_";
             var last = i == stages.Count - 1;
             var next = last ? "Win" : $"S{n + 1}_Start";
-            var onRestart = new JsonObject { ["RestartStage"] = prefix + "Start" };
+            var onRestart = new JsonObject { [LevelEvents.RESTART_STAGE] = prefix + "Start" };
 
             var start = Clip(stage["start"], prefix + "Start");
-            start.AddEvent(0f, $"GOTO {n} stage");
+            start.AddEvent(0f, LevelEvents.GotoStage(n));
             if (stage["hold"] is JsonArray holds)
             {
                 foreach (var hold in holds)
@@ -67,56 +68,56 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
             states.Add(State(prefix + "Start", start, next: prefix + "Idle", on: onRestart));
 
             var idle = Clip(stage["idle"] ?? new JsonObject { ["length"] = 1, ["loop"] = true }, prefix + "Idle");
-            var idleOn = new JsonObject { ["OnBtnCorrect"] = prefix + "Correct", ["OnBtnFail"] = prefix + "Wrong", ["RestartStage"] = prefix + "Start" };
+            var idleOn = new JsonObject { [LevelEvents.ON_BTN_CORRECT] = prefix + "Correct", [LevelEvents.ON_BTN_FAIL] = prefix + "Wrong", [LevelEvents.RESTART_STAGE] = prefix + "Start" };
             var hasAd = stage["ad"] != null;
             if (hasAd)
             {
-                idleOn["OnBtnAdVariant"] = prefix + "Ad";
+                idleOn[LevelEvents.ON_BTN_AD_VARIANT] = prefix + "Ad";
             }
 
             var idleState = State(prefix + "Idle", idle, on: idleOn);
-            idleState["behaviours"] = new JsonArray(new JsonObject { ["type"] = "AnimationEventCaster", ["EventName"] = "ButtonsShow" });
+            idleState["behaviours"] = new JsonArray(new JsonObject { ["type"] = "AnimationEventCaster", ["EventName"] = LevelEvents.BUTTONS_SHOW });
             states.Add(idleState);
 
             var correct = Clip(Require(stage, "correct", n), prefix + "Correct");
-            correct.AddEvent(0f, "BGSwitchCorrect");
-            correct.AddEvent(correct.Length, "OnLevelEventEnd");
+            correct.AddEvent(0f, LevelEvents.BG_SWITCH_CORRECT);
+            correct.AddEvent(correct.Length, LevelEvents.ON_LEVEL_EVENT_END);
             states.Add(State(prefix + "Correct", correct, next: next, on: onRestart));
 
             if (hasAd)
             {
                 var ad = Clip(stage["ad"], prefix + "Ad");
-                ad.AddEvent(0f, "OnBtnCorrect");
-                ad.AddEvent(ad.Length, "OnLevelEventEnd");
+                ad.AddEvent(0f, LevelEvents.ON_BTN_CORRECT);
+                ad.AddEvent(ad.Length, LevelEvents.ON_LEVEL_EVENT_END);
                 states.Add(State(prefix + "Ad", ad, next: next, on: onRestart));
             }
 
             var wrong = Clip(Require(stage, "wrong", n), prefix + "Wrong");
-            wrong.AddEvent(0f, "BGSwitchFail");
-            wrong.AddEvent(wrong.Length, "OnLevelEventEnd");
+            wrong.AddEvent(0f, LevelEvents.BG_SWITCH_FAIL);
+            wrong.AddEvent(wrong.Length, LevelEvents.ON_LEVEL_EVENT_END);
             states.Add(State(prefix + "Wrong", wrong, next: prefix + "Failed", on: onRestart));
 
-            var failKind = stage["fail"] is JsonNode f ? SourceJson.Text(f, file, $"stage {n} \"fail\"") : "ShowFailPopup";
-            if (failKind is not ("ShowFail" or "ShowFailPopup"))
+            var failKind = stage["fail"] is JsonNode f ? SourceJson.Text(f, file, $"stage {n} \"fail\"") : LevelEvents.SHOW_FAIL_POPUP;
+            if (failKind is not (LevelEvents.SHOW_FAIL or LevelEvents.SHOW_FAIL_POPUP))
             {
                 throw new PackException(file, $"stage {n}: \"fail\" must be \"ShowFail\" or \"ShowFailPopup\"");
             }
 
-            var failed = Clip(new JsonObject { ["length"] = failKind == "ShowFail" ? FastFailReplay : FailDelay }, prefix + "Failed");
+            var failed = Clip(new JsonObject { ["length"] = failKind == LevelEvents.SHOW_FAIL ? FastFailReplay : FailDelay }, prefix + "Failed");
             failed.AddEvent(FailDelay, failKind);
-            if (failKind == "ShowFail")
+            if (failKind == LevelEvents.SHOW_FAIL)
             {
-                failed.AddEvent(FastFailReplay, "RestartStage");
+                failed.AddEvent(FastFailReplay, LevelEvents.RESTART_STAGE);
             }
 
-            states.Add(State(prefix + "Failed", failed, on: new JsonObject { ["RestartStage"] = prefix + "Start", ["LevelRestart"] = prefix + "Replay" }));
-            var replay = Clip(new JsonObject { ["events"] = new JsonArray(new JsonArray(0, "RestartStage")) }, prefix + "Replay");
+            states.Add(State(prefix + "Failed", failed, on: new JsonObject { [LevelEvents.RESTART_STAGE] = prefix + "Start", [LevelEvents.LEVEL_RESTART] = prefix + "Replay" }));
+            var replay = Clip(new JsonObject { ["events"] = new JsonArray(new JsonArray(0, LevelEvents.RESTART_STAGE)) }, prefix + "Replay");
             states.Add(State(prefix + "Replay", replay, on: onRestart));
             stageStates.Add(prefix + "Start");
         }
 
         var win = Clip(story["win"] ?? new JsonObject { ["length"] = 2 }, "Win");
-        win.AddEvent(Math.Min(WinPopupDelay, win.Length), "ShowWinPopup");
+        win.AddEvent(Math.Min(WinPopupDelay, win.Length), LevelEvents.SHOW_WIN_POPUP);
         states.Add(State("Win", win));
         states.Insert(0, State("Intro", intro, next: stageStates.Count > 0 ? stageStates[0] : "Win"));
 
@@ -125,7 +126,7 @@ internal sealed class StoryCompiler(SceneTree tree, string file)
         {
             ["name"] = "Story",
             ["default"] = "Intro",
-            ["any"] = new JsonObject { ["RestartLevel"] = "Intro" },
+            ["any"] = new JsonObject { [LevelEvents.RESTART_LEVEL] = "Intro" },
             ["states"] = states,
         });
         if (tree.Has(heroPath + "/Eyes") && tree.Has(heroPath + "/bone_2"))

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
+using Kavra.Core.Wire;
 
 namespace Brannok.DevBackend.Wire;
 
@@ -12,10 +13,7 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
     /// <summary>Answers whose text is longer than this many bytes travel compressed.</summary>
     public const int COMPRESSION_THRESHOLD = 1024;
 
-    public const byte FLAG_PLAIN = 0;
-    public const byte FLAG_COMPRESSED = 1;
-
-    public byte Flag => Compressed ? FLAG_COMPRESSED : FLAG_PLAIN;
+    public byte Flag => Compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN;
 
     /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
     public static AnswerPayload FromMessage(ExpandoObject message) => FromText(HaxeSerializer.Run(message));
@@ -27,7 +25,7 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
         var payload = length > COMPRESSION_THRESHOLD
             ? new AnswerPayload(Deflate(haxeText, length), true)
             : new AnswerPayload(Encoding.UTF8.GetBytes(haxeText), false);
-        if (payload.Bytes.Length > AnswerFrame.MAX_PAYLOAD)
+        if (payload.Bytes.Length > WireFrame.MAX_PAYLOAD)
             throw new AnswerTooLargeException(payload.Bytes.Length);
         return payload;
     }

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Text.Json;
-using Brannok.Engine;
 using Brannok.Engine.Content;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Web;
+using Brannok.Engine;
 using Brannok.Game.Flow;
+using Brannok.LevelContract;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Content;
@@ -17,14 +18,14 @@ namespace Brannok.Game.Content;
 /// </summary>
 public sealed class BundleLoader : Component
 {
-    public const string BUNDLE_EXTENSION = ".scene";
+    public const string BUNDLE_EXTENSION = LevelNames.BUNDLE_EXTENSION;
     public const int FIRST_WEB_LEVEL = 5;
     public const double DOWNLOAD_TIMEOUT = 20;
 
     /// <summary>A server that accepts the connection and never answers must not hold the version check for ever.</summary>
     public const double VERSION_TIMEOUT = 20;
 
-    private const string DefaultBundlePrefix = "level";
+    private const string DefaultBundlePrefix = LevelNames.BUNDLE_PREFIX;
 
     private static readonly RuntimeLocal<string> s_apiUrl = new(_ => "");
     private static readonly RuntimeLocal<string> s_bundlePrefix = new(_ => DefaultBundlePrefix);

@@ -1,12 +1,13 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Content;
 
 /// <summary>"version.json": the version number of a level set (logged only) and how many levels it holds.</summary>
 public sealed record Version
 {
-    public const string FILE_NAME = "version.json";
+    public const string FILE_NAME = LevelNames.VERSION_FILE;
 
     [JsonPropertyName("version")]
     public int version { get; init; }

@@ -1,3 +1,5 @@
+using Brannok.LevelContract;
+
 namespace Brannok.Game.Flow;
 
 /// <summary>The scenes of the start chain and how scene names are recognised (by substring where noted).</summary>
@@ -16,5 +18,5 @@ public static class SceneNames
     public const string LobbyMarker = "Lobby";
 
     /// <summary>Prefix of a level's own story scene: "LoadableLevel" + N.</summary>
-    public const string LoadableLevelPrefix = "LoadableLevel";
+    public const string LoadableLevelPrefix = LevelNames.SCENE_PREFIX;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Brannok.Engine;
 using Brannok.Engine.Logging;
+using Brannok.Engine;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Level;
 
@@ -21,17 +22,14 @@ public sealed class CharPositionResetter : Component
 
     public void OnGameEvent(string eventName)
     {
-        int? index = eventName switch
+        if (LevelEvents.TryParseGotoStage(eventName, out var stage))
         {
-            "GOTO 1 stage" => 0,
-            "GOTO 2 stage" => 1,
-            "GOTO 3 stage" => 2,
-            "GOTO reset" => -1,
-            _ => null,
-        };
-        if (index is { } value)
+            posInd = stage - 1;
+            inUse = true;
+        }
+        else if (eventName == LevelEvents.GOTO_RESET)
         {
-            posInd = value;
+            posInd = -1;
             inUse = true;
         }
     }

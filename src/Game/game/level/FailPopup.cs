@@ -1,10 +1,11 @@
 using System.Globalization;
 using Brannok.Core.UI;
 using Brannok.Economy;
-using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
+using Brannok.Engine;
 using Brannok.Game.Bus;
+using Brannok.LevelContract;
 using Brannok.Services.Ads;
 
 namespace Brannok.Game.Level;
@@ -22,7 +23,7 @@ public sealed class FailPopup : Component
     public const int ContinuePrice = 200;
 
     /// <summary>Broadcast after a continue, so the level content replays the failed stage.</summary>
-    public const string RestartStageEvent = "RestartStage";
+    public const string RestartStageEvent = LevelEvents.RESTART_STAGE;
 
     public ProgressBar? _countdownProgressor { get; set; }
 

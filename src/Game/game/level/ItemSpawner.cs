@@ -1,7 +1,8 @@
 using System.Collections;
-using Brannok.Engine;
 using Brannok.Engine.Content;
 using Brannok.Engine.Logging;
+using Brannok.Engine;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Level;
 
@@ -25,7 +26,7 @@ public sealed class ItemSpawner : Component
 
     public void OnGameEvent(string eventName)
     {
-        if (eventName.Contains("RestartStage", StringComparison.Ordinal) || eventName.Contains("RestartLevel", StringComparison.Ordinal))
+        if (eventName.Contains(LevelEvents.RESTART_STAGE, StringComparison.Ordinal) || eventName.Contains(LevelEvents.RESTART_LEVEL, StringComparison.Ordinal))
         {
             PutBack();
         }

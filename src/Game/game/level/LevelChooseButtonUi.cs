@@ -1,7 +1,8 @@
-using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
+using Brannok.Engine;
 using Brannok.Game.Bus;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Level;
 
@@ -12,9 +13,9 @@ namespace Brannok.Game.Level;
 /// </summary>
 public sealed class LevelChooseButtonUi : Component
 {
-    public const string EVENT_CORRECT = "OnBtnCorrect";
-    public const string EVENT_WRONG = "OnBtnFail";
-    public const string EVENT_AD_VARIANT = "OnBtnAdVariant";
+    public const string EVENT_CORRECT = LevelEvents.ON_BTN_CORRECT;
+    public const string EVENT_WRONG = LevelEvents.ON_BTN_FAIL;
+    public const string EVENT_AD_VARIANT = LevelEvents.ON_BTN_AD_VARIANT;
     public const string AD_LOCATION = "SubLevelAction";
 
     public static readonly Color GOOD_TINT = new(0f, 1f, 0f, 1f);

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
+using Brannok.Engine;
 using Brannok.Game.Bus;
+using Brannok.LevelContract;
 using Brannok.PlayerData;
 using Brannok.Services.Analytics;
 
@@ -19,7 +20,7 @@ public sealed class LevelController : Component
 {
     public const string PAYLOAD_OBJECT_NAME = "LevelPayload";
     public const string EVENT_BUTTONS_HIDE = "ButtonsHide";
-    public const string EVENT_LEVEL_RESTART = "LevelRestart";
+    public const string EVENT_LEVEL_RESTART = LevelEvents.LEVEL_RESTART;
     public const int DEFAULT_STAGES_COUNT = 3;
 
     public static readonly Vector2 LEVEL_POSITION = new(-3f, 0f);

@@ -1,6 +1,7 @@
-using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
+using Brannok.Engine;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Level;
 
@@ -12,9 +13,9 @@ public sealed class LevelEndPopups : Component
 {
     private static readonly (string Event, string Popup, Func<Transform, UIPopup> Build)[] s_popups =
     [
-        ("ShowWinPopup", WinPopup.PopupName, WinPopupView.Create),
-        ("ShowFailPopup", FailPopup.PopupName, FailPopupView.Create),
-        ("ShowFail", FastFailPopup.PopupName, FastFailPopupView.Create),
+        (LevelEvents.SHOW_WIN_POPUP, WinPopup.PopupName, WinPopupView.Create),
+        (LevelEvents.SHOW_FAIL_POPUP, FailPopup.PopupName, FailPopupView.Create),
+        (LevelEvents.SHOW_FAIL, FastFailPopup.PopupName, FastFailPopupView.Create),
     ];
 
     private GameEventListener? _listener;

@@ -1,5 +1,6 @@
 using Brannok.Engine;
 using Brannok.Game.Bus;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Level;
 
@@ -20,13 +21,13 @@ public sealed class LevelEventCatcher : Component
                 lastChooseIsCorrect = false;
                 MainMessageBus.OnWrongBtClick.Send();
                 break;
-            case "OnLevelEventEnd":
+            case LevelEvents.ON_LEVEL_EVENT_END:
                 MainMessageBus.OnLevelEventEnd.Send(lastChooseIsCorrect);
                 break;
-            case "ButtonsShow" or "ShowFail" or "ShowFailPopup" or "ShowWinPopup":
+            case LevelEvents.BUTTONS_SHOW or LevelEvents.SHOW_FAIL or LevelEvents.SHOW_FAIL_POPUP or LevelEvents.SHOW_WIN_POPUP:
                 MainMessageBus.OnButtonsShow.Send();
                 break;
-            case "Complete":
+            case LevelEvents.COMPLETE:
                 MainMessageBus.OnNextLevelClick.Send();
                 break;
         }

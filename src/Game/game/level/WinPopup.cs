@@ -18,9 +18,11 @@ public sealed class WinPopup : Component
     public const string PopupName = "PopupWin";
     public const string PrizePopupName = "PopupReceivePrize";
     public const string AdPlacement = "LevelFinishMultiplier";
-    public const int BaseReward = 50;
-    public const int AdvertReward = 200;
+    public const int BaseReward = GameState.WIN_REWARD;
     public const int AdvertBonus = 150;
+
+    /// <summary>What the win pays in all when the advert is watched: the base reward and the bonus.</summary>
+    public const int AdvertReward = BaseReward + AdvertBonus;
 
     /// <summary>How far back the prize bar starts when the level is won for the first time.</summary>
     public const float PrizeStepBack = 0.33f;

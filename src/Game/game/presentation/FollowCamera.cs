@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brannok.Engine;
+using Brannok.LevelContract;
 
 namespace Brannok.Game.Presentation;
 
@@ -53,13 +54,13 @@ public sealed class FollowCamera : Component
     {
         switch (eventName)
         {
-            case "Leave":
+            case LevelEvents.CAMERA_LEAVE:
                 Enabled = false;
                 break;
-            case "Follow":
+            case LevelEvents.CAMERA_FOLLOW:
                 Enabled = true;
                 break;
-            case "GOTO reset":
+            case LevelEvents.GOTO_RESET:
                 Transform.Position = Vector2.Zero;
                 Enabled = true;
                 break;

@@ -1,5 +1,5 @@
 using Kavra.Core.Dynamic;
-
+using Kavra.Core.Wire;
 
 namespace Kavra.Client.Transport;
 
@@ -11,7 +11,7 @@ public abstract class KavraAbstractClient : IDisposable
 {
     public const int RECEIVE_BUFFER_SIZE = 66560;
     public const int MESSAGE_BUFFER_SIZE = 307200;
-    public static ReadOnlySpan<byte> MESSAGE_MARKER => [0xAA, 0xBB, 0xCD, 0xEF];
+    public static ReadOnlySpan<byte> MESSAGE_MARKER => WireFrame.MARKER;
 
     public Action? OnConnectionSucceeded { get; set; }
     public Action? OnConnectionFailed { get; set; }

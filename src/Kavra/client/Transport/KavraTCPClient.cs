@@ -6,6 +6,7 @@ using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
+using Kavra.Core.Wire;
 
 namespace Kavra.Client.Transport;
 
@@ -16,7 +17,6 @@ namespace Kavra.Client.Transport;
 public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractClient
 {
     public const int CONNECTION_TIMEOUT = 1500;
-    private const int HEADER_SIZE = 7;
 
     private readonly object mStateLock = new();
     private TcpClient? mTcpClient;
@@ -221,7 +221,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
         {
             if (mMessageLength == 0)
             {
-                if (buffer.Unread < HEADER_SIZE)
+                if (buffer.Unread < WireFrame.HEADER_SIZE)
                     return;
                 if (!buffer.Read(MESSAGE_MARKER.Length).AsSpan().SequenceEqual(MESSAGE_MARKER))
                 {
@@ -230,7 +230,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
                 }
                 var header = buffer.Read(3);
                 mMessageLength = (header[0] << 8) | header[1];
-                mCompressed = header[2] == 1;
+                mCompressed = header[2] == WireFrame.FLAG_COMPRESSED;
                 continue;
             }
             if (buffer.Unread < mMessageLength)

@@ -3,6 +3,7 @@ using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
+using Kavra.Core.Wire;
 
 namespace Kavra.Client.Transport;
 
@@ -69,7 +70,7 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
     {
         if (message == null || message.Length == 0)
             return;
-        mCompressed = message[0] == 1;
+        mCompressed = message[0] == WireFrame.FLAG_COMPRESSED;
         mMessageLength = message.Length - 1;
         try
         {
