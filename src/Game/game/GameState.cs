@@ -94,7 +94,9 @@ public sealed class GameState : MonoSingleton<GameState>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || LevelTime <= 0)
+        // Only a level being played is interrupted: after a win, or back in the lobby, the timer keeps its
+        // last count but there is nothing to report.
+        if (!paused || LevelTime <= 0 || _levelTimer == null || LevelStarter.CURRENT_LEVEL_SCENE is not { IsLoaded: true })
         {
             return;
         }

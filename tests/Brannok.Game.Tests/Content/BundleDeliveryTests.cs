@@ -255,6 +255,23 @@ public class BundleDeliveryTests
     }
 
     [Fact]
+    public void Selecting_a_level_past_the_known_count_neither_starts_nor_waits()
+    {
+        using var world = World(currentLevel: 2, lastOpenedLevel: 9);
+        var holder = world.StartManagers();
+        world.RunUntil(() => BundleHolder.levelCount == 12, "the version files");
+
+        MainMessageBus.OnLevelSelected.Send(13);
+        Assert.False(holder.startBylevelSelect);
+
+        // The old current level's bundle arriving later must not start it either.
+        world.Runtime.Post(() => Component(world).LoadLevel(2, holder.OnBundleLoaded));
+        world.Runtime.RunFrames(30);
+        Assert.Equal(2, GameState.Instance.CurrentLevel);
+        Assert.Null(world.Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene));
+    }
+
+    [Fact]
     public void A_selected_level_whose_download_fails_shows_disconnect_and_abandons_the_wait()
     {
         using var world = World(currentLevel: 2, lastOpenedLevel: 9);

@@ -100,6 +100,19 @@ public class GameStateTests
         Assert.Equal(["BREAK", 5, 33, 42], [report["result"], report["level"], report["progress"], report["time"]]);
     }
 
+    [Fact]
+    public void Pausing_after_the_win_reports_no_break()
+    {
+        var (rig, _) = Playing(currentLevel: 5, lastOpenedLevel: 5);
+        using var __ = rig;
+        rig.Runtime.RunUntil(() => GameState.LevelTime == 3);
+        MainMessageBus.OnLevelCompleted.Send();
+
+        rig.Runtime.SetPaused(true);
+
+        Assert.DoesNotContain(rig.Events, e => e.Name == "Level finish" && (string?)e.Properties["result"] == "BREAK");
+    }
+
     [Theory]
     [InlineData(4, 4, "Текущий уровень = 4")]
     [InlineData(13, 2, "Уровень не существует")]

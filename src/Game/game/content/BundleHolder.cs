@@ -154,11 +154,14 @@ public sealed class BundleHolder : Component
 
     private void OnLevelSelected(int level)
     {
-        if (level <= levelCount)
+        // The game state refuses a level past the known count: nothing starts, and no start is left waiting
+        // to fire on the next bundle of the old current level.
+        if (level > levelCount)
         {
-            StartLoad(CurrentLevel);
+            return;
         }
 
+        StartLoad(CurrentLevel);
         if (IsLevelLoaded(level) || TestLogic.InBundleOff)
         {
             StartLevelCore();
