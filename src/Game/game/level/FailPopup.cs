@@ -55,6 +55,10 @@ public sealed class FailPopup : Component
         }
 
         _adContinueBt?.OnPointerDown.AddListener(OnAdContinueClick);
+        if (_adContinueBt is not null)
+        {
+            RewardedAd.Instance?.Register(_adContinueBt);
+        }
         _moneyContinueBt?.OnPointerDown.AddListener(OnMoneyContinueClick);
         _restartBt?.OnPointerDown.AddListener(OnRestartClick);
         _countdownProgressor?.Value = 1f;

@@ -44,9 +44,13 @@ public sealed class LevelChooseButtonUi : Component
 
     public ChooseType _chooseType { get; private set; }
 
+    /// <summary>An advert choice not unlocked yet: it can be taken only while a rewarded advert is ready.</summary>
+    public bool NeedsAdvert { get; private set; }
+
     public void SetChooseType(ChooseType chooseType)
     {
         _chooseType = chooseType;
+        NeedsAdvert = false;
         SetDefaultState();
         if (Button == null)
         {
@@ -75,6 +79,7 @@ public sealed class LevelChooseButtonUi : Component
                     Button.OnPointerDown.AddListener(() => OnAdVariantClick(this));
                 }
 
+                NeedsAdvert = !unlocked;
                 AdIcon?.SetActive(!unlocked);
                 SetResultPicture(GoodResult, GOOD_TINT);
                 break;

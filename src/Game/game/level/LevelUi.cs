@@ -1,4 +1,5 @@
 using Brannok.Engine;
+using Brannok.Services.Ads;
 
 namespace Brannok.Game.Level;
 
@@ -46,7 +47,31 @@ public sealed class LevelUi : Component
 
     public void HideAdButton() => chooseButtons[AD].GameObject.SetActive(false);
 
-    private void SetInteractable(bool interactable) => chooseButtons.ForEach(b => b.Button?.Interactable = interactable);
+    private void SetInteractable(bool interactable)
+    {
+        foreach (var card in chooseButtons)
+        {
+            if (card.Button is not { } button)
+            {
+                continue;
+            }
+
+            button.Interactable = interactable;
+
+            // While the choice is open, a card that needs an advert follows the advert's readiness.
+            if (card.NeedsAdvert && RewardedAd.Instance is { } rewarded)
+            {
+                if (interactable)
+                {
+                    rewarded.Register(button);
+                }
+                else
+                {
+                    rewarded.Unregister(button);
+                }
+            }
+        }
+    }
 
     private static void Assign(LevelChooseButtonUi button, Engine.Rendering.ImageSource? picture, ChooseType type)
     {

@@ -74,6 +74,10 @@ public sealed class WinPopup : Component
         _restartButton?.OnPointerDown.AddListener(OnRestartClick);
         _exitButton?.OnPointerDown.AddListener(OnExitClick);
         _adButton?.OnPointerDown.AddListener(OnNextLeveAdClick);
+        if (_adButton is not null)
+        {
+            RewardedAd.Instance?.Register(_adButton);
+        }
 
         var prize = PrizeController.Instance;
         var percent = (int)(prize.GetPrizeProgress() * 100f);

@@ -34,6 +34,20 @@ public sealed class RewardedAd : Component
     /// <summary>Buttons offering rewarded adverts: interactable exactly while one is ready.</summary>
     public List<Button> adButtons { get; } = [];
 
+    /// <summary>Puts a button that offers a rewarded advert under the readiness rule, at once.</summary>
+    public void Register(Button button)
+    {
+        if (!adButtons.Contains(button))
+        {
+            adButtons.Add(button);
+        }
+
+        button.Interactable = IsLoaded;
+    }
+
+    /// <summary>Hands the button back to its owner; its interactable state is left as it is.</summary>
+    public void Unregister(Button button) => adButtons.Remove(button);
+
     public bool IsLoaded { get; private set; }
 
     /// <summary>The advert on screen has granted its reward.</summary>
@@ -95,12 +109,10 @@ public sealed class RewardedAd : Component
     protected override void Update()
     {
         IsLoaded = _unit?.IsReady ?? false;
+        adButtons.RemoveAll(button => !IsAlive(button));
         foreach (var button in adButtons)
         {
-            if (IsAlive(button))
-            {
-                button.Interactable = IsLoaded;
-            }
+            button.Interactable = IsLoaded;
         }
     }
 
