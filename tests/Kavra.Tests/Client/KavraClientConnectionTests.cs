@@ -87,6 +87,25 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
+    public async Task ConnectReplacedByANewerOneReportsOnlyTheNewerOutcome()
+    {
+        await using var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
+        using var silent = new FullBacklogListener();
+        using var harness = new ClientHarness();
+        harness.Connect(HOST, silent.Port, backend.GameWebSocketUrl);
+        harness.Connect(HOST, backend.GamePort, backend.GameWebSocketUrl);
+        harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+
+        // The abandoned attempt's own limit passing must not surface either.
+        harness.Clock.Advance(TimeSpan.FromSeconds(2));
+        harness.Frames(20);
+        Assert.Equal([nameof(KavraClient.ConnectionSucceeded)], harness.EventNames);
+        Assert.True(harness.Client.Connected);
+        Assert.False(harness.Client.ConnectedViaWebSocket);
+        Assert.False(harness.Logs.Contains("[KavraWebSocketClient] WebSocket Connect"), "no WebSocket attempt beside the newer TCP one");
+    }
+
+    [Fact]
     public void FailingFallbackReportsOneWebSocketFailure()
     {
         using var harness = new ClientHarness();

@@ -106,9 +106,20 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             connect = client.ConnectAsync(addresses, port);
             completed = await CompletesInTime(connect, limit).ConfigureAwait(false);
         }
-        catch (Exception e)
+        catch (Exception e) when (!cancellation.IsCancellationRequested)
         {
             DebugLogger.LogWarning("[KavraTCPClient] TCP Client initialization failed: " + e.Message);
+        }
+        catch (OperationCanceledException)
+        {
+            // Replaced by a newer attempt or disconnected: that caller owns the outcome now.
+        }
+
+        if (cancellation.IsCancellationRequested)
+        {
+            client.Close();
+            Observe(connect);
+            return;
         }
 
         if (!completed)
@@ -152,6 +163,11 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
                 mStream = stream;
                 mConnected = true;
             }
+        }
+        catch (Exception) when (cancellation.IsCancellationRequested)
+        {
+            client.Close();
+            return;
         }
         catch (Exception e)
         {
