@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Net;
 using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Wire;
 
@@ -56,14 +57,21 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
         {
             return AnswerPayload.FromMessage(answer);
         }
-        catch (AnswerTooLargeException e)
+        catch (Exception e) when (e is AnswerTooLargeException or ArgumentException)
         {
+            // Too large for a frame, too large to write out at all (a request sharing its lists over and over),
+            // or not writable (a map that contains itself): the request still gets its one answer.
             Log?.Invoke($"[{Name}] {e.Message}");
-            var refusal = MessageRouter.Compose(connection, answer.SafeGetString("type", ""), answer["_requestID"],
-                MessageRouter.Error(MessageRouter.ERROR_ANSWER_TOO_LARGE));
+            var errorCode = e is AnswerTooLargeException or HaxeTextTooLongException
+                ? MessageRouter.ERROR_ANSWER_TOO_LARGE
+                : MessageRouter.ERROR_INVALID_DATA;
+            var refusal = MessageRouter.Compose(connection, answer.SafeGetString("type", ""), RequestIdOf(answer), MessageRouter.Error(errorCode));
             return AnswerPayload.FromMessage(refusal);
         }
     }
+
+    /// <summary>The request id as the refusal can carry it: only a plain number or text is echoed back.</summary>
+    private static object? RequestIdOf(ExpandoObject answer) => answer["_requestID"] is int or long or string ? answer["_requestID"] : null;
 
     internal AnswerPayload Refuse(WireConnection connection, string errorCode)
     {

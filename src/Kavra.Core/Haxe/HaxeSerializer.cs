@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Text;
 
@@ -20,6 +21,12 @@ public sealed class HaxeSerializer
 
     private static readonly SearchValues<char> Unescaped =
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.~");
+
+    /// <summary>
+    /// Longest text written: as long as the longest payload a reader accepts inflated. A value that shares a list or
+    /// map many times over is written out in full each time; this is where that stops.
+    /// </summary>
+    public const int MAX_TEXT_LENGTH = PayloadInflater.MAX_INFLATED_SIZE;
 
     private const string HexDigits = "0123456789ABCDEF";
     private const int KeyCacheSize = 32;
@@ -202,6 +209,7 @@ public sealed class HaxeSerializer
                 b.Append(HaxeBase64.EncodedLength(bytes.Length));
                 b.Append(':');
                 HaxeBase64.Encode(bytes, b);
+                CheckLength();
                 return;
             case IList list:
                 WriteList(list);
@@ -274,11 +282,13 @@ public sealed class HaxeSerializer
             b.Append(s.Length);
             b.Append(':');
             b.Append(s);
+            CheckLength();
             return written;
         }
         b.Append(EscapedLength(s, firstEscaped));
         b.Append(':');
         AppendEscaped(s, firstEscaped, b);
+        CheckLength();
         return written;
     }
 
@@ -343,10 +353,18 @@ public sealed class HaxeSerializer
     {
         if (WriteReference(container))
             return false;
+        CheckLength();
         if (++mDepth > HaxeUnserializer.MAX_DEPTH)
             throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
         mBuffer.Append(tag);
         return true;
+    }
+
+    /// <summary>Checked at every container and string: between two checks the text grows by one value's own size at most.</summary>
+    private void CheckLength()
+    {
+        if (mBuffer.Length > MAX_TEXT_LENGTH)
+            throw new HaxeTextTooLongException();
     }
 
     private void Close(char tag)

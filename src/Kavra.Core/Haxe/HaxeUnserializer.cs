@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Text;
 
@@ -18,6 +19,19 @@ public sealed class HaxeUnserializer
     /// <summary>Most nulls that the u runs of one text may stand for; a larger count is refused rather than allocated.</summary>
     public const int MAX_NULL_RUNS = 1 << 20;
 
+    /// <summary>
+    /// Most values one text may stand for, counting each reference ("r") as the whole value it points to. Without
+    /// references a text cannot hold more values than characters; this many per character leaves room for a writer
+    /// that shares repeated structures, while a short text of references nested on references, which would
+    /// expand into billions of values in whoever walks the result, is refused.
+    /// </summary>
+    public const int MAX_VALUES_PER_CHARACTER = 16;
+
+    /// <summary>Values any text may stand for: as many as the largest payload a frame can inflate to.</summary>
+    public const int MAX_VALUES = PayloadInflater.MAX_INFLATED_SIZE;
+
+    private const int MIN_VALUE_BUDGET = 1 << 16;
+
     private const int PREDICTED_SIZE_CAP = 32;
 
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
@@ -28,27 +42,32 @@ public sealed class HaxeUnserializer
     private const int REUSABLE_TABLE_SIZE = 1 << 15;
 
     [ThreadStatic]
-    private static (List<object> Cache, List<string> Strings)? reusableTables;
+    private static (List<object> Cache, List<long> Sizes, List<string> Strings)? reusableTables;
 
     private readonly string mString;
     private readonly List<object> mCache;
+    private readonly List<long> mCacheSizes; // values each recorded entry stands for; not positive while a container is being read
     private readonly List<string> mStringsCache;
+    private readonly long mValueBudget;
+    private long mValueCount;
     private int mPosition;
     private int mNullRuns;
     private int mLastObjectSize; // maps of one message tend to have the same size: the next starts with room for as many entries
     private char[]? mCharBuffer;
     private byte[]? mByteBuffer;
 
-    public HaxeUnserializer(string s) : this(s, [], [])
+    public HaxeUnserializer(string s) : this(s, [], [], [])
     {
     }
 
-    private HaxeUnserializer(string s, List<object> cache, List<string> strings)
+    private HaxeUnserializer(string s, List<object> cache, List<long> sizes, List<string> strings)
     {
         ArgumentNullException.ThrowIfNull(s);
         mString = s;
         mCache = cache;
+        mCacheSizes = sizes;
         mStringsCache = strings;
+        mValueBudget = Math.Min(MAX_VALUES, Math.Max(MIN_VALUE_BUDGET, (long)s.Length * MAX_VALUES_PER_CHARACTER));
     }
 
     /// <summary>Index of the next character to read.</summary>
@@ -57,19 +76,20 @@ public sealed class HaxeUnserializer
     /// <summary>Reads one value from the start of <paramref name="s"/>; text after it is ignored.</summary>
     public static object? Run(string s)
     {
-        var (cache, strings) = reusableTables ?? ([], []);
+        var (cache, sizes, strings) = reusableTables ?? ([], [], []);
         reusableTables = null;
         try
         {
-            return new HaxeUnserializer(s, cache, strings).Unserialize();
+            return new HaxeUnserializer(s, cache, sizes, strings).Unserialize();
         }
         finally
         {
             if (cache.Count <= REUSABLE_TABLE_SIZE && strings.Count <= REUSABLE_TABLE_SIZE)
             {
                 cache.Clear();
+                sizes.Clear();
                 strings.Clear();
-                reusableTables = (cache, strings);
+                reusableTables = (cache, sizes, strings);
             }
         }
     }
@@ -83,6 +103,7 @@ public sealed class HaxeUnserializer
         if (mPosition >= s.Length)
             throw Error($"Unexpected end of input at position {mPosition}");
         var tag = s[mPosition++];
+        mValueCount++;
         switch (tag)
         {
             case 'n':
@@ -112,7 +133,7 @@ public sealed class HaxeUnserializer
             case 's':
                 var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length"))
                     ?? throw Error($"Invalid bytes at position {mPosition}");
-                mCache.Add(bytes);
+                Record(bytes);
                 return bytes;
             case 'o':
                 return ReadObject(depth + 1);
@@ -125,10 +146,10 @@ public sealed class HaxeUnserializer
                 return ReadIntMap(depth + 1);
             case 'v':
                 var date = ReadDate();
-                mCache.Add(date);
+                Record(date);
                 return date;
             case 'r':
-                return ReadReference(mCache, "Invalid reference");
+                return ReadObjectReference();
             case 'x':
                 throw Error($"Serialized exception at position {mPosition - 1}");
             default:
@@ -140,7 +161,7 @@ public sealed class HaxeUnserializer
     {
         CheckDepth(depth);
         var map = new ExpandoObject(mLastObjectSize);
-        mCache.Add(map);
+        var recorded = Open(map);
         var s = mString;
         while (true)
         {
@@ -150,6 +171,7 @@ public sealed class HaxeUnserializer
             {
                 mPosition++;
                 mLastObjectSize = Math.Min(map.Count, PREDICTED_SIZE_CAP);
+                Close(recorded);
                 return map;
             }
             var key = ReadKey(depth);
@@ -161,7 +183,7 @@ public sealed class HaxeUnserializer
     {
         CheckDepth(depth);
         var list = new List<object?>();
-        mCache.Add(list);
+        var recorded = Open(list);
         var s = mString;
         while (true)
         {
@@ -171,6 +193,7 @@ public sealed class HaxeUnserializer
                 if (c == 'h')
                 {
                     mPosition++;
+                    Close(recorded);
                     return list;
                 }
                 if (c == 'u')
@@ -188,13 +211,14 @@ public sealed class HaxeUnserializer
     {
         CheckDepth(depth);
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        mCache.Add(map);
+        var recorded = Open(map);
         var s = mString;
         while (true)
         {
             if (mPosition < s.Length && s[mPosition] == 'h')
             {
                 mPosition++;
+                Close(recorded);
                 return map;
             }
             var key = ReadKey(depth);
@@ -206,18 +230,58 @@ public sealed class HaxeUnserializer
     {
         CheckDepth(depth);
         var map = new Dictionary<int, object?>();
-        mCache.Add(map);
+        var recorded = Open(map);
         var s = mString;
         while (true)
         {
             var c = mPosition < s.Length ? s[mPosition++] : '\0';
             if (c == 'h')
+            {
+                Close(recorded);
                 return map;
+            }
             if (c != ':')
                 throw Error("Invalid IntHash format");
             var key = ReadDigits();
             map[key] = Unserialize(depth);
         }
+    }
+
+    /// <summary>Records a container before its contents are read (they may refer to it) and returns its index.</summary>
+    private int Open(object container)
+    {
+        mCache.Add(container);
+        // While open, the entry holds where the container's count starts (its tag is counted already), negated.
+        mCacheSizes.Add(-mValueCount);
+        return mCache.Count - 1;
+    }
+
+    private void Close(int recorded) => mCacheSizes[recorded] += mValueCount + 1;
+
+    private void Record(object leaf)
+    {
+        mCache.Add(leaf);
+        mCacheSizes.Add(1);
+    }
+
+    /// <summary>
+    /// An object reference stands for the whole value it points to, as far as the value budget goes: that is what
+    /// anybody who writes or copies the result will walk. A reference to a container still being read (one that
+    /// contains itself) counts as one value.
+    /// </summary>
+    private object ReadObjectReference()
+    {
+        var index = ReadDigits();
+        if (index < 0 || index >= mCache.Count)
+            throw Error("Invalid reference");
+        var size = mCacheSizes[index];
+        if (size > 1)
+        {
+            mValueCount += size - 1;
+            if (mValueCount > mValueBudget)
+                throw Error($"Text at position {mPosition} stands for more than {mValueBudget} values");
+        }
+        return mCache[index];
     }
 
     private T ReadReference<T>(List<T> recorded, string error)
@@ -244,6 +308,7 @@ public sealed class HaxeUnserializer
         if (count < 0 || count > MAX_NULL_RUNS - mNullRuns)
             throw Error($"Invalid null count {count} at position {mPosition}");
         mNullRuns += count;
+        mValueCount += count;
         list.EnsureCapacity(list.Count + count);
         for (var i = 0; i < count; i++)
             list.Add(null);
