@@ -15,6 +15,9 @@ public sealed class PlatformServices
 
     public SystemLanguage Language { get; init; }
 
+    /// <summary>True when <see cref="Language"/> was given at start-up rather than read from the system.</summary>
+    public bool LanguageOverridden { get; init; }
+
     /// <summary>Opens the store, credentials and device id in the data folder and detects the language.</summary>
     /// <exception cref="ArgumentException">The language override is not a known language.</exception>
     /// <exception cref="IOException">The data folder cannot be used.</exception>
@@ -25,6 +28,7 @@ public sealed class PlatformServices
         {
             Paths = paths,
             Language = SystemLanguages.Detect(languageOverride),
+            LanguageOverridden = languageOverride != null,
             KeyValueStore = KeyValueStore.Open(paths.DataDirectory, logger, timeProvider),
             Credentials = CredentialStore.Open(paths.DataDirectory, logger, timeProvider),
             DeviceId = Platform.DeviceId.Load(paths.DataDirectory, logger, timeProvider),

@@ -1,11 +1,15 @@
 using System.Numerics;
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 
 namespace Brannok.Core.UI;
 
-/// <summary>The shared pieces of the game's popups: a titled panel, texts, coin icons and buttons, placed from the panel's centre.</summary>
+/// <summary>
+/// The shared pieces of the game's popups: a titled panel, texts, coin icons and buttons, placed from the panel's centre.
+/// Titles, texts and button labels are given as localisation keys and follow the language; an empty key leaves the text empty.
+/// </summary>
 public static class PopupKit
 {
     public static readonly Color CoinGold = Color.FromHex("#FFC93C");
@@ -14,7 +18,7 @@ public static class PopupKit
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>A popup with a rounded panel of <paramref name="panelSize"/> and a ribbon carrying its title; returns the popup and its panel.</summary>
-    public static (UIPopup Popup, Transform Panel) CreatePopup(Transform parent, string name, Vector2 panelSize, string title)
+    public static (UIPopup Popup, Transform Panel) CreatePopup(Transform parent, string name, Vector2 panelSize, string titleKey)
     {
         var popup = UIFactory.CreatePopup(parent, name, panelSize);
         var panel = popup.GameObject.FindChild("Panel")!.Transform;
@@ -22,7 +26,8 @@ public static class PopupKit
         ribbon.ColorBottom = Color.FromHex("#6A3DC0");
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(panelSize.X * 0.8f, 130f), new Vector2(0f, 0f));
-        var label = UIFactory.CreateText(ribbon.Transform, "Title", title, 72f, Color.White, bold: true);
+        var label = UIFactory.CreateText(ribbon.Transform, "Title", "", 72f, Color.White, bold: true);
+        Localise(label, titleKey);
         label.ShadowColor = Color.FromHex("#3B1F7A").WithAlpha(0.7f);
         label.WordWrap = false;
         label.RectTransform.Stretch(left: 20f, right: 20f);
@@ -30,21 +35,33 @@ public static class PopupKit
     }
 
     /// <summary>A popup with a title, a message and one green button that closes it (the same in every notice).</summary>
-    public static UIPopup CreateMessagePopup(Transform parent, string name, Vector2 panelSize, string title, string message, string buttonLabel,
+    public static UIPopup CreateMessagePopup(Transform parent, string name, Vector2 panelSize, string titleKey, string messageKey, string buttonKey,
         string buttonName = "Ok")
     {
-        var (popup, panel) = CreatePopup(parent, name, panelSize, title);
-        Text(panel, "Message", message, 54f, new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X - 140f, panelSize.Y * 0.38f));
-        var close = Button(panel, buttonName, buttonLabel, ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
+        var (popup, panel) = CreatePopup(parent, name, panelSize, titleKey);
+        Text(panel, "Message", messageKey, 54f, new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X - 140f, panelSize.Y * 0.38f));
+        var close = Button(panel, buttonName, buttonKey, ButtonStyle.Green, new Vector2(0f, -panelSize.Y / 2f + 150f), new Vector2(480f, 160f));
         close.OnClick.AddListener(() => popup.Hide());
         return popup;
     }
 
-    public static UIText Text(Transform parent, string name, string text, float fontSize, Vector2 offset, Vector2 size, bool bold = false, Color? color = null)
+    /// <summary>A text showing <paramref name="key"/>'s string, its "XXX" replaced by <paramref name="x"/>.</summary>
+    public static UIText Text(Transform parent, string name, string key, float fontSize, Vector2 offset, Vector2 size, bool bold = false, Color? color = null,
+        string? x = null)
     {
-        var label = UIFactory.CreateText(parent, name, text, fontSize, color, bold);
+        var label = UIFactory.CreateText(parent, name, "", fontSize, color, bold);
         label.RectTransform.Place(Centre, size, offset);
+        Localise(label, key, x);
         return label;
+    }
+
+    /// <summary>Shows <paramref name="key"/>'s string in <paramref name="text"/>, now and after every change of language; nothing for an empty key.</summary>
+    public static void Localise(UIText text, string key, string? x = null)
+    {
+        if (key.Length != 0)
+        {
+            LocalizableText.Bind(text, key, x);
+        }
     }
 
     /// <summary>A gold coin of the given diameter.</summary>
@@ -75,10 +92,11 @@ public static class PopupKit
         return disc.RectTransform;
     }
 
-    public static Button Button(Transform parent, string name, string label, ButtonStyle style, Vector2 offset, Vector2 size)
+    public static Button Button(Transform parent, string name, string labelKey, ButtonStyle style, Vector2 offset, Vector2 size)
     {
-        var button = UIFactory.CreateButton(parent, name, label, style);
+        var button = UIFactory.CreateButton(parent, name, "", style);
         button.GetComponent<RectTransform>()!.Place(Centre, size, offset);
+        Localise(Label(button), labelKey);
         return button;
     }
 

@@ -69,6 +69,6 @@ public sealed class LobbySceneController : Component
         }
 
         _levelText.addDataX = GameState.Instance.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _levelText.UpdateLocale();
+        _levelText.UpdateValue();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -20,7 +21,8 @@ public static class ShutterPopupView
 
         var content = UIFactory.CreateElement(root.Transform, "Content");
         content.Place(new Vector2(0.5f, 0.45f), new Vector2(900f, 500f));
-        var title = UIFactory.CreateText(content.Transform, "Title", "Loading…", 84f, Color.White, bold: true);
+        var title = UIFactory.CreateText(content.Transform, "Title", "", 84f, Color.White, bold: true);
+        LocalizableText.Bind(title, "LOADING");
         title.RectTransform.Place(new Vector2(0.5f, 0.75f), new Vector2(900f, 140f));
         var bar = UIFactory.CreateProgressBar(content.Transform, "Progress");
         bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.35f), new Vector2(720f, 56f));

@@ -1,3 +1,4 @@
+using Brannok.Core.Localisation;
 using Brannok.DevTools;
 using Brannok.Engine;
 using Brannok.Engine.UI;
@@ -7,7 +8,7 @@ using Brannok.Services.Analytics;
 namespace Brannok.Game.Flow;
 
 /// <summary>
-/// The start scene: developer switches, the preference store, analytics, the log console and the start-up view
+/// The start scene: developer switches, the preference store, the strings, analytics, the log console and the start-up view
 /// (all kept across scene loads), and the controller that starts the chain.
 /// </summary>
 public static class StartSceneBuilder
@@ -18,6 +19,8 @@ public static class StartSceneBuilder
         var testLogic = new GameObject(nameof(TestLogic)).AddComponent<TestLogic>();
         setup.TestLogic.ApplyTo(testLogic);
         new GameObject(nameof(PrefsStore)).AddComponent<PrefsStore>();
+        var strings = new GameObject(nameof(StringsLoader)).AddComponent<StringsLoader>();
+        EngineObject.DontDestroyOnLoad(strings);
         var analytics = new GameObject(nameof(AnalyticCore)).AddComponent<AnalyticCore>();
         EngineObject.DontDestroyOnLoad(analytics);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -29,7 +30,8 @@ public static class StartupView
         title.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(1000f, 220f));
         title.ShadowColor = Color.FromHex("#4A2E8C").WithAlpha(0.6f);
 
-        var subtitle = UIFactory.CreateText(root.Transform, "Loading", "Loading…", 60f, Color.White);
+        var subtitle = UIFactory.CreateText(root.Transform, "Loading", "", 60f, Color.White);
+        LocalizableText.Bind(subtitle, "LOADING");
         subtitle.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(800f, 100f));
 
         var view = root.GameObject.AddComponent<UIView>();

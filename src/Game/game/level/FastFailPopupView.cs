@@ -11,7 +11,7 @@ public static class FastFailPopupView
     public static UIPopup Create(Transform parent)
     {
         var popup = PopupKit.CreateMessagePopup(parent, FastFailPopup.PopupName, new Vector2(840f, 620f),
-            "Oops!", "Not that one! Let's try this part again.", "Try again");
+            "FAIL_TITLE", "FAST_FAIL_MESSAGE", "FAST_FAIL_RETRY");
         popup.GameObject.AddComponent<FastFailPopup>();
         popup.GameObject.AddComponent<LevelChangeCloser>();
         return popup;

@@ -3,8 +3,8 @@ using Brannok.Engine;
 namespace Brannok.Game.Level;
 
 /// <summary>
-/// The English texts a level brings for its localisation keys (speech bubbles), used while no
-/// localisation table has the key. Registered for the runtime when the level wakes, dropped with it.
+/// The English texts a level brings for its localisation keys (speech bubbles), used when no strings
+/// file has the key (a level newer than the game's strings files). Registered for the runtime when the level wakes, dropped with it.
 /// </summary>
 public sealed class LevelStrings : Component
 {

@@ -49,7 +49,7 @@ public sealed class LevelSelectorScreen : Component
 
     private static UIPopup Create(Transform parent)
     {
-        var (popup, panel) = PopupKit.CreatePopup(parent, POPUP_NAME, PanelSize, "Levels");
+        var (popup, panel) = PopupKit.CreatePopup(parent, POPUP_NAME, PanelSize, "LEVELS_TITLE");
         popup.GameObject.AddComponent<LevelSelectorScreen>().Popup = popup;
         var grid = UIFactory.CreateElement(panel, "Buttons");
         grid.Place(new Vector2(0.5f), new Vector2(PanelSize.X - 100f, 1200f), new Vector2(0f, 20f));
@@ -62,7 +62,7 @@ public sealed class LevelSelectorScreen : Component
 
         var ui = popup.GameObject.AddComponent<LevelSelectorUi>();
         ui._buttonListRoot = grid.Transform;
-        var close = PopupKit.Button(panel, "CloseButton", "Close", ButtonStyle.Pink, new Vector2(0f, -PanelSize.Y / 2f + 110f), new Vector2(420f, 140f));
+        var close = PopupKit.Button(panel, "CloseButton", "POPUP_CLOSE", ButtonStyle.Pink, new Vector2(0f, -PanelSize.Y / 2f + 110f), new Vector2(420f, 140f));
         close.OnClick.AddListener(() => popup.Hide());
         return popup;
     }

@@ -22,11 +22,11 @@ public static class NoticePopups
     public static void Register(PopupManager popups)
     {
         ArgumentNullException.ThrowIfNull(popups);
-        popups.Register(POPUP_DISCONNECT, parent => Create(parent, POPUP_DISCONNECT, "No connection", "This level has not been downloaded yet. Check your connection and try again."));
-        popups.Register(POPUP_COMING_SOON, parent => Create(parent, POPUP_COMING_SOON, "Coming soon", "You have played every story so far. New levels are on their way!"));
-        popups.Register(POPUP_LEVEL_LOCKED, parent => Create(parent, POPUP_LEVEL_LOCKED, "Locked", "Win the levels before this one to open it."));
+        popups.Register(POPUP_DISCONNECT, parent => Create(parent, POPUP_DISCONNECT, "NOTICE_DISCONNECT_TITLE", "NOTICE_DISCONNECT_MESSAGE"));
+        popups.Register(POPUP_COMING_SOON, parent => Create(parent, POPUP_COMING_SOON, "NOTICE_COMING_SOON_TITLE", "NOTICE_COMING_SOON_MESSAGE"));
+        popups.Register(POPUP_LEVEL_LOCKED, parent => Create(parent, POPUP_LEVEL_LOCKED, "NOTICE_LOCKED_TITLE", "NOTICE_LOCKED_MESSAGE"));
     }
 
-    private static UIPopup Create(Transform parent, string name, string title, string message)
-        => PopupKit.CreateMessagePopup(parent, name, PanelSize, title, message, "OK", CLOSE_BUTTON);
+    private static UIPopup Create(Transform parent, string name, string titleKey, string messageKey)
+        => PopupKit.CreateMessagePopup(parent, name, PanelSize, titleKey, messageKey, "POPUP_OK", CLOSE_BUTTON);
 }

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using Brannok.Core.Localisation;
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -35,12 +38,15 @@ internal sealed class AdScreenView : Component
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 1320f), new Vector2(0f, -40f));
         BuildArt(card.Transform);
 
-        var title = UIFactory.CreateText(card.Transform, "Title", "Starlit Orchard", 92f, Color.FromHex("#5A2D82"), bold: true);
+        var title = UIFactory.CreateText(card.Transform, "Title", "", 92f, Color.FromHex("#5A2D82"), bold: true);
+        LocalizableText.Bind(title, "HOUSE_AD_TITLE");
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 120f), new Vector2(0f, -80f));
-        var tagline = UIFactory.CreateText(card.Transform, "Tagline", "Grow a magic garden, match the falling stars and help the owls home!", 50f);
+        var tagline = UIFactory.CreateText(card.Transform, "Tagline", "", 50f);
+        LocalizableText.Bind(tagline, "HOUSE_AD_TAGLINE");
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 200f), new Vector2(0f, -230f));
 
-        var play = UIFactory.CreateButton(card.Transform, "Play", "PLAY FREE", ButtonStyle.Orange);
+        var play = UIFactory.CreateButton(card.Transform, "Play", "", ButtonStyle.Orange);
+        LocalizableText.Bind(PopupKit.Label(play), "HOUSE_AD_PLAY");
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 170f));
         play.OnClick.AddListener(screen.Click);
 
@@ -68,10 +74,11 @@ internal sealed class AdScreenView : Component
         }
 
         var rewarded = _screen.Format == AdFormat.Rewarded;
-        _countdown!.Text = _screen.IsFinished ? "Ad \u2022 done" : $"Ad \u2022 {_screen.SecondsLeft} s";
+        var seconds = _screen.SecondsLeft.ToString(CultureInfo.InvariantCulture);
+        _countdown!.Text = _screen.IsFinished ? LocaleManager.GetString("AD_DONE") : LocalizableText.Fill("AD_SECONDS", seconds);
         _hint!.Text = !rewarded ? ""
-            : _screen.IsFinished ? "Reward granted!"
-            : $"Watch to the end for your reward: {_screen.SecondsLeft} s";
+            : _screen.IsFinished ? LocaleManager.GetString("AD_REWARD_GRANTED")
+            : LocalizableText.Fill("AD_WATCH_TO_END", seconds);
         _close!.GameObject.SetActive(_screen.CanClose);
     }
 

@@ -9,5 +9,5 @@ namespace Brannok.Services.Ads;
 internal static class NoAdvertPopup
 {
     public static UIPopup Create(Transform parent) => PopupKit.CreateMessagePopup(parent, RewardedAd.NoAdvertPopup, new Vector2(860f, 760f),
-        "No video yet", "There is no video to watch right now. Please try again in a little while.", "OK");
+        "NO_AD_TITLE", "NO_AD_MESSAGE", "POPUP_OK");
 }

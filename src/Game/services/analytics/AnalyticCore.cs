@@ -51,6 +51,9 @@ public sealed class AnalyticCore : Component
     /// <summary>The rating prompt opened ("shown") or was answered ("no", "later", "feedback", "yes").</summary>
     public void CastRateUs(string result) => Send("Rate us", new KeyValuePair<string, object>("result", result));
 
+    /// <summary>Reports a fault of the game itself (a text look-up before the strings were loaded, a failed strings download).</summary>
+    public void CastError(string text) => Send("Error", new KeyValuePair<string, object>("text", text));
+
     /// <summary>Adds to a numeric user property.</summary>
     public void AddUserProperty(string name, int value)
     {

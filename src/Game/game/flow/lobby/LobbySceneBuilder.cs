@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brannok.Core.Localisation;
+using Brannok.Core.UI;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 using Brannok.Game.LevelSelect;
@@ -9,7 +10,7 @@ namespace Brannok.Game.Flow;
 /// <summary>The lobby scene: the room art, the current level, and the start, levels, Facebook and options buttons.</summary>
 public static class LobbySceneBuilder
 {
-    public const string LevelTextKey = "Level XXX";
+    public const string LevelTextKey = "LOBBY_LEVEL";
     public const string LevelsEvent = "OnBtnLevels";
     public const string OptionsPopupName = "PopupOptions";
 
@@ -36,14 +37,14 @@ public static class LobbySceneBuilder
         localizable.value = LevelTextKey;
         controller._levelText = localizable;
 
-        var start = Button(canvas, "StartButton", "PLAY", ButtonStyle.Green, new Vector2(0.5f, 0.205f), new Vector2(660f, 220f));
+        var start = Button(canvas, "StartButton", "LOBBY_PLAY", ButtonStyle.Green, new Vector2(0.5f, 0.205f), new Vector2(660f, 220f));
         start.GetComponentInChildren<UIText>()!.FontSize = 96f;
         start.OnClick.AddListener(controller.OnStartLevelClick);
 
-        var levels = Button(canvas, "LevelsButton", "Levels", ButtonStyle.Orange, new Vector2(0.27f, 0.075f), new Vector2(440f, 160f));
+        var levels = Button(canvas, "LevelsButton", "LOBBY_LEVELS", ButtonStyle.Orange, new Vector2(0.27f, 0.075f), new Vector2(440f, 160f));
         levels.OnClick.AddListener(() => GameEventMessage.Send(LevelsEvent));
 
-        var facebook = Button(canvas, "FacebookButton", "Facebook", ButtonStyle.Blue, new Vector2(0.73f, 0.075f), new Vector2(440f, 160f));
+        var facebook = Button(canvas, "FacebookButton", "LOBBY_FACEBOOK", ButtonStyle.Blue, new Vector2(0.73f, 0.075f), new Vector2(440f, 160f));
         facebook.OnClick.AddListener(controller.OnFbButtonClick);
         buttons._fbButton = facebook.GameObject;
 
@@ -54,10 +55,11 @@ public static class LobbySceneBuilder
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
     }
 
-    private static Button Button(Canvas canvas, string name, string label, ButtonStyle style, Vector2 anchor, Vector2 size)
+    private static Button Button(Canvas canvas, string name, string labelKey, ButtonStyle style, Vector2 anchor, Vector2 size)
     {
-        var button = UIFactory.CreateButton(canvas.Transform, name, label, style);
+        var button = UIFactory.CreateButton(canvas.Transform, name, "", style);
         button.GetComponent<RectTransform>()!.Place(anchor, size);
+        PopupKit.Localise(PopupKit.Label(button), labelKey);
         return button;
     }
 }
