@@ -16,7 +16,7 @@ public sealed class LocaleManager : Component
 {
     public const string LoaderObjectName = "LocaleLoader";
 
-    private static readonly RuntimeLocal<LocaleState> s_state = new(() => new LocaleState());
+    private static readonly RuntimeLocal<LocaleState> s_state = new(_ => new LocaleState());
 
     /// <summary>The current language's strings; null until loaded.</summary>
     public static IniReader? mLocaleStrings => s_state.Value.Current;

@@ -12,7 +12,7 @@ namespace Brannok.Core.Localisation;
 /// </summary>
 public sealed class LocalizableText : Component
 {
-    private static readonly RuntimeLocal<List<LocalizableText>> s_instances = new(() => []);
+    private static readonly RuntimeLocal<List<LocalizableText>> s_instances = new(_ => []);
 
     public string value { get; set; } = "";
 
