@@ -1,7 +1,7 @@
 namespace Brannok.Engine.Raylib;
 
 /// <summary>The characters rasterised from each font: Latin, Cyrillic and common punctuation.</summary>
-internal static class GlyphSet
+public static class GlyphSet
 {
     private static readonly (int First, int Last)[] Ranges =
     [

@@ -3,27 +3,31 @@ using Brannok.Engine.Raylib;
 using Brannok.Engine.UI;
 using Brannok.Game.Flow;
 using Brannok.Game.Level;
+using Brannok.Game.Tests.Localisation;
 using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Flow;
 
 /// <summary>
 /// A developer's look at the popups: with BRANNOK_POPUP_SHOTS set to a folder, and under xvfb-run, starts
-/// the game for a returning player and saves "PopupName.png" of every popup shown over the lobby. Does nothing otherwise.
+/// the game for a returning player in each language and saves "code/PopupName.png" of every popup shown over
+/// the lobby. Does nothing otherwise.
 /// </summary>
 public sealed class PopupScreenshots
 {
-    [Fact]
-    public void Save_a_picture_of_every_popup_when_asked()
+    [Theory]
+    [MemberData(nameof(StringsFiles.Codes), MemberType = typeof(StringsFiles))]
+    public void Save_a_picture_of_every_popup_when_asked(string language)
     {
-        var folder = Environment.GetEnvironmentVariable("BRANNOK_POPUP_SHOTS");
-        if (string.IsNullOrEmpty(folder))
+        var shots = Environment.GetEnvironmentVariable("BRANNOK_POPUP_SHOTS");
+        if (string.IsNullOrEmpty(shots))
         {
             return;
         }
 
+        var folder = Path.Combine(shots, language);
         Directory.CreateDirectory(folder);
-        using var world = new GameWorld(frameStep: 1.0 / 60.0);
+        using var world = new GameWorld(frameStep: 1.0 / 60.0, language: language);
         world.Store.SetInt("live_lastOpenedLevel", 4);
         world.Store.SetInt("live_softCurrencyCount", 350);
         GameScenes.Launch(world.Runtime, new GameSetup());

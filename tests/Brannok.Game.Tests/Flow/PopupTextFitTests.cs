@@ -1,3 +1,4 @@
+using Brannok.Core.Localisation;
 using Brannok.Economy;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
@@ -6,6 +7,7 @@ using Brannok.Game.Flow;
 using Brannok.Game.Level;
 using Brannok.Game.LevelSelect;
 using Brannok.Game.Notices;
+using Brannok.Game.Tests.Localisation;
 using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
@@ -14,6 +16,20 @@ namespace Brannok.Game.Tests.Flow;
 
 public sealed class PopupTextFitTests
 {
+    public static TheoryData<string, string> PopupsInEveryLanguage()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string popup in PopupNames())
+        {
+            foreach (var code in StringsLoader.Codes)
+            {
+                cases.Add(popup, code);
+            }
+        }
+
+        return cases;
+    }
+
     public static TheoryData<string> PopupNames() =>
     [
         ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
@@ -22,10 +38,10 @@ public sealed class PopupTextFitTests
     ];
 
     [Theory]
-    [MemberData(nameof(PopupNames))]
-    public void Every_text_of_a_popup_fits_its_box(string popupName)
+    [MemberData(nameof(PopupsInEveryLanguage))]
+    public void Every_text_of_a_popup_fits_its_box(string popupName, string language)
     {
-        using var world = new GameWorld();
+        using var world = new GameWorld(language: language);
         world.Store.SetInt("live_lastOpenedLevel", 4);
         world.Store.SetInt("live_softCurrencyCount", 12345);
         GameScenes.Launch(world.Runtime, new GameSetup());
@@ -38,8 +54,30 @@ public sealed class PopupTextFitTests
         world.Runtime.RunFrames(5);
 
         Assert.NotNull(popup);
+        AssertTextsFit(world, popup.GameObject);
+    }
+
+    [Theory]
+    [MemberData(nameof(StringsFiles.Codes), MemberType = typeof(StringsFiles))]
+    public void Every_text_of_the_lobby_fits_its_box(string language)
+    {
+        using var world = new GameWorld(language: language);
+        world.Store.SetInt("live_lastOpenedLevel", 4);
+        world.Store.SetInt("live_currentLevel", 4);
+        GameScenes.Launch(world.Runtime, new GameSetup());
+        world.Runtime.RunFrames(40);
+        using var scope = world.Runtime.MakeCurrent();
+
+        var lobby = GameObject.Find("LobbyCanvas");
+
+        Assert.NotNull(lobby);
+        AssertTextsFit(world, lobby);
+    }
+
+    private static void AssertTextsFit(GameWorld world, GameObject root)
+    {
         RenderQueueBuilder.Build(world.Runtime); // lays the rects out
-        var overflowing = popup.GetComponentsInChildren<UIText>()
+        var overflowing = root.GetComponentsInChildren<UIText>()
             .Where(t => t.GameObject.ActiveInHierarchy && (t.Layout.Size.X > t.RectTransform.Rect.Width + 1f || t.Layout.Size.Y > t.RectTransform.Rect.Height + 1f))
             .Select(t => $"{t.GameObject.Name} \"{t.Text}\": {t.Layout.Size} in {t.RectTransform.Rect.Size}");
         Assert.Empty(overflowing);

@@ -15,11 +15,21 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
     /// <param name="executableDirectory">Folder whose "StreamingAssets" the application reads; the test binaries' folder when null.</param>
-    public GameWorld(double frameStep = 0.1, string? executableDirectory = null)
+    /// <param name="language">The language code the game is started with.</param>
+    /// <param name="languageFromSystem">True to have <paramref name="language"/> reported as the system's language rather than given at start-up.</param>
+    public GameWorld(double frameStep = 0.1, string? executableDirectory = null, string language = "en", bool languageFromSystem = false)
     {
         Clock = new VirtualClock(frameStep);
         Logger = new Logger(Clock.TimeProvider);
-        Platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory, executableDirectory: executableDirectory), Logger, "en", Clock.TimeProvider);
+        var platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory, executableDirectory: executableDirectory), Logger, language, Clock.TimeProvider);
+        Platform = !languageFromSystem ? platform : new PlatformServices
+        {
+            Paths = platform.Paths,
+            KeyValueStore = platform.KeyValueStore,
+            Credentials = platform.Credentials,
+            DeviceId = platform.DeviceId,
+            Language = platform.Language,
+        };
         Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, Logger = Logger, Platform = Platform });
     }
 

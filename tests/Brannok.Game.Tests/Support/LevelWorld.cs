@@ -71,19 +71,7 @@ public sealed class LevelWorld : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, yielding the CPU briefly between frames for file and socket work.</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "Timed out waiting for " + what);
-            Runtime.RunFrame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what) => Runtime.RunUntil(condition, what);
 
     public void Dispose()
     {

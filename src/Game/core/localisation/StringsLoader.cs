@@ -66,9 +66,7 @@ public sealed class StringsLoader : Component
 
         try
         {
-            // Invalid bytes become replacement characters rather than failing the whole file.
-            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false)
-                .GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
+            return Decode(File.ReadAllBytes(path));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -76,6 +74,10 @@ public sealed class StringsLoader : Component
             return null;
         }
     }
+
+    /// <summary>The text of a strings file's bytes: UTF-8 without its byte-order mark; invalid bytes become replacement characters rather than failing the whole file.</summary>
+    public static string Decode(byte[] bytes)
+        => new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(bytes).TrimStart('\uFEFF');
 
     /// <summary>Shows the game in <paramref name="code"/> at once and remembers the choice.</summary>
     public void SetLanguage(string code)

@@ -1,20 +1,37 @@
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Game.Level;
+using Brannok.Game.Tests.Localisation;
 
 namespace Brannok.Game.Tests.Level.Content;
 
 public sealed class BubbleTextFitTests
 {
-    public static TheoryData<int> AllLevels() => [.. PackedLevels.Levels];
+    public static TheoryData<int, string> AllLevelsInEveryLanguage()
+    {
+        var cases = new TheoryData<int, string>();
+        foreach (var level in PackedLevels.Levels)
+        {
+            foreach (var code in StringsLoader.Codes)
+            {
+                cases.Add(level, code);
+            }
+        }
+
+        return cases;
+    }
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void Every_phrase_of_a_level_fits_the_bubbles_it_can_be_shown_in(int level)
+    [MemberData(nameof(AllLevelsInEveryLanguage))]
+    public void Every_phrase_of_a_level_has_a_text_in_the_language_that_fits_the_bubbles_it_can_be_shown_in(int level, string language)
     {
         using var player = new LevelPlayer(level);
         using var scope = player.Runtime.MakeCurrent();
-        var strings = EngineObject.FindObjectsOfType<LevelStrings>().SelectMany(s => s.Entries.Values).ToList();
+        var file = StringsFiles.Read(language);
+        var keys = EngineObject.FindObjectsOfType<LevelStrings>().SelectMany(s => s.Entries.Keys).ToList();
+        Assert.DoesNotContain(keys, key => !file.HasKey(key));
+        var strings = keys.Select(key => file.GetValue(key)).ToList();
         var bubbles = EngineObject.FindObjectsOfType<PhraseController>(includeInactive: true)
             .Select(p => p.GetComponent<TextRenderer>()!)
             .ToList();
