@@ -41,11 +41,7 @@ public sealed class PopupTextFitTests
     [MemberData(nameof(PopupsInEveryLanguage))]
     public void Every_text_of_a_popup_fits_its_box(string popupName, string language)
     {
-        using var world = new GameWorld(language: language);
-        world.Store.SetInt("live_lastOpenedLevel", 4);
-        world.Store.SetInt("live_softCurrencyCount", 12345);
-        GameScenes.Launch(world.Runtime, new GameSetup());
-        world.Runtime.RunFrames(40);
+        using var world = InLobby(language);
         using var scope = world.Runtime.MakeCurrent();
         new GameObject(nameof(LevelEndPopups)).AddComponent<LevelEndPopups>();
         world.Runtime.RunFrames(1);
@@ -61,17 +57,25 @@ public sealed class PopupTextFitTests
     [MemberData(nameof(StringsFiles.Codes), MemberType = typeof(StringsFiles))]
     public void Every_text_of_the_lobby_fits_its_box(string language)
     {
-        using var world = new GameWorld(language: language);
-        world.Store.SetInt("live_lastOpenedLevel", 4);
-        world.Store.SetInt("live_currentLevel", 4);
-        GameScenes.Launch(world.Runtime, new GameSetup());
-        world.Runtime.RunFrames(40);
+        using var world = InLobby(language);
         using var scope = world.Runtime.MakeCurrent();
 
         var lobby = GameObject.Find("LobbyCanvas");
 
         Assert.NotNull(lobby);
         AssertTextsFit(world, lobby);
+    }
+
+    /// <summary>A returning player with large numbers to show, in the lobby.</summary>
+    private static GameWorld InLobby(string language)
+    {
+        var world = new GameWorld(language: language);
+        world.Store.SetInt("live_lastOpenedLevel", 4);
+        world.Store.SetInt("live_currentLevel", 4);
+        world.Store.SetInt("live_softCurrencyCount", 12345);
+        GameScenes.Launch(world.Runtime, new GameSetup());
+        world.Runtime.RunFrames(40);
+        return world;
     }
 
     private static void AssertTextsFit(GameWorld world, GameObject root)
