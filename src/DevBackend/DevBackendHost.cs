@@ -37,6 +37,12 @@ public sealed class DevBackendHost : IAsyncDisposable
     /// <summary>Base URL of the level content ("version.json", "levelN.scene"), ending with "/".</summary>
     public string ContentBaseUrl => $"http://{HOST}:{HttpPort}{ContentRoutes.PATH}";
 
+    /// <summary>Location of the remote tables, without the final "/" (a table is this + "/" + name + ".json.gz").</summary>
+    public string TablesPath => $"http://{HOST}:{HttpPort}{TableRoutes.PATH.TrimEnd('/')}";
+
+    /// <summary>Base URL of the images ("name.png"), ending with "/".</summary>
+    public string ImagesBaseUrl => $"http://{HOST}:{HttpPort}{ImageRoutes.PATH}";
+
     /// <summary>Starts a backend on free ports with the standard services.</summary>
     public static async Task<DevBackendHost> StartAsync(DevBackendOptions? options = null, CancellationToken cancellation = default)
     {
@@ -51,7 +57,10 @@ public sealed class DevBackendHost : IAsyncDisposable
             Directory.CreateDirectory(data);
         Game.Start(mOptions.GamePort);
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
-        Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, mOptions.ContentDirectory ?? ContentRoutes.DefaultDirectory));
+        var content = mOptions.ContentDirectory ?? ContentRoutes.DefaultDirectory;
+        Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, content));
+        Http.MapRoutes(endpoints => TableRoutes.Map(endpoints, content));
+        Http.MapRoutes(endpoints => ImageRoutes.Map(endpoints, content));
         await Http.StartAsync(mOptions.HttpPort, cancellation).ConfigureAwait(false);
     }
 

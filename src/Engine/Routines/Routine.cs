@@ -32,12 +32,16 @@ public sealed class Routine : IAsyncOperation
 
     internal void Pop() => _stack.Pop();
 
+    /// <summary>Ends the routine where it waits; its pending finally blocks run (innermost first), as for a disposed iterator.</summary>
     public void Stop()
     {
         if (!IsDone)
         {
             IsStopped = true;
+            var pending = _stack.ToArray();
             Finish();
+            foreach (var body in pending)
+                (body as IDisposable)?.Dispose();
         }
     }
 

@@ -171,4 +171,44 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains(_runtime.Logger.RecentLines(), line => line.Message.Contains("routine fault", StringComparison.Ordinal));
         Assert.Throws<InvalidOperationException>(() => other.StartRoutine(Forever("never")));
     }
+
+    [Fact]
+    public void A_routine_ended_by_its_owner_runs_its_pending_finally_blocks_innermost_first()
+    {
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return new WaitForSeconds(100);
+            }
+            finally
+            {
+                _trace.Add("inner released");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                _trace.Add("outer released");
+            }
+        }
+
+        var stopped = _host.StartRoutine(Outer());
+        var destroyed = new GameObject("other").AddComponent<Host>();
+        destroyed.StartRoutine(Inner());
+        _runtime.RunFrames(2);
+        Assert.Empty(_trace);
+
+        _host.StopRoutine(stopped);
+        Assert.Equal(["inner released", "outer released"], _trace);
+        EngineObject.Destroy(destroyed.GameObject);
+        _runtime.RunFrame();
+        Assert.Equal(["inner released", "outer released", "inner released"], _trace);
+    }
 }

@@ -1,0 +1,90 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Brannok.DevBackend.Tests.Content;
+
+public sealed class TableAndImageRoutesTests : IAsyncLifetime, IDisposable
+{
+    private static readonly HttpClient Http = new();
+    private readonly string content = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"), "content");
+    private DevBackendHost? host;
+
+    private DevBackendHost Host => host ?? throw new InvalidOperationException("not started");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "tables"));
+        Directory.CreateDirectory(Path.Combine(content, "images"));
+        File.WriteAllText(Path.Combine(content, "tables", "Items.json"), "{\"list\":[{\"id\":1}]}");
+        File.WriteAllBytes(Path.Combine(content, "images", "avatar.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
+        File.WriteAllText(Path.Combine(content, "version.json"), "{}");
+        host = await DevBackendHost.StartAsync(new DevBackendOptions { ContentDirectory = content });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (host != null)
+            await host.DisposeAsync();
+    }
+
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
+
+    [Fact]
+    public async Task A_table_is_the_gzip_of_its_json_file_with_an_etag_that_answers_304_until_the_file_changes()
+    {
+        var response = await Http.GetAsync(Host.TablesPath + "/Items.json.gz");
+        var etag = response.Headers.ETag;
+        Assert.Equal("application/gzip", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("{\"list\":[{\"id\":1}]}", Gunzip(await response.Content.ReadAsByteArrayAsync()));
+        Assert.NotNull(etag);
+
+        Assert.Equal(HttpStatusCode.NotModified, (await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag)).StatusCode);
+
+        var file = Path.Combine(content, "tables", "Items.json");
+        File.WriteAllText(file, "{\"list\":[]}");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        var changed = await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.NotEqual(etag, changed.Headers.ETag);
+        Assert.Equal("{\"list\":[]}", Gunzip(await changed.Content.ReadAsByteArrayAsync()));
+    }
+
+    [Fact]
+    public async Task An_image_is_served_as_stored_with_an_etag()
+    {
+        var response = await Http.GetAsync(Host.ImagesBaseUrl + "avatar.png");
+        Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 1, 2], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.NotModified, (await GetIfNoneMatch(Host.ImagesBaseUrl + "avatar.png", response.Headers.ETag!)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/tables/Missing.json.gz")]
+    [InlineData("/tables/Items.json")]
+    [InlineData("/tables/..%2Fversion.json.gz")]
+    [InlineData("/tables/Items.v2.json.gz")]
+    [InlineData("/images/missing.png")]
+    [InlineData("/images/..%2Fversion.json")]
+    [InlineData("/images/avatar.png.bak")]
+    public async Task Missing_files_and_any_other_name_are_not_found(string path)
+    {
+        var response = await Http.GetAsync($"http://127.0.0.1:{Host.HttpPort}{path}");
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    private static async Task<HttpResponseMessage> GetIfNoneMatch(string url, EntityTagHeaderValue etag)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.IfNoneMatch.Add(etag);
+        return await Http.SendAsync(request);
+    }
+
+    private static string Gunzip(byte[] bytes)
+    {
+        using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        using var reader = new StreamReader(gzip, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+}
