@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace Brannok.DevBackend.Content;
@@ -14,9 +12,7 @@ public static partial class ImageRoutes
     public static void Map(IEndpointRouteBuilder endpoints, string contentDirectory)
     {
         var root = Path.Combine(Path.GetFullPath(contentDirectory), FOLDER);
-        var files = new ServedFiles(bytes => bytes, "image/png");
-        endpoints.MapGet(PATH + "{file}", (string file, HttpContext context) =>
-            ServedName().IsMatch(file) ? files.Serve(Path.Combine(root, file), context) : Results.NotFound());
+        new ServedFiles(bytes => bytes, "image/png").Map(endpoints, PATH, file => ServedName().IsMatch(file) ? Path.Combine(root, file) : null);
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9_-]{0,63}\.png$", RegexOptions.CultureInvariant)]

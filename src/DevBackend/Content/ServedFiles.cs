@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
 
 namespace Brannok.DevBackend.Content;
@@ -13,7 +15,11 @@ internal sealed class ServedFiles(Func<byte[], byte[]> prepare, string contentTy
 {
     private readonly ConcurrentDictionary<string, Entry> cache = new(StringComparer.Ordinal);
 
-    public IResult Serve(string path, HttpContext context)
+    /// <summary>Maps GET <paramref name="prefix"/> + "{file}"; <paramref name="pathOf"/> gives the file a served name stands for, null for any other name.</summary>
+    public void Map(IEndpointRouteBuilder endpoints, string prefix, Func<string, string?> pathOf) =>
+        endpoints.MapGet(prefix + "{file}", (string file, HttpContext context) => pathOf(file) is { } path ? Serve(path, context) : Results.NotFound());
+
+    private IResult Serve(string path, HttpContext context)
     {
         if (!File.Exists(path))
             return Results.NotFound();

@@ -1,7 +1,5 @@
 using System.IO.Compression;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace Brannok.DevBackend.Content;
@@ -19,12 +17,8 @@ public static partial class TableRoutes
     public static void Map(IEndpointRouteBuilder endpoints, string contentDirectory)
     {
         var root = Path.Combine(Path.GetFullPath(contentDirectory), FOLDER);
-        var files = new ServedFiles(Gzip, "application/gzip");
-        endpoints.MapGet(PATH + "{file}", (string file, HttpContext context) =>
-        {
-            var match = ServedName().Match(file);
-            return match.Success ? files.Serve(Path.Combine(root, match.Groups[1].Value + ".json"), context) : Results.NotFound();
-        });
+        new ServedFiles(Gzip, "application/gzip").Map(endpoints, PATH, file =>
+            ServedName().Match(file) is { Success: true } match ? Path.Combine(root, match.Groups[1].Value + ".json") : null);
     }
 
     internal static byte[] Gzip(byte[] json)
