@@ -20,6 +20,10 @@ public static class RenderQueueBuilder
     }
 
     private static readonly ConditionalWeakTable<Renderer, Exception> Failures = new();
+    private static readonly ConditionalWeakTable<Renderer, object> NotFinite = new();
+
+    private static bool IsFinite(Matrix3x2 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M31) && float.IsFinite(m.M32);
 
     private sealed class Collector : ISceneVisitor
     {
@@ -33,6 +37,17 @@ public static class RenderQueueBuilder
         {
             var tint = renderer.Tint * state.Tint;
             if (tint.A <= 0f) return; // fully faded: nothing to see (it can still be hit)
+            if (!IsFinite(localToReference))
+            {
+                // A position that is not a number cannot be drawn; say so once and draw the rest.
+                if (NotFinite.TryAdd(renderer, renderer))
+                {
+                    renderer.Runtime.Logger.Warning($"Not drawing '{renderer.Name}' ({renderer.GetType().Name}): its position is not a finite number");
+                }
+
+                return;
+            }
+
             var walkState = state;
             var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference, tint, renderer);
             try

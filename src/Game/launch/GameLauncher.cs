@@ -59,6 +59,8 @@ public static class GameLauncher
         var clock = commandLine.Headless && (commandLine.Frames != null || commandLine.Autoplay != null) ? (IClock)new VirtualClock() : new WallClock();
         // Log lines and set-aside files carry real times even when frames run on the virtual clock.
         var logger = Logger.CreateForApplication(paths.DataDirectory);
+        UnhandledExceptionEventHandler logCrash = (_, crash) => logger.Error($"Brannok is ending on an unexpected error: {crash.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += logCrash;
         try
         {
             return RunGame(commandLine, paths, clock, logger);
@@ -73,8 +75,15 @@ public static class GameLauncher
             logger.Error($"The screenshot could not be saved: {exception.Message}");
             return ExitFailure;
         }
+        catch (Exception exception)
+        {
+            // Written to the log file too, so a crash in play leaves its trace where players send it from.
+            logger.Exception(exception, "Brannok stopped on an unexpected error");
+            return ExitFailure;
+        }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= logCrash;
             foreach (var sink in logger.Sinks.OfType<IDisposable>())
             {
                 sink.Dispose();

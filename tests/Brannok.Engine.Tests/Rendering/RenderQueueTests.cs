@@ -33,6 +33,19 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_whose_position_is_not_a_number_is_skipped_with_one_warning()
+    {
+        var lost = Square("lost");
+        lost.Transform.Position = new Vector2(float.NaN, 0f);
+        Square("fine");
+
+        Assert.Equal(["fine"], DrawnNames());
+        Assert.Equal(["fine"], DrawnNames());
+        var warning = Assert.Single(_runtime.Logger.RecentLines(), line => line.Message.Contains("'lost'"));
+        Assert.Equal(Brannok.Engine.Logging.LogLevel.Warning, warning.Level);
+    }
+
+    [Fact]
     public void Inactive_objects_and_disabled_renderers_are_not_drawn()
     {
         var hidden = Square("hidden");

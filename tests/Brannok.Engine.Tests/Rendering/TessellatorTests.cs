@@ -121,4 +121,16 @@ public class TessellatorTests
 
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Geometry_with_a_coordinate_that_is_not_finite_draws_nothing_instead_of_throwing(float bad)
+    {
+        Vector2[] points = [new(0, 0), new(10, 0), new(bad, 10), new(0, 10)];
+        var list = new TriangleList();
+        Tessellator.Fill(list, points, [.. points.Select(_ => Color.White)], 1f, convex: false);
+        Tessellator.Stroke(list, points, 2f, Color.White, closed: true);
+        Assert.Empty(list.Vertices);
+    }
 }

@@ -72,6 +72,30 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(2.5f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_long_wait_beside_a_still_hero_settles_the_camera_on_him_instead_of_losing_it_to_not_a_number(float heroX, float heroY)
+    {
+        // A target at 0 on one axis let the quarter steps shrink that gap into denormals, whose length is 0.
+        using var runtime = FixedStepRuntime();
+        var camera = new GameObject("LevelCamera").AddComponent<FollowCamera>();
+        camera.Transform.Position = new Vector2(-3f, 0f);
+        var hero = new GameObject("Character");
+        hero.Transform.Position = new Vector2(heroX, heroY);
+        camera.target = hero.Transform;
+
+        for (var step = 0; step < 1500; step++)
+        {
+            runtime.RunFrame();
+            Assert.True(float.IsFinite(camera.Transform.Position.X) && float.IsFinite(camera.Transform.Position.Y), $"step {step}: {camera.Transform.Position}");
+        }
+
+        Assert.Equal(hero.Transform.Position, camera.Transform.Position);
+        Assert.Equal(0f, camera.interpVelocity);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void After_a_level_scene_loads_the_camera_moves_to_its_start_and_catches_the_hero_two_real_seconds_later(bool withHero)

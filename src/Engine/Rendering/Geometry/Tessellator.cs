@@ -13,6 +13,11 @@ public static class Tessellator
     /// <summary>Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge.</summary>
     public static void Fill(TriangleList output, IReadOnlyList<Vector2> outline, IReadOnlyList<Color> outlineColors, float feather, bool convex)
     {
+        if (!AllFinite(outline) || !float.IsFinite(feather))
+        {
+            return;
+        }
+
         var (points, colors) = WithoutRepeats(outline, outlineColors, closed: true);
         var count = points.Count;
         if (count < 3) return;
@@ -42,6 +47,11 @@ public static class Tessellator
     /// <summary>Strokes a line of <paramref name="width"/> pixels through the points, with a one-pixel fringe each side.</summary>
     public static void Stroke(TriangleList output, IReadOnlyList<Vector2> line, float width, Color color, bool closed)
     {
+        if (!AllFinite(line) || !float.IsFinite(width))
+        {
+            return;
+        }
+
         var (points, _) = WithoutRepeats(line, null, closed);
         var count = points.Count;
         if (count < 2 || width <= 0f) return;
@@ -59,6 +69,20 @@ public static class Tessellator
             output.AddQuad(At(i, core + 1f, clear), At(j, core + 1f, clear), At(j, core, solid), At(i, core, solid));
             output.AddQuad(At(i, -core, solid), At(j, -core, solid), At(j, -core - 1f, clear), At(i, -core - 1f, clear));
         }
+    }
+
+    /// <summary>Geometry with a coordinate that is not a number has no area or normals to compute: it draws nothing.</summary>
+    private static bool AllFinite(IReadOnlyList<Vector2> points)
+    {
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (!float.IsFinite(points[i].X) || !float.IsFinite(points[i].Y))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Drops points that repeat their predecessor (arcs meeting, a closing point equal to the first): zero-length edges have no normal.</summary>

@@ -14,6 +14,12 @@ public sealed class FollowCamera : Component
     private const float SpeedPerUnit = 10f;
     private const float StepShare = 0.25f;
 
+    /// <summary>
+    /// Below this gap the camera stands on the target: the geometric approach would otherwise shrink the gap
+    /// into denormal floats, whose length rounds to 0 and whose direction is then not a number.
+    /// </summary>
+    private const float NegligibleGap = 1e-4f;
+
     /// <summary>The followed object, or none.</summary>
     public Transform? target { get; set; }
 
@@ -43,8 +49,16 @@ public sealed class FollowCamera : Component
 
         var position = Transform.Position;
         var toTarget = target.Position - position;
+        if (toTarget.LengthSquared() < NegligibleGap * NegligibleGap)
+        {
+            interpVelocity = 0f;
+            targetPos = target.Position;
+            Transform.Position = Vector2.Lerp(target.Position, target.Position + offset, StepShare);
+            return;
+        }
+
         interpVelocity = toTarget.Length() * SpeedPerUnit;
-        var direction = toTarget == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(toTarget);
+        var direction = toTarget / toTarget.Length();
         targetPos = position + (direction * interpVelocity * Engine.Time.DeltaTime);
         Transform.Position = Vector2.Lerp(position, targetPos + offset, StepShare);
     }
