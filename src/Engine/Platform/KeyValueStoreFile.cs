@@ -13,6 +13,8 @@ internal static class KeyValueStoreFile
     private const string TypeProperty = "type";
     private const string ValueProperty = "value";
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     public static byte[] Serialize(IReadOnlyDictionary<string, StoredValue> entries)
     {
         using var buffer = new MemoryStream();
@@ -65,7 +67,13 @@ internal static class KeyValueStoreFile
     /// entries that cannot be read are left out and named in <paramref name="badEntries"/>.</summary>
     public static Dictionary<string, StoredValue> Parse(byte[] content, List<string> badEntries)
     {
-        using var document = JsonDocument.Parse(content);
+        ReadOnlyMemory<byte> json = content;
+        if (json.Span.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
+        }
+
+        using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object
             || !document.RootElement.TryGetProperty(EntriesProperty, out var entries)
             || entries.ValueKind != JsonValueKind.Object)
@@ -74,19 +82,40 @@ internal static class KeyValueStoreFile
         }
 
         var result = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        var position = 0;
         foreach (var entry in entries.EnumerateObject())
         {
-            if (TryReadEntry(entry.Value, out var value))
+            position++;
+            if (!TryReadName(entry, out var name))
             {
-                result[entry.Name] = value;
+                badEntries.Add($"entry {position}, whose name is not valid text");
+            }
+            else if (TryReadEntry(entry.Value, out var value))
+            {
+                result[name] = value;
             }
             else
             {
-                badEntries.Add(entry.Name);
+                badEntries.Add(name);
             }
         }
 
         return result;
+    }
+
+    /// <summary>A name with bytes that are not UTF-8, or an escaped half of a surrogate pair, is not text.</summary>
+    private static bool TryReadName(JsonProperty entry, out string name)
+    {
+        try
+        {
+            name = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     private static bool TryReadEntry(JsonElement element, out StoredValue value)
@@ -99,7 +128,7 @@ internal static class KeyValueStoreFile
             return false;
         }
 
-        switch (type.ValueKind == JsonValueKind.String ? type.GetString() : null)
+        switch (type.ValueKind == JsonValueKind.String && TryReadText(type, out var typeName) ? typeName : null)
         {
             case "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt32(out var number):
                 value = StoredValue.Of(number);
@@ -107,14 +136,28 @@ internal static class KeyValueStoreFile
             case "float" when raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out var single) && float.IsFinite(single):
                 value = StoredValue.Of(single);
                 return true;
-            case "float" when raw.ValueKind == JsonValueKind.String && TryParseNamedFloat(raw.GetString(), out var named):
+            case "float" when raw.ValueKind == JsonValueKind.String && TryReadText(raw, out var floatText) && TryParseNamedFloat(floatText, out var named):
                 value = StoredValue.Of(named);
                 return true;
-            case "string" when raw.ValueKind == JsonValueKind.String:
-                value = StoredValue.Of(raw.GetString()!);
+            case "string" when raw.ValueKind == JsonValueKind.String && TryReadText(raw, out var text):
+                value = StoredValue.Of(text);
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private static bool TryReadText(JsonElement element, out string text)
+    {
+        try
+        {
+            text = element.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
         }
     }
 

@@ -79,8 +79,9 @@ public sealed class GameState : MonoSingleton<GameState>
     {
         DontDestroyOnLoad(GameObject);
         var prefs = PrefsStore.Instance;
-        LastOpenedLevel = prefs?.GetInt(PrefsKeys.LastOpenedLevel, 1) ?? 1;
-        CurrentLevel = prefs?.GetInt(PrefsKeys.CurrentLevel, 1) ?? 1;
+        // Levels count from 1: a stored 0 or less (a damaged or hand-edited file) would name no bundle at all.
+        LastOpenedLevel = Math.Max(1, prefs?.GetInt(PrefsKeys.LastOpenedLevel, 1) ?? 1);
+        CurrentLevel = Math.Max(1, prefs?.GetInt(PrefsKeys.CurrentLevel, 1) ?? 1);
 
         if (TestLogic.AllLevelsUnlocked)
         {

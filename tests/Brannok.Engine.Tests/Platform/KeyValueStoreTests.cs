@@ -147,6 +147,79 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains("99999999999", File.ReadAllText(Assert.Single(SetAsideFiles)));
     }
 
+    private static readonly byte[] GoodEntry = "\"good\": { \"type\": \"int\", \"value\": 4 }"u8.ToArray();
+
+    private static byte[] FileWith(byte[] oddEntry) =>
+        [.. "{ \"entries\": { "u8, .. GoodEntry, .. ", "u8, .. oddEntry, .. " } }"u8];
+
+    public static TheoryData<string, byte[]> BadText => new()
+    {
+        { "a key with a byte that is not UTF-8", [.. "\"ke"u8, 0xFF, .. "y\": { \"type\": \"int\", \"value\": 1 }"u8] },
+        { "a key with an escaped lone surrogate", "\"key\\ud800\": { \"type\": \"int\", \"value\": 1 }"u8.ToArray() },
+        { "a string value with a byte that is not UTF-8", [.. "\"key\": { \"type\": \"string\", \"value\": \"a"u8, 0xC3, .. "\" }"u8] },
+        { "a string value with an escaped lone surrogate", "\"key\": { \"type\": \"string\", \"value\": \"\\udc00\" }"u8.ToArray() },
+        { "a type name with an escaped lone surrogate", "\"key\": { \"type\": \"\\ud800int\", \"value\": 1 }"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void An_entry_whose_text_is_not_text_is_reported_and_kept_in_a_copy_while_the_good_ones_load(string what, byte[] oddEntry)
+    {
+        var content = FileWith(oddEntry);
+        File.WriteAllBytes(PrefsPath, content);
+
+        var store = Open();
+
+        Assert.True(store.GetInt("good") == 4, what);
+        Assert.Equal(["good"], store.Keys);
+        Assert.NotNull(store.LoadProblem);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(SetAsideFiles)));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_reads_as_usual()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. FileWith("\"more\": { \"type\": \"string\", \"value\": \"x\" }"u8.ToArray())]);
+
+        var store = Open();
+
+        Assert.Null(store.LoadProblem);
+        Assert.Equal(4, store.GetInt("good"));
+        Assert.Equal("x", store.GetString("more"));
+        Assert.Empty(SetAsideFiles);
+    }
+
+    [Fact]
+    public void Every_single_byte_change_of_a_saved_file_opens_and_keeps_a_copy_of_what_it_could_not_read()
+    {
+        var store = Open();
+        store.SetInt("live_lastOpenedLevel", 7);
+        store.SetFloat("live_volume", 0.5f);
+        store.SetString("live_equipedItems", "[3,12]");
+        store.Flush();
+        var original = File.ReadAllBytes(PrefsPath);
+
+        foreach (var replacement in new byte[] { 0xFF, 0xC3, (byte)'\\', (byte)'"' })
+        {
+            for (var at = 0; at < original.Length; at++)
+            {
+                var mutated = original.ToArray();
+                mutated[at] = replacement;
+                File.WriteAllBytes(PrefsPath, mutated);
+                foreach (var aside in SetAsideFiles)
+                {
+                    File.Delete(aside);
+                }
+
+                var reopened = Open();
+                if (reopened.LoadProblem != null)
+                {
+                    Assert.True(SetAsideFiles.Length == 1, $"byte {at} = 0x{replacement:X2}: {reopened.LoadProblem}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_makes_flush_fail_clearly_and_keeps_the_changes_pending()
     {

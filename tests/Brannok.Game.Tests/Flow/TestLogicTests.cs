@@ -63,6 +63,8 @@ public sealed class TestLogicTests : IDisposable
     [InlineData("[true]", "expected one JSON object of switches", false)]
     [InlineData("{ \"AdTest\": tru", "not valid JSON", false)]
     [InlineData("", "not valid JSON", false)]
+    [InlineData("{ \"Ad\\ud800Test\": true, \"AdTest\": true }", "a switch name that is not valid text", true)]
+    [InlineData("\uFEFF{ \"Turbo\": true }", "unknown switch \"Turbo\"", false)]
     public void Bad_entries_get_one_message_and_stay_off(string json, string problem, bool adTest)
     {
         File.WriteAllText(Path.Combine(_world.DataDirectory, TestLogicSettingsFile.FileName), json);

@@ -141,4 +141,15 @@ public class GameStateTests
         Assert.Equal(expected, state.LastOpenedLevel);
         Assert.Equal(7, rig.World.GetPref(PrefsKeys.LastOpenedLevel));
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-5, int.MinValue)]
+    public void Stored_levels_below_1_read_as_level_1(int currentLevel, int lastOpenedLevel)
+    {
+        using var rig = new LevelRig(currentLevel, lastOpenedLevel);
+
+        Assert.Equal(1, GameState.Instance.CurrentLevel);
+        Assert.Equal(1, GameState.Instance.LastOpenedLevel);
+    }
 }

@@ -73,22 +73,41 @@ public static class TestLogicSettingsFile
 
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                if (!s_switchNames.Contains(entry.Name, StringComparer.Ordinal))
+                if (!TryReadName(entry, out var name))
                 {
-                    problems.Add($"unknown switch \"{entry.Name}\"");
+                    problems.Add("a switch name that is not valid text");
+                }
+                else if (!s_switchNames.Contains(name, StringComparer.Ordinal))
+                {
+                    problems.Add($"unknown switch \"{name}\"");
                 }
                 else if (entry.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 {
-                    problems.Add($"\"{entry.Name}\" must be true or false, not {entry.Value.GetRawText()}");
+                    problems.Add($"\"{name}\" must be true or false, not {entry.Value.GetRawText()}");
                 }
                 else
                 {
-                    settings = With(settings, entry.Name, entry.Value.GetBoolean());
+                    settings = With(settings, name, entry.Value.GetBoolean());
                 }
             }
         }
 
         return (settings, problems);
+    }
+
+    /// <summary>An escaped half of a surrogate pair makes a name that is not text.</summary>
+    private static bool TryReadName(JsonProperty entry, out string name)
+    {
+        try
+        {
+            name = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
     }
 
     private static TestLogicSettings With(TestLogicSettings settings, string name, bool value) => name switch
