@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brannok.Engine.Content;
 
 namespace Brannok.Engine.Platform;
 
@@ -86,7 +87,7 @@ internal static class KeyValueStoreFile
         foreach (var entry in entries.EnumerateObject())
         {
             position++;
-            if (!TryReadName(entry, out var name))
+            if (!JsonText.TryName(entry, out var name))
             {
                 badEntries.Add($"entry {position}, whose name is not valid text");
             }
@@ -103,21 +104,6 @@ internal static class KeyValueStoreFile
         return result;
     }
 
-    /// <summary>A name with bytes that are not UTF-8, or an escaped half of a surrogate pair, is not text.</summary>
-    private static bool TryReadName(JsonProperty entry, out string name)
-    {
-        try
-        {
-            name = entry.Name;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            name = "";
-            return false;
-        }
-    }
-
     private static bool TryReadEntry(JsonElement element, out StoredValue value)
     {
         value = default;
@@ -128,7 +114,7 @@ internal static class KeyValueStoreFile
             return false;
         }
 
-        switch (type.ValueKind == JsonValueKind.String && TryReadText(type, out var typeName) ? typeName : null)
+        switch (JsonText.TryString(type, out var typeName) ? typeName : null)
         {
             case "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt32(out var number):
                 value = StoredValue.Of(number);
@@ -136,28 +122,14 @@ internal static class KeyValueStoreFile
             case "float" when raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out var single) && float.IsFinite(single):
                 value = StoredValue.Of(single);
                 return true;
-            case "float" when raw.ValueKind == JsonValueKind.String && TryReadText(raw, out var floatText) && TryParseNamedFloat(floatText, out var named):
+            case "float" when JsonText.TryString(raw, out var floatText) && TryParseNamedFloat(floatText, out var named):
                 value = StoredValue.Of(named);
                 return true;
-            case "string" when raw.ValueKind == JsonValueKind.String && TryReadText(raw, out var text):
+            case "string" when JsonText.TryString(raw, out var text):
                 value = StoredValue.Of(text);
                 return true;
             default:
                 return false;
-        }
-    }
-
-    private static bool TryReadText(JsonElement element, out string text)
-    {
-        try
-        {
-            text = element.GetString()!;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            text = "";
-            return false;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brannok.Engine.Content;
 using Brannok.Engine.Logging;
 
 namespace Brannok.Game.Flow;
@@ -73,7 +74,7 @@ public static class TestLogicSettingsFile
 
             foreach (var entry in document.RootElement.EnumerateObject())
             {
-                if (!TryReadName(entry, out var name))
+                if (!JsonText.TryName(entry, out var name))
                 {
                     problems.Add("a switch name that is not valid text");
                 }
@@ -93,21 +94,6 @@ public static class TestLogicSettingsFile
         }
 
         return (settings, problems);
-    }
-
-    /// <summary>An escaped half of a surrogate pair makes a name that is not text.</summary>
-    private static bool TryReadName(JsonProperty entry, out string name)
-    {
-        try
-        {
-            name = entry.Name;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            name = "";
-            return false;
-        }
     }
 
     private static TestLogicSettings With(TestLogicSettings settings, string name, bool value) => name switch
