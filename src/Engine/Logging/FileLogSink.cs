@@ -1,9 +1,15 @@
+using System.Text;
+
 namespace Brannok.Engine.Logging;
 
-/// <summary>Appends lines to a log file, flushed after each line so a crash keeps everything up to it.</summary>
+/// <summary>
+/// Appends lines to a log file, each written through at once so a crash keeps everything up to it.
+/// Nothing is held back in a buffer: a line the disk refused is lost on its own and cannot fail a later
+/// write or the close.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _stream;
 
     public FileLogSink(string path)
     {
@@ -15,12 +21,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(directory);
         }
 
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     public string Path { get; }
 
-    public void Write(LogLine line) => _writer.WriteLine(line.Format());
+    public void Write(LogLine line) => _stream.Write(Encoding.UTF8.GetBytes(line.Format() + Environment.NewLine));
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing a file on a full or vanished disk must not end the game.
+        }
+    }
 }

@@ -93,9 +93,10 @@ public sealed class Logger
                 {
                     sink.Write(line);
                 }
-                catch (IOException)
+                catch (Exception)
                 {
-                    // A full disk must not take the game down with its log; the other sinks still get the line.
+                    // A sink that fails (a full disk, a closed file) must not take the game down with its log;
+                    // the other sinks still get the line.
                 }
             }
         }

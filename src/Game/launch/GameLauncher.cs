@@ -84,16 +84,28 @@ public static class GameLauncher
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= logCrash;
-            foreach (var sink in logger.Sinks.OfType<IDisposable>())
+            foreach (var sink in logger.Sinks)
             {
-                sink.Dispose();
+                // Taken out first: threads that outlive the run may still log, and must not find a closed file.
+                logger.RemoveSink(sink);
+                (sink as IDisposable)?.Dispose();
             }
         }
     }
 
     private static int RunGame(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        var platform = PlatformServices.Open(paths, logger, commandLine.Language);
+        PlatformServices platform;
+        try
+        {
+            platform = PlatformServices.Open(paths, logger, commandLine.Language);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            logger.Error($"The data folder '{paths.DataDirectory}' cannot be used: {exception.Message}");
+            return ExitFailure;
+        }
+
         var switches = TestLogicSettingsFile.Load(paths.DataDirectory, logger);
         if (commandLine.TestMode)
         {
@@ -162,7 +174,13 @@ public static class GameLauncher
         var probe = Path.Combine(dataDirectory, $".write-test-{Environment.ProcessId}");
         try
         {
-            File.WriteAllText(probe, "");
+            // Some bytes, flushed: an empty file can still be made on a full disk.
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(new byte[64]);
+                stream.Flush(flushToDisk: true);
+            }
+
             File.Delete(probe);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)

@@ -62,4 +62,20 @@ public sealed class LoggerTests : IDisposable
             sink.Dispose();
         }
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_loses_its_lines_but_neither_the_writes_nor_the_close_throw()
+    {
+        // Every write to /dev/full fails as on a disk with no space left.
+        var logger = new Logger();
+        var sink = new FileLogSink("/dev/full");
+        logger.AddSink(sink);
+
+        logger.Error("no room for this");
+        logger.Info("nor this");
+        sink.Dispose();
+        logger.Info("after the close");
+
+        Assert.Equal(["no room for this", "nor this", "after the close"], logger.RecentLines().Select(l => l.Message));
+    }
 }

@@ -1,4 +1,5 @@
 using Brannok.Engine.Platform;
+using Brannok.Game.Tests.Support;
 using Brannok.Launch;
 
 namespace Brannok.Game.Tests.Launch;
@@ -80,6 +81,35 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal("{ \"live_lastOpenedLevel\": 4, ", File.ReadAllText(setAside));
         Assert.Contains("is not a valid preferences file", File.ReadAllText(Path.Combine(data, "brannok.log")));
         Assert.Equal(0, KeyValueStore.Open(data).GetInt("live_appStarted", -1));
+    }
+
+    [Fact]
+    public void A_device_id_that_cannot_be_written_ends_the_start_with_a_clear_message_and_exit_1()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(Path.Combine(data, DeviceId.FileName + AtomicFile.TemporarySuffix, "in-the-way"));
+
+        Assert.Equal(GameLauncher.ExitFailure, Run("--headless", "--frames", "5", "--data-dir", data, "--backend", "off"));
+
+        Assert.Contains($"The data folder '{data}' cannot be used", File.ReadAllText(Path.Combine(data, "brannok.log")));
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_start_with_a_clear_message_and_exit_1()
+    {
+        using var disk = TinyDisk.TryMount(_folder);
+        if (disk == null)
+        {
+            // Mounting needs root in a container that allows it; the device id case above covers the code path.
+            return;
+        }
+
+        disk.Fill();
+        var data = Path.Combine(disk.Path, "data");
+        var exit = Run("--headless", "--frames", "5", "--data-dir", data, "--backend", "off");
+
+        Assert.Equal(GameLauncher.ExitFailure, exit);
+        Assert.Contains($"The data folder '{data}' is not writable", _error.ToString());
     }
 
     [Fact]
