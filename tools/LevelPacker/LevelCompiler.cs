@@ -12,13 +12,16 @@ namespace Brannok.LevelPacker;
 ///                 "start": clip, "idle": clip, "correct": clip, "wrong": clip, "ad": clip, "fail": "ShowFailPopup",
 ///                 "hold": ["Spawn0_bone9"] } ],
 ///   "story": { "intro": clip, "win": clip, "layers": [ more animator layers ] },
-///   "objects": [ scene objects, among them the hero "Character" ] }</code>
+///   "objects": [ scene objects, among them the hero "Character" ], "ambience": "rain" }</code>
 /// The scene gets two roots: "Level" (the objects, the story's animator and the content components)
 /// and "LevelPayload" (the stages' choices and the level's texts).
 /// </summary>
 internal sealed class LevelCompiler(string levelsRoot, Templates templates, IconPainter icons)
 {
     public const string HeroName = "Character";
+
+    /// <summary>The kinds of place a level's "ambience" may name; the game has a sound loop for each.</summary>
+    public static readonly string[] AmbienceKinds = ["day", "rain", "night", "snow", "sea", "indoor"];
 
     public PackedLevel Compile(int number, string directory)
     {
@@ -110,6 +113,16 @@ internal sealed class LevelCompiler(string levelsRoot, Templates templates, Icon
                 new JsonObject { ["type"] = "LevelStrings", ["Entries"] = source["strings"]?.DeepClone() ?? new JsonObject() },
             },
         };
+        if (source["ambience"] is JsonNode ambience)
+        {
+            var kind = SourceJson.Text(ambience, file, "\"ambience\"");
+            if (!AmbienceKinds.Contains(kind))
+            {
+                throw new PackException(file, $"\"ambience\" is \"{kind}\"; it is one of {string.Join(", ", AmbienceKinds)}");
+            }
+
+            ((JsonArray)payload["components"]!).Add(new JsonObject { ["type"] = "LevelAmbience", ["Kind"] = kind });
+        }
 
         var sceneName = LevelNames.Scene(number);
         var scene = new JsonObject { ["name"] = sceneName, ["objects"] = new JsonArray(levelRoot, payload) };

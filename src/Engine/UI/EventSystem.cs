@@ -22,6 +22,9 @@ public sealed class EventSystem
 
     public static EventSystem Current => For(EngineRuntime.Current);
 
+    /// <summary>Raised as a click reaches its handler, just before the handler runs (for sounds and other feedback).</summary>
+    public event Action<IPointerClickHandler>? Clicked;
+
     /// <summary>The handler holding the current press, if any.</summary>
     public IPointerHandler? Pressed { get; private set; }
 
@@ -70,7 +73,10 @@ public sealed class EventSystem
             if (!IsLive(pressed)) return;
             if (pressed is IPointerUpHandler up) Deliver(() => up.OnPointerUp(Event(pointer)));
             if (pressed is IPointerClickHandler click && ReferenceEquals(Raycast(pointer.Position), pressed))
+            {
+                Deliver(() => Clicked?.Invoke(click));
                 Deliver(() => click.OnPointerClick(Event(pointer)));
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using Brannok.AutoPlay;
 using Brannok.Engine;
+using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
 using Brannok.Engine.Raylib;
@@ -142,6 +143,8 @@ public static class GameLauncher
         else
         {
             using var window = WindowHost.Open(runtime);
+            using var audio = RaylibAudioDevice.Open(logger);
+            AudioPlayer.For(runtime).UseDevice(audio);
             frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath);
             runtime.Shutdown();
             if (commandLine.ScreenshotPath != null)

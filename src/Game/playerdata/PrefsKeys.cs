@@ -23,6 +23,8 @@ public static class PrefsKeys
     public const string Rate = "rate";
     public const string Tutor = "tutor";
     public const string Vibration = "vibration";
+    public const string Sound = "sound";
+    public const string Music = "music";
     public const string Notif = "Notif";
     public const string LocalImagesVersion = "localImagesVersion";
     public const string LocalImagesCount = "localImagesCount";

@@ -1,6 +1,7 @@
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
+using Brannok.Game.Flow;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests.Support;
@@ -58,6 +59,14 @@ public sealed class GameWorld : IDisposable
     public int GetPref(string key, int defaultValue = 0) => Store.GetInt(PrefsStore.LivePrefix + key, defaultValue);
 
     public string GetPref(string key, string defaultValue) => Store.GetString(PrefsStore.LivePrefix + key, defaultValue);
+
+    /// <summary>Launches the game for a returning player and runs until the lobby is up and the start-up view over it has gone.</summary>
+    public void LaunchToLobby()
+    {
+        GameScenes.Launch(Runtime, new GameSetup());
+        Assert.True(Runtime.RunUntil(() => LoadedSceneNames.Contains(SceneNames.LobbyScene), 100));
+        Runtime.RunFrames(20);
+    }
 
     public T InRuntime<T>(Func<T> action)
     {

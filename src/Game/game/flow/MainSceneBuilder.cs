@@ -4,6 +4,7 @@ using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Content;
 using Brannok.Services.Ads;
+using Brannok.Services.Sound;
 
 namespace Brannok.Game.Flow;
 
@@ -18,6 +19,7 @@ public static class MainSceneBuilder
         new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         AdController.CreateAdsObject();
         CoinCounter.Create();
+        new GameObject(nameof(SoundDirector)).AddComponent<SoundDirector>();
         new GameObject(nameof(GameState)).AddComponent<GameState>();
 
         // After the game state, whose OnLevelSelected handler must run first; it marks itself to survive when it wakes.

@@ -18,6 +18,7 @@ public static class LevelContentTypes
         ComponentRegistry.Register<PhraseController>(nameof(PhraseController));
         ComponentRegistry.Register<LocalizedText>(nameof(LocalizedText));
         ComponentRegistry.Register<LevelStrings>(nameof(LevelStrings));
+        ComponentRegistry.Register<LevelAmbience>(nameof(LevelAmbience));
         ComponentRegistry.Register<AnimationEventActions>(nameof(AnimationEventActions));
         ComponentRegistry.RegisterBehaviour<AnimationEventCaster>(nameof(AnimationEventCaster));
     }

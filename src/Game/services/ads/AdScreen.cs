@@ -1,4 +1,6 @@
 using Brannok.Engine;
+using Brannok.Engine.Audio;
+using Brannok.Services.Sound;
 
 namespace Brannok.Services.Ads;
 
@@ -40,6 +42,7 @@ public sealed class AdScreen : Component
         screen._settings = settings;
         screen.Placement = placement;
         host.AddComponent<AdScreenView>().Build(screen);
+        AudioPlayer.Current.PlayEffect(SoundClips.AdvertStart);
         return screen;
     }
 
@@ -104,6 +107,7 @@ public sealed class AdScreen : Component
         }
 
         _closed = true;
+        AudioPlayer.Current.PlayEffect(SoundClips.AdvertEnd);
         _unit?.OnScreenClosed(this);
     }
 }

@@ -102,6 +102,19 @@ public sealed class LevelPackerTests : IDisposable
         Assert.Equal("Level/Props/Ball", (string)level["components"]!.AsArray().Single(c => (string)c!["type"]! == "ItemSpawner")!["_itemList"]![0]!["Item"]!);
     }
 
+    [Fact]
+    public void The_ambience_a_level_names_travels_in_its_payload_for_the_sound()
+    {
+        WriteBasics(MinimalLevel.Replace("\"level\": 1,", "\"level\": 1, \"ambience\": \"snow\","));
+        Pack();
+
+        using var zip = ZipFile.OpenRead(Path.Combine(Out, "level1.scene"));
+        using var stream = zip.GetEntry("scenes/LoadableLevel1.json")!.Open();
+        var payload = JsonNode.Parse(stream)!["objects"]![1]!;
+        var ambience = payload["components"]!.AsArray().Single(c => (string)c!["type"]! == "LevelAmbience")!;
+        Assert.Equal("snow", (string)ambience["Kind"]!);
+    }
+
     public static TheoryData<string, string, string> BrokenSources() => new()
     {
         { "level1/level.json", "{ \"level\": 1, ", "not valid JSON" },
@@ -115,6 +128,7 @@ public sealed class LevelPackerTests : IDisposable
         { "level1/level.json", MinimalLevel.Replace("\"Character:pos\"", "\"Nobody:pos\""), "no object \"Nobody\"" },
         { "level1/level.json", MinimalLevel.Replace("\"Character:pos\"", "\"Character:wobble\""), "unknown track property \"wobble\"" },
         { "level3/level.json", MinimalLevel.Replace("\"level\": 1", "\"level\": 3"), "level2 is missing" },
+        { "level1/level.json", MinimalLevel.Replace("\"level\": 1,", "\"level\": 1, \"ambience\": \"jungle\","), "\"ambience\" is \"jungle\"" },
     };
 
     [Theory]

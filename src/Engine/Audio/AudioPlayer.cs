@@ -1,0 +1,92 @@
+using Brannok.Engine.Rendering;
+
+namespace Brannok.Engine.Audio;
+
+/// <summary>
+/// The runtime's sound: clips by name (a WAV file of <see cref="ClipFolder"/>), played on a device that is
+/// silent until a real one is given. The sound switch governs effects and the ambience loop, the music switch
+/// the music loop; a loop switched off is remembered and starts again when its switch is turned back on.
+/// </summary>
+public sealed class AudioPlayer
+{
+    public const string ClipExtension = ".wav";
+
+    private readonly Dictionary<AudioLoop, (string Clip, float Volume)> _loops = [];
+    private bool _soundOn = true;
+    private bool _musicOn = true;
+
+    private AudioPlayer(EngineRuntime runtime) => FrameUpdates.For(runtime).Add(() => Device.Update());
+
+    public static AudioPlayer For(EngineRuntime runtime) => PerRuntime<AudioPlayer>.Get(runtime, r => new AudioPlayer(r));
+
+    public static AudioPlayer Current => For(EngineRuntime.Current);
+
+    public IAudioDevice Device { get; private set; } = SilentAudioDevice.Instance;
+
+    /// <summary>Where the clips are; nothing plays while it is not set.</summary>
+    public string? ClipFolder { get; set; }
+
+    public bool SoundOn
+    {
+        get => _soundOn;
+        set
+        {
+            if (_soundOn == value) return;
+            _soundOn = value;
+            Refresh(AudioLoop.Ambience);
+        }
+    }
+
+    public bool MusicOn
+    {
+        get => _musicOn;
+        set
+        {
+            if (_musicOn == value) return;
+            _musicOn = value;
+            Refresh(AudioLoop.Music);
+        }
+    }
+
+    /// <summary>The clip each channel should be looping, whether or not its switch lets it play.</summary>
+    public string? LoopClip(AudioLoop channel) => _loops.TryGetValue(channel, out var loop) ? loop.Clip : null;
+
+    /// <summary>Moves the loops over to <paramref name="device"/>; the caller owns both devices.</summary>
+    public void UseDevice(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        foreach (var channel in _loops.Keys) Device.StopLoop(channel);
+        Device = device;
+        foreach (var channel in _loops.Keys) Refresh(channel);
+    }
+
+    public void PlayEffect(string clip, float volume = 1f)
+    {
+        if (_soundOn && PathOf(clip) is { } file) Device.PlayOnce(file, volume);
+    }
+
+    /// <summary>Loops <paramref name="clip"/> on the channel (null: silence); asking for the clip already looping changes nothing.</summary>
+    public void SetLoop(AudioLoop channel, string? clip, float volume = 1f)
+    {
+        if (clip is null)
+        {
+            if (_loops.Remove(channel)) Device.StopLoop(channel);
+            return;
+        }
+
+        if (_loops.TryGetValue(channel, out var current) && current.Clip == clip) return;
+        _loops[channel] = (clip, volume);
+        Refresh(channel);
+    }
+
+    private bool IsOn(AudioLoop channel) => channel == AudioLoop.Music ? _musicOn : _soundOn;
+
+    private void Refresh(AudioLoop channel)
+    {
+        if (!_loops.TryGetValue(channel, out var loop)) return;
+        if (IsOn(channel) && PathOf(loop.Clip) is { } file) Device.StartLoop(channel, file, loop.Volume);
+        else Device.StopLoop(channel);
+    }
+
+    private string? PathOf(string clip) => ClipFolder is { } folder ? Path.Combine(folder, clip + ClipExtension) : null;
+}
