@@ -11,6 +11,7 @@ using Brannok.Game.Tests.Localisation;
 using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
+using Brannok.Services.Options;
 
 namespace Brannok.Game.Tests.Flow;
 
@@ -34,7 +35,7 @@ public sealed class PopupTextFitTests
     [
         ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
         RewardedAd.NoAdvertPopup, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
-        WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName,
+        WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME,
     ];
 
     [Theory]

@@ -4,6 +4,7 @@ using Brannok.Core.UI;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 using Brannok.Game.LevelSelect;
+using Brannok.Services.Options;
 
 namespace Brannok.Game.Flow;
 
@@ -12,7 +13,7 @@ public static class LobbySceneBuilder
 {
     public const string LevelTextKey = "LOBBY_LEVEL";
     public const string LevelsEvent = "OnBtnLevels";
-    public const string OptionsPopupName = "PopupOptions";
+    public const string OptionsPopupName = OptionsPopupView.POPUP_NAME;
 
     public static void Build()
     {
@@ -53,6 +54,7 @@ public static class LobbySceneBuilder
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
 
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
+        OptionsPopupView.Register(PopupManager.Current);
     }
 
     private static Button Button(Canvas canvas, string name, string labelKey, ButtonStyle style, Vector2 anchor, Vector2 size)
