@@ -1,5 +1,3 @@
-using Brannok.Engine.Rendering;
-
 namespace Brannok.Engine.Audio;
 
 /// <summary>
@@ -15,9 +13,16 @@ public sealed class AudioPlayer
     private bool _soundOn = true;
     private bool _musicOn = true;
 
-    private AudioPlayer(EngineRuntime runtime) => FrameUpdates.For(runtime).Add(() => Device.Update());
+    private AudioPlayer()
+    {
+    }
 
-    public static AudioPlayer For(EngineRuntime runtime) => PerRuntime<AudioPlayer>.Get(runtime, r => new AudioPlayer(r));
+    /// <summary>The runtime's sound; made on first use, and from then on it takes the sound step of every frame.</summary>
+    public static AudioPlayer For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Audio ??= new AudioPlayer();
+    }
 
     public static AudioPlayer Current => For(EngineRuntime.Current);
 
@@ -78,6 +83,9 @@ public sealed class AudioPlayer
         _loops[channel] = (clip, volume);
         Refresh(channel);
     }
+
+    /// <summary>The frame's sound step: streamed loops are fed.</summary>
+    internal void Update() => Device.Update();
 
     private bool IsOn(AudioLoop channel) => channel == AudioLoop.Music ? _musicOn : _soundOn;
 

@@ -72,6 +72,9 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The runtime's tweens, once something has started one.</summary>
     internal Tweening.TweenManager? Tweens { get; set; }
 
+    /// <summary>The runtime's sound, once something has asked for it.</summary>
+    internal Audio.AudioPlayer? Audio { get; set; }
+
     /// <summary>Values of <see cref="RuntimeLocal{T}"/> instances, keyed by the instance.</summary>
     internal System.Collections.Concurrent.ConcurrentDictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
 
@@ -89,7 +92,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Runs one frame, step by step: the window's events, what other threads posted, pending scene
     /// operations, Start, pointer dispatch to the UI, fixed steps, components' Update and the
-    /// routines, tweens, LateUpdate, drawing, end-of-frame routines, deferred destroys.
+    /// routines, tweens, sound, LateUpdate, drawing, end-of-frame routines, deferred destroys.
     /// </summary>
     public void RunFrame()
     {
@@ -108,6 +111,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.RunUpdatePhase();
 
         Tweens?.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio?.Update();
 
         World.RunLateUpdates();
 
