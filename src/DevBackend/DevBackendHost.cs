@@ -13,11 +13,11 @@ public sealed class DevBackendHost : IAsyncDisposable
 {
     public const string HOST = "127.0.0.1";
 
-    private readonly DevBackendOptions mOptions;
+    private readonly DevBackendOptions _options;
 
     public DevBackendHost(DevBackendOptions options)
     {
-        mOptions = options;
+        _options = options;
         var router = new MessageRouter();
         GameMessages.AddTo(router);
         Game = new WireServer("GameServer", router) { Log = options.Log };
@@ -53,15 +53,18 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancellation = default)
     {
-        if (mOptions.DataDirectory is { } data)
+        if (_options.DataDirectory is { } data)
+        {
             Directory.CreateDirectory(data);
-        Game.Start(mOptions.GamePort);
+        }
+
+        Game.Start(_options.GamePort);
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
-        var content = mOptions.ContentDirectory ?? ContentRoutes.DefaultDirectory;
+        var content = _options.ContentDirectory ?? ContentRoutes.DefaultDirectory;
         Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, content));
         Http.MapRoutes(endpoints => TableRoutes.Map(endpoints, content));
         Http.MapRoutes(endpoints => ImageRoutes.Map(endpoints, content));
-        await Http.StartAsync(mOptions.HttpPort, cancellation).ConfigureAwait(false);
+        await Http.StartAsync(_options.HttpPort, cancellation).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()

@@ -41,7 +41,10 @@ public sealed record DevBackendOptions
     {
         var flag = args[i];
         if (++i >= args.Count || string.IsNullOrWhiteSpace(args[i]))
+        {
             throw new ArgumentException($"{flag} needs a folder");
+        }
+
         return Path.GetFullPath(args[i]);
     }
 
@@ -49,9 +52,15 @@ public sealed record DevBackendOptions
     {
         var flag = args[i];
         if (++i >= args.Count)
+        {
             throw new ArgumentException($"{flag} needs a port number");
+        }
+
         if (!int.TryParse(args[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port > 65535)
+        {
             throw new ArgumentException($"{flag}: '{args[i]}' is not a port number (0 to 65535)");
+        }
+
         return port;
     }
 }

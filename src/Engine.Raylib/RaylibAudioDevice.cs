@@ -25,7 +25,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public static IAudioDevice Open(Logger log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("The audio device is already open in this process");
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
+            throw new InvalidOperationException("The audio device is already open in this process");
+        }
+
         if (OperatingSystem.IsLinux() && !LinuxHasSoundOutput())
         {
             return Silent(log, "no sound server and no sound card");
@@ -48,7 +52,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// </summary>
     private static bool LinuxHasSoundOutput()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
         var runtimeDirectory = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtimeDirectory)
             && (File.Exists(Path.Combine(runtimeDirectory, "pulse", "native")) || File.Exists(Path.Combine(runtimeDirectory, "pipewire-0"))))
@@ -61,7 +69,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void PlayOnce(string file, float volume)
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         if (!_sounds.TryGetValue(file, out var sound))
         {
             sound = Readable(file) ? Raylib_cs.Raylib.LoadSound(file) : null;
@@ -74,17 +86,33 @@ public sealed class RaylibAudioDevice : IAudioDevice
             _sounds[file] = sound;
         }
 
-        if (sound is not { } clip) return;
+        if (sound is not { } clip)
+        {
+            return;
+        }
+
         Raylib_cs.Raylib.SetSoundVolume(clip, Math.Clamp(volume, 0f, 1f));
         Raylib_cs.Raylib.PlaySound(clip);
     }
 
     public void StartLoop(AudioLoop channel, string file, float volume)
     {
-        if (_disposed) return;
-        if (_loops.TryGetValue(channel, out var playing) && playing.File == file) return;
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_loops.TryGetValue(channel, out var playing) && playing.File == file)
+        {
+            return;
+        }
+
         StopLoop(channel);
-        if (!Readable(file)) return;
+        if (!Readable(file))
+        {
+            return;
+        }
+
         var music = Raylib_cs.Raylib.LoadMusicStream(file);
         if (!Raylib_cs.Raylib.IsMusicValid(music))
         {
@@ -100,24 +128,46 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void StopLoop(AudioLoop channel)
     {
-        if (!_loops.Remove(channel, out var loop)) return;
+        if (!_loops.Remove(channel, out var loop))
+        {
+            return;
+        }
+
         Raylib_cs.Raylib.StopMusicStream(loop.Music);
         Raylib_cs.Raylib.UnloadMusicStream(loop.Music);
     }
 
     public void Update()
     {
-        if (_disposed) return;
-        foreach (var loop in _loops.Values) Raylib_cs.Raylib.UpdateMusicStream(loop.Music);
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var loop in _loops.Values)
+        {
+            Raylib_cs.Raylib.UpdateMusicStream(loop.Music);
+        }
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        foreach (var channel in _loops.Keys.ToList()) StopLoop(channel);
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var channel in _loops.Keys.ToList())
+        {
+            StopLoop(channel);
+        }
+
         foreach (var sound in _sounds.Values)
         {
-            if (sound is { } loaded) Raylib_cs.Raylib.UnloadSound(loaded);
+            if (sound is { } loaded)
+            {
+                Raylib_cs.Raylib.UnloadSound(loaded);
+            }
         }
 
         _sounds.Clear();
@@ -128,7 +178,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private bool Readable(string file)
     {
-        if (File.Exists(file)) return true;
+        if (File.Exists(file))
+        {
+            return true;
+        }
+
         Unreadable(file);
         return false;
     }
@@ -136,6 +190,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Each missing or broken clip is reported once, then stays silent.</summary>
     private void Unreadable(string file)
     {
-        if (_unreadable.Add(file)) _log.Warning($"Sound clip '{file}' cannot be played (missing or not a readable WAV)");
+        if (_unreadable.Add(file))
+        {
+            _log.Warning($"Sound clip '{file}' cannot be played (missing or not a readable WAV)");
+        }
     }
 }

@@ -13,10 +13,18 @@ internal sealed class RaylibFonts : IDisposable
 
     public Font Get(EngineFont font)
     {
-        if (_atlases.TryGetValue(font, out var atlas)) return atlas;
+        if (_atlases.TryGetValue(font, out var atlas))
+        {
+            return atlas;
+        }
+
         var codepoints = GlyphSet.Codepoints;
         atlas = Raylib_cs.Raylib.LoadFontEx(font.Path, AtlasSize, codepoints, codepoints.Length);
-        if (atlas.Texture.Id == 0) throw new InvalidOperationException($"Cannot load font \"{font.Path}\"");
+        if (atlas.Texture.Id == 0)
+        {
+            throw new InvalidOperationException($"Cannot load font \"{font.Path}\"");
+        }
+
         Raylib_cs.Raylib.GenTextureMipmaps(ref atlas.Texture);
         Raylib_cs.Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Trilinear);
         _atlases[font] = atlas;
@@ -25,7 +33,11 @@ internal sealed class RaylibFonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var atlas in _atlases.Values) Raylib_cs.Raylib.UnloadFont(atlas);
+        foreach (var atlas in _atlases.Values)
+        {
+            Raylib_cs.Raylib.UnloadFont(atlas);
+        }
+
         _atlases.Clear();
     }
 }

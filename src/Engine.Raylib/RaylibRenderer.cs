@@ -84,12 +84,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _colors.Clear();
         if (top == bottom)
         {
-            for (var i = 0; i < outline.Count; i++) _colors.Add(top);
+            for (var i = 0; i < outline.Count; i++)
+            {
+                _colors.Add(top);
+            }
+
             return;
         }
         var minY = outline.Min(p => p.Y);
         var span = MathF.Max(outline.Max(p => p.Y) - minY, 1e-6f);
-        foreach (var point in outline) _colors.Add(EngineColor.Lerp(bottom, top, (point.Y - minY) / span));
+        foreach (var point in outline)
+        {
+            _colors.Add(EngineColor.Lerp(bottom, top, (point.Y - minY) / span));
+        }
     }
 
     private void SubmitTriangles()
@@ -112,7 +119,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
     {
-        if (_textures.Get(command.Image) is not { } texture) return;
+        if (_textures.Get(command.Image) is not { } texture)
+        {
+            return;
+        }
+
         DrawTexturedQuad(texture, new Rectangle(0, 0, texture.Width, texture.Height), command.Rect, toWindow, command.Tint);
     }
 
@@ -120,7 +131,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var atlas = _fonts.Get(command.Layout.Font);
         if (command.ShadowColor is { } shadow)
+        {
             DrawGlyphs(command, atlas, toWindow, command.ShadowOffset, shadow);
+        }
+
         if (command.OutlineColor is { } outline && command.OutlineWidth > 0f)
         {
             // A ring of copies; more of them for thick outlines so the corners stay round.
@@ -170,7 +184,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static void DrawTexturedQuad(Texture2D texture, Rectangle source, Rect dest, Matrix3x2 toWindow, EngineColor tint)
     {
         var (r, g, b, a) = tint.ToBytes();
-        if (a == 0) return;
+        if (a == 0)
+        {
+            return;
+        }
+
         float u0 = source.X / texture.Width, u1 = (source.X + source.Width) / texture.Width;
         float v0 = source.Y / texture.Height, v1 = (source.Y + source.Height) / texture.Height;
         var topLeft = Vector2.Transform(new Vector2(dest.X, dest.Y + dest.Height), toWindow);
@@ -192,7 +210,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static void TransformInto(List<Vector2> output, IReadOnlyList<Vector2> points, Matrix3x2 matrix)
     {
         output.Clear();
-        foreach (var point in points) output.Add(Vector2.Transform(point, matrix));
+        foreach (var point in points)
+        {
+            output.Add(Vector2.Transform(point, matrix));
+        }
     }
 
     private static float PixelsPerUnit(Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));

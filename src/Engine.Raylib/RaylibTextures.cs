@@ -15,8 +15,16 @@ internal sealed class RaylibTextures : IDisposable
 
     public Texture2D? Get(ImageSource source)
     {
-        if (_textures.TryGetValue(source, out var texture)) return texture;
-        if (_broken.Contains(source)) return null;
+        if (_textures.TryGetValue(source, out var texture))
+        {
+            return texture;
+        }
+
+        if (_broken.Contains(source))
+        {
+            return null;
+        }
+
         var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", source.Png);
         if (image.Width == 0)
         {
@@ -35,7 +43,11 @@ internal sealed class RaylibTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values) Raylib_cs.Raylib.UnloadTexture(texture);
+        foreach (var texture in _textures.Values)
+        {
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+
         _textures.Clear();
     }
 }

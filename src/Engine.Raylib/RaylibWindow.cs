@@ -27,9 +27,15 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
     public static RaylibWindow Open(string title, int width = 540, int height = 960)
     {
-        if (OperatingSystem.IsLinux()) EnsureDisplayAnswers();
+        if (OperatingSystem.IsLinux())
+        {
+            EnsureDisplayAnswers();
+        }
+
         if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
             throw new InvalidOperationException("A window is already open in this process");
+        }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -47,12 +53,21 @@ public sealed class RaylibWindow : IDisposable
 
     private static void EnsureDisplayAnswers()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return;
+        }
+
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
+        {
             throw new WindowUnavailableException("No display: DISPLAY is not set (run under xvfb-run, or use --headless)");
+        }
+
         if (!X11Display.CanOpen(display))
+        {
             throw new WindowUnavailableException($"The display '{display}' does not answer (run under xvfb-run, or use --headless)");
+        }
     }
 
     /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>
@@ -61,7 +76,11 @@ public sealed class RaylibWindow : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Raylib_cs.Raylib.BeginDrawing();
         _renderer.Draw(queue, Viewport);
-        if (screenshotPath is not null) SaveScreen(screenshotPath);
+        if (screenshotPath is not null)
+        {
+            SaveScreen(screenshotPath);
+        }
+
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -80,12 +99,18 @@ public sealed class RaylibWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null) Directory.CreateDirectory(directory);
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
             if (!Raylib_cs.Raylib.ExportImage(image, path))
+            {
                 throw new IOException($"Cannot write screenshot \"{path}\"");
+            }
         }
         finally
         {
@@ -95,7 +120,11 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
         _renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();

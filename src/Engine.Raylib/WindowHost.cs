@@ -47,7 +47,11 @@ public sealed class WindowHost : IFrameSink, IDisposable
             _runtime.RunFrame();
             frames++;
         }
-        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        if (screenshotPath is not null)
+        {
+            SaveScreenshot(screenshotPath);
+        }
+
         return frames;
     }
 
@@ -60,7 +64,11 @@ public sealed class WindowHost : IFrameSink, IDisposable
 
     void IFrameSink.BeforeFrame(EngineRuntime runtime)
     {
-        if (_window.CloseRequested) runtime.RequestQuit();
+        if (_window.CloseRequested)
+        {
+            runtime.RequestQuit();
+        }
+
         runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
         runtime.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
         Pointer.For(runtime).Feed(_window.ReadPointer());
@@ -76,7 +84,11 @@ public sealed class WindowHost : IFrameSink, IDisposable
     /// <summary>Unhooks from the runtime and closes the window.</summary>
     public void Dispose()
     {
-        if (ReferenceEquals(_runtime.FrameSink, this)) _runtime.FrameSink = null;
+        if (ReferenceEquals(_runtime.FrameSink, this))
+        {
+            _runtime.FrameSink = null;
+        }
+
         _window.Dispose();
     }
 }

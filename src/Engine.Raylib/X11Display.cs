@@ -13,7 +13,11 @@ internal static partial class X11Display
         try
         {
             var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+
             XCloseDisplay(display);
             return true;
         }

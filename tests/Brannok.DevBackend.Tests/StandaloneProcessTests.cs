@@ -52,7 +52,10 @@ public sealed partial class StandaloneProcessTests
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brannok.DevBackend.dll"));
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         return Process.Start(start)!;
     }
 

@@ -94,14 +94,29 @@ internal sealed class Samples
     public Samples Normalise(float peak)
     {
         var max = Values.Length == 0 ? 0f : Values.Max(Math.Abs);
-        if (max <= 0f) return this;
-        for (var i = 0; i < Values.Length; i++) Values[i] *= peak / max;
+        if (max <= 0f)
+        {
+            return this;
+        }
+
+        for (var i = 0; i < Values.Length; i++)
+        {
+            Values[i] *= peak / max;
+        }
+
         return this;
     }
 
     private void Add(int index, float value)
     {
-        if (Loop) index %= Values.Length;
-        if (index >= 0 && index < Values.Length) Values[index] += value;
+        if (Loop)
+        {
+            index %= Values.Length;
+        }
+
+        if (index >= 0 && index < Values.Length)
+        {
+            Values[index] += value;
+        }
     }
 }

@@ -45,10 +45,22 @@ internal static class SoundBook
     {
         var clip = new Samples(1.8);
         double[] rise = [C5, E5, G5, C6];
-        for (var i = 0; i < rise.Length; i++) clip.Note(i * 0.11, 0.4, rise[i], 0.4f, Wave.Pluck, Envelope.Ping);
-        foreach (var pitch in new[] { C5, E5, G5, C6 }) clip.Note(0.46, 1.3, pitch, 0.22f, Wave.Bell, new Envelope(0.01, 0.45, 0.3));
+        for (var i = 0; i < rise.Length; i++)
+        {
+            clip.Note(i * 0.11, 0.4, rise[i], 0.4f, Wave.Pluck, Envelope.Ping);
+        }
+
+        foreach (var pitch in new[] { C5, E5, G5, C6 })
+        {
+            clip.Note(0.46, 1.3, pitch, 0.22f, Wave.Bell, new Envelope(0.01, 0.45, 0.3));
+        }
+
         double[] sparkle = [E7, G6, B6, E6];
-        for (var i = 0; i < sparkle.Length; i++) clip.Note(0.55 + i * 0.09, 0.2, sparkle[i], 0.12f, Wave.Sine, Envelope.Ping);
+        for (var i = 0; i < sparkle.Length; i++)
+        {
+            clip.Note(0.55 + i * 0.09, 0.2, sparkle[i], 0.12f, Wave.Sine, Envelope.Ping);
+        }
+
         return clip.Normalise(0.6f);
     }
 

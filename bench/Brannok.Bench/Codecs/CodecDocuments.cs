@@ -69,7 +69,10 @@ internal static class CodecDocuments
     {
         var builder = new StringBuilder();
         for (var length = random.Next(4, 24); length > 0; length--)
+        {
             builder.Append((char)('a' + random.Next(26)));
+        }
+
         return builder.ToString();
     }
 }

@@ -9,8 +9,8 @@ namespace Brannok.Bench.Codecs;
 [Config(typeof(CodecBenchmarkConfig))]
 public class HaxeCodecBenchmarks
 {
-    private string text = "";
-    private ExpandoObject map = new();
+    private string _text = "";
+    private ExpandoObject _map = new();
 
     [Params(CodecDocuments.Small, CodecDocuments.Large)]
     public string Document { get; set; } = CodecDocuments.Small;
@@ -18,13 +18,13 @@ public class HaxeCodecBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        map = CodecDocuments.Map(Document, HaxeSerializer.Run);
-        text = HaxeSerializer.Run(map);
+        _map = CodecDocuments.Map(Document, HaxeSerializer.Run);
+        _text = HaxeSerializer.Run(_map);
     }
 
     [Benchmark]
-    public string HaxeWrite() => HaxeSerializer.Run(map);
+    public string HaxeWrite() => HaxeSerializer.Run(_map);
 
     [Benchmark]
-    public object? HaxeRead() => HaxeUnserializer.Run(text);
+    public object? HaxeRead() => HaxeUnserializer.Run(_text);
 }

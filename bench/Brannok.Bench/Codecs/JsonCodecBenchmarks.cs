@@ -12,9 +12,9 @@ namespace Brannok.Bench.Codecs;
 [Config(typeof(CodecBenchmarkConfig))]
 public class JsonCodecBenchmarks
 {
-    private string text = "";
-    private ExpandoObject map = new();
-    private JsonNode node = new JsonObject();
+    private string _text = "";
+    private ExpandoObject _map = new();
+    private JsonNode _node = new JsonObject();
 
     [Params(CodecDocuments.Small, CodecDocuments.Large)]
     public string Document { get; set; } = CodecDocuments.Small;
@@ -22,31 +22,31 @@ public class JsonCodecBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        text = CodecDocuments.Json(Document);
-        map = ExpandoObject.FromJSONString(text)!;
-        node = JsonNode.Parse(text)!;
-        Materialise(node);
+        _text = CodecDocuments.Json(Document);
+        _map = ExpandoObject.FromJSONString(_text)!;
+        _node = JsonNode.Parse(_text)!;
+        Materialise(_node);
     }
 
     [Benchmark(Baseline = true)]
-    public object? KavraRead() => new JSONDecoder(text, true).getValue();
+    public object? KavraRead() => new JSONDecoder(_text, true).getValue();
 
     [Benchmark]
     public object? JsonNodeParseAndMaterialise()
     {
-        var parsed = JsonNode.Parse(text)!;
+        var parsed = JsonNode.Parse(_text)!;
         Materialise(parsed);
         return parsed;
     }
 
     [Benchmark]
-    public object? JsonNodeParseLazy() => JsonNode.Parse(text);
+    public object? JsonNodeParseLazy() => JsonNode.Parse(_text);
 
     [Benchmark]
-    public string KavraWrite() => map.ToJSONString();
+    public string KavraWrite() => _map.ToJSONString();
 
     [Benchmark]
-    public string JsonNodeWrite() => node.ToJsonString();
+    public string JsonNodeWrite() => _node.ToJsonString();
 
     /// <summary>Touches every node and leaf value, which makes JsonNode build the tree it defers.</summary>
     private static int Materialise(JsonNode? current) => current switch

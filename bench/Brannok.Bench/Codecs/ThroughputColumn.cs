@@ -29,7 +29,10 @@ internal sealed class ThroughputColumn(Func<BenchmarkCase, int> documentLength) 
     {
         var nanoseconds = summary[benchmarkCase]?.ResultStatistics?.Mean;
         if (nanoseconds is not > 0)
+        {
             return "-";
+        }
+
         var megabytesPerSecond = documentLength(benchmarkCase) / nanoseconds.Value * 1e9 / 1e6;
         return megabytesPerSecond.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -11,11 +11,11 @@ namespace Brannok.Bench.Network;
 /// </summary>
 internal sealed partial class BackendProcess : IDisposable
 {
-    private readonly Process mProcess;
+    private readonly Process _process;
 
     private BackendProcess(Process process, int gamePort)
     {
-        mProcess = process;
+        _process = process;
         GamePort = gamePort;
     }
 
@@ -31,7 +31,10 @@ internal sealed partial class BackendProcess : IDisposable
         };
         start.ArgumentList.Add(typeof(DevBackendHost).Assembly.Location);
         foreach (var arg in new[] { "--game-port", "0", "--http-port", "0" })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         var process = Process.Start(start)!;
         var line = process.StandardOutput.ReadLine() ?? "";
         var match = GamePortInLine().Match(line);
@@ -45,9 +48,9 @@ internal sealed partial class BackendProcess : IDisposable
 
     public void Dispose()
     {
-        mProcess.Kill(entireProcessTree: true);
-        mProcess.WaitForExit();
-        mProcess.Dispose();
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
     }
 
     [GeneratedRegex(@"game tcp (\d+)")]

@@ -19,15 +19,15 @@ namespace Brannok.Bench.Network;
 [MemoryDiagnoser]
 public class GameClientRoundTripBenchmark
 {
-    private BackendProcess mBackend = null!;
-    private EngineRuntime mRuntime = null!;
-    private KavraClient mClient = null!;
-    private string mData = "";
-    private int mAnswers;
-    private RawEchoServer mEcho = null!;
-    private Socket mRawSocket = null!;
-    private byte[] mRawRequest = [];
-    private byte[] mRawReply = [];
+    private BackendProcess _backend = null!;
+    private EngineRuntime _runtime = null!;
+    private KavraClient _client = null!;
+    private string _data = "";
+    private int _answers;
+    private RawEchoServer _echo = null!;
+    private Socket _rawSocket = null!;
+    private byte[] _rawRequest = [];
+    private byte[] _rawReply = [];
 
     /// <summary>Characters of the request's (and so the answer's) data field.</summary>
     [Params(16, 4096)]
@@ -37,8 +37,8 @@ public class GameClientRoundTripBenchmark
     public void Setup()
     {
         DebugLogger.Sink = null;
-        mData = RandomText(PayloadSize);
-        mBackend = BackendProcess.Start();
+        _data = RandomText(PayloadSize);
+        _backend = BackendProcess.Start();
         try
         {
             SetupClient();
@@ -46,69 +46,77 @@ public class GameClientRoundTripBenchmark
         }
         catch
         {
-            mBackend.Dispose();
+            _backend.Dispose();
             throw;
         }
     }
 
     private void SetupClient()
     {
-        mRuntime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
-        mClient = KavraClient.CreateInstance("bench-client-key", "KavraClient", true);
-        mClient.TimeProvider = TimeProvider.System;
-        mClient.MessageReceived += _ => mAnswers++;
-        mClient.Init("127.0.0.1", mBackend.GamePort, "");
+        _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
+        _client = KavraClient.CreateInstance("bench-client-key", "KavraClient", true);
+        _client.TimeProvider = TimeProvider.System;
+        _client.MessageReceived += _ => _answers++;
+        _client.Init("127.0.0.1", _backend.GamePort, "");
         var connected = false;
-        mClient.ConnectionSucceeded += _ => connected = true;
-        mClient.Connect();
+        _client.ConnectionSucceeded += _ => connected = true;
+        _client.Connect();
         while (!connected)
-            mRuntime.RunFrame();
-        var answers = mAnswers;
-        mClient.SendRequest("user.login", new ExpandoObject { ["id"] = 1, ["token"] = "bench" });
+        {
+            _runtime.RunFrame();
+        }
+
+        var answers = _answers;
+        _client.SendRequest("user.login", new ExpandoObject { ["id"] = 1, ["token"] = "bench" });
         PumpUntilAnswered(answers);
-        if (!mClient.LoggedIn)
+        if (!_client.LoggedIn)
+        {
             throw new InvalidOperationException("The backend refused the login.");
+        }
     }
 
     private void SetupRawEcho()
     {
-        mEcho = new RawEchoServer();
-        mRawSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        mRawSocket.Connect(IPAddress.Loopback, mEcho.Port);
-        mRawRequest = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request())), 0];
-        mRawReply = new byte[mRawRequest.Length];
+        _echo = new RawEchoServer();
+        _rawSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _rawSocket.Connect(IPAddress.Loopback, _echo.Port);
+        _rawRequest = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request())), 0];
+        _rawReply = new byte[_rawRequest.Length];
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        mClient.Disconnect();
-        mRuntime.Dispose();
-        mBackend.Dispose();
-        mRawSocket.Dispose();
-        mEcho.Dispose();
+        _client.Disconnect();
+        _runtime.Dispose();
+        _backend.Dispose();
+        _rawSocket.Dispose();
+        _echo.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public int RawSocketEcho()
     {
-        mRawSocket.Send(mRawRequest);
+        _rawSocket.Send(_rawRequest);
         var received = 0;
-        while (received < mRawReply.Length)
-            received += mRawSocket.Receive(mRawReply, received, mRawReply.Length - received, SocketFlags.None);
+        while (received < _rawReply.Length)
+        {
+            received += _rawSocket.Receive(_rawReply, received, _rawReply.Length - received, SocketFlags.None);
+        }
+
         return received;
     }
 
     [Benchmark]
     public int KavraClientRoundTrip()
     {
-        var answers = mAnswers;
-        mClient.SendRequest(Request());
+        var answers = _answers;
+        _client.SendRequest(Request());
         PumpUntilAnswered(answers);
-        return mAnswers;
+        return _answers;
     }
 
-    private ExpandoObject Request() => new() { ["messageType"] = GameMessages.ECHO, ["data"] = mData };
+    private ExpandoObject Request() => new() { ["messageType"] = GameMessages.ECHO, ["data"] = _data };
 
     /// <summary>
     /// Runs a frame whenever the client has something to dispatch: the engine's idle frames would
@@ -118,14 +126,20 @@ public class GameClientRoundTripBenchmark
     private void PumpUntilAnswered(int answersBefore)
     {
         var idle = new SpinWait();
-        while (mAnswers == answersBefore)
+        while (_answers == answersBefore)
         {
-            if (mClient.PendingEventCount > 0)
-                mRuntime.RunFrame();
-            else if (!mClient.Connected)
-                throw new InvalidOperationException("The client lost its connection: " + mClient.DisconnectReason);
+            if (_client.PendingEventCount > 0)
+            {
+                _runtime.RunFrame();
+            }
+            else if (!_client.Connected)
+            {
+                throw new InvalidOperationException("The client lost its connection: " + _client.DisconnectReason);
+            }
             else
+            {
                 idle.SpinOnce(sleep1Threshold: -1);
+            }
         }
     }
 
@@ -136,7 +150,10 @@ public class GameClientRoundTripBenchmark
         var random = new Random(6);
         var text = new StringBuilder(length + 32);
         while (text.Length < length)
+        {
             text.Append(words[random.Next(words.Length)]).Append('.').Append(random.Next(1000)).Append('_');
+        }
+
         return text.ToString(0, length);
     }
 }

@@ -6,22 +6,22 @@ namespace Brannok.Bench.Network;
 /// <summary>The peer of the baseline: a loopback socket that sends back every byte it receives.</summary>
 internal sealed class RawEchoServer : IDisposable
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private Socket? mConnection;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private Socket? _connection;
 
     public RawEchoServer()
     {
-        mListener.Start();
+        _listener.Start();
         _ = Serve();
     }
 
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     private async Task Serve()
     {
-        var connection = await mListener.AcceptSocketAsync().ConfigureAwait(false);
+        var connection = await _listener.AcceptSocketAsync().ConfigureAwait(false);
         connection.NoDelay = true;
-        mConnection = connection;
+        _connection = connection;
         var buffer = new byte[64 * 1024];
         try
         {
@@ -29,9 +29,14 @@ internal sealed class RawEchoServer : IDisposable
             {
                 var count = await connection.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
                 if (count == 0)
+                {
                     return;
+                }
+
                 for (var sent = 0; sent < count;)
+                {
                     sent += await connection.SendAsync(buffer.AsMemory(sent, count - sent), SocketFlags.None).ConfigureAwait(false);
+                }
             }
         }
         catch (SocketException)
@@ -42,7 +47,7 @@ internal sealed class RawEchoServer : IDisposable
 
     public void Dispose()
     {
-        mConnection?.Dispose();
-        mListener.Stop();
+        _connection?.Dispose();
+        _listener.Stop();
     }
 }

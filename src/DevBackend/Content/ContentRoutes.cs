@@ -22,10 +22,16 @@ public static partial class ContentRoutes
         endpoints.MapGet(PATH + "{file}", (string file, HttpContext context) =>
         {
             if (!ServedName().IsMatch(file))
+            {
                 return Results.NotFound();
+            }
+
             var path = Path.Combine(root, file);
             if (!File.Exists(path))
+            {
                 return Results.NotFound();
+            }
+
             context.Response.Headers.CacheControl = "no-cache";
             return Results.File(path, file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "application/octet-stream");
         });

@@ -13,7 +13,7 @@ namespace Brannok.DevBackend.Content;
 /// </summary>
 internal sealed class ServedFiles(Func<byte[], byte[]> prepare, string contentType)
 {
-    private readonly ConcurrentDictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
 
     /// <summary>Maps GET <paramref name="prefix"/> + "{file}"; <paramref name="pathOf"/> gives the file a served name stands for, null for any other name.</summary>
     public void Map(IEndpointRouteBuilder endpoints, string prefix, Func<string, string?> pathOf) =>
@@ -22,23 +22,32 @@ internal sealed class ServedFiles(Func<byte[], byte[]> prepare, string contentTy
     private IResult Serve(string path, HttpContext context)
     {
         if (!File.Exists(path))
+        {
             return Results.NotFound();
+        }
+
         var entry = Current(path);
-        context.Response.Headers.CacheControl = "no-cache";
+        context.Response.Headers.CacheControl = "no-_cache";
         context.Response.Headers.ETag = entry.ETag;
         if (context.Request.Headers.IfNoneMatch.Any(tag => tag is not null && (tag == entry.ETag || tag == "*")))
+        {
             return Results.StatusCode(StatusCodes.Status304NotModified);
+        }
+
         return Results.Bytes(entry.Bytes, contentType);
     }
 
     private Entry Current(string path)
     {
         var written = File.GetLastWriteTimeUtc(path);
-        if (cache.TryGetValue(path, out var entry) && entry.Written == written)
+        if (_cache.TryGetValue(path, out var entry) && entry.Written == written)
+        {
             return entry;
+        }
+
         var bytes = prepare(File.ReadAllBytes(path));
         entry = new Entry(written, bytes, new EntityTagHeaderValue($"\"{Convert.ToHexStringLower(SHA256.HashData(bytes))[..32]}\"").ToString());
-        cache[path] = entry;
+        _cache[path] = entry;
         return entry;
     }
 

@@ -25,7 +25,10 @@ public static partial class TableRoutes
     {
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
             gzip.Write(json);
+        }
+
         return output.ToArray();
     }
 

@@ -24,9 +24,15 @@ public static class GameMessages
     {
         var id = context.Request.SafeGetValue("id", 0);
         if (id == 0)
+        {
             return MessageRouter.Error("userNotFound");
+        }
+
         if (context.Request.SafeGetString("token", "").Length == 0)
+        {
             return MessageRouter.Error("wrongToken");
+        }
+
         context.Connection.UserId = id;
         return new ExpandoObject { ["id"] = id };
     }

@@ -17,8 +17,8 @@ namespace Brannok.DevBackend.Http;
 /// </summary>
 public sealed class HttpHost : IAsyncDisposable
 {
-    private readonly List<Action<IEndpointRouteBuilder>> mRoutes = [];
-    private WebApplication? mApp;
+    private readonly List<Action<IEndpointRouteBuilder>> _routes = [];
+    private WebApplication? _app;
 
     /// <summary>The bound port; valid after <see cref="StartAsync"/>.</summary>
     public int Port { get; private set; }
@@ -30,9 +30,12 @@ public sealed class HttpHost : IAsyncDisposable
 
     public void MapRoutes(Action<IEndpointRouteBuilder> routes)
     {
-        if (mApp != null)
+        if (_app != null)
+        {
             throw new InvalidOperationException("Routes must be added before the HTTP host starts.");
-        mRoutes.Add(routes);
+        }
+
+        _routes.Add(routes);
     }
 
     public async Task StartAsync(int port, CancellationToken cancellation)
@@ -43,13 +46,18 @@ public sealed class HttpHost : IAsyncDisposable
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port, listen =>
         {
             if (Certificate != null)
+            {
                 listen.UseHttps(Certificate);
+            }
         }));
         var app = builder.Build();
         app.UseWebSockets();
-        foreach (var routes in mRoutes)
+        foreach (var routes in _routes)
+        {
             routes(app);
-        mApp = app;
+        }
+
+        _app = app;
         await app.StartAsync(cancellation).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
@@ -57,9 +65,12 @@ public sealed class HttpHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (mApp == null)
+        if (_app == null)
+        {
             return;
-        await mApp.StopAsync().ConfigureAwait(false);
-        await mApp.DisposeAsync().ConfigureAwait(false);
+        }
+
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

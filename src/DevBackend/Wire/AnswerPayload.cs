@@ -26,7 +26,10 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
             ? new AnswerPayload(Deflate(haxeText, length), true)
             : new AnswerPayload(Encoding.UTF8.GetBytes(haxeText), false);
         if (payload.Bytes.Length > WireFrame.MAX_PAYLOAD)
+        {
             throw new AnswerTooLargeException(payload.Bytes.Length);
+        }
+
         return payload;
     }
 
@@ -49,7 +52,10 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
     {
         using var output = new MemoryStream(plain.Length / 2 + 16);
         using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
             zlib.Write(plain);
+        }
+
         return output.ToArray();
     }
 }

@@ -19,18 +19,18 @@ public sealed class MessageRouter
     public const string ERROR_ANSWER_TOO_LARGE = "answerTooLarge";
     public const string ERROR_INTERNAL = "internalError";
 
-    private readonly ConcurrentDictionary<string, MessageHandler> mHandlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, MessageHandler> _handlers = new(StringComparer.Ordinal);
 
     /// <summary>Called with every failure of a handler; the client gets "internalError".</summary>
     public Action<string, Exception>? HandlerFailed { get; set; }
 
-    public void Register(string messageType, MessageHandler handler) => mHandlers[messageType] = handler;
+    public void Register(string messageType, MessageHandler handler) => _handlers[messageType] = handler;
 
     public ExpandoObject Answer(WireConnection connection, ExpandoObject request)
     {
         var context = new MessageContext(connection, request);
         ExpandoObject? fields;
-        if (!mHandlers.TryGetValue(context.MessageType, out var handler))
+        if (!_handlers.TryGetValue(context.MessageType, out var handler))
         {
             fields = Error(ERROR_UNKNOWN_MESSAGE_TYPE);
         }
@@ -59,14 +59,19 @@ public sealed class MessageRouter
     {
         var answer = new ExpandoObject { ["type"] = type };
         if (requestId != null)
+        {
             answer["_requestID"] = requestId;
+        }
+
         answer["errorCode"] = fields?.SafeGetString("errorCode", ERROR_OK) ?? ERROR_OK;
         if (fields != null)
         {
             foreach (var (key, value) in fields)
             {
                 if (key != "errorCode")
+                {
                     answer[key] = value;
+                }
             }
         }
         answer["_connectionID"] = connection.ConnectionId;

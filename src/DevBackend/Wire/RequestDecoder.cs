@@ -14,7 +14,10 @@ public static class RequestDecoder
     public static ExpandoObject? TryDecode(string? text)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return null;
+        }
+
         try
         {
             return HaxeUnserializer.Run(text) as ExpandoObject;

@@ -8,11 +8,11 @@ public sealed class RequestSplitter
 {
     public const int MAX_REQUEST_SIZE = 64 * 1024;
 
-    private readonly byte[] mPending = new byte[MAX_REQUEST_SIZE];
-    private int mPendingLength;
+    private readonly byte[] _pending = new byte[MAX_REQUEST_SIZE];
+    private int _pendingLength;
 
     /// <summary>Room for the next read; the caller reads into it and reports the count to <see cref="Commit"/>.</summary>
-    public Memory<byte> FreeSpace => mPending.AsMemory(mPendingLength);
+    public Memory<byte> FreeSpace => _pending.AsMemory(_pendingLength);
 
     /// <summary>
     /// Takes <paramref name="count"/> newly read bytes and hands every complete request to
@@ -20,21 +20,24 @@ public sealed class RequestSplitter
     /// </summary>
     public bool Commit(int count, Action<ReadOnlySpan<byte>> onRequest)
     {
-        var scanFrom = mPendingLength;
-        mPendingLength += count;
+        var scanFrom = _pendingLength;
+        _pendingLength += count;
         var start = 0;
-        for (var i = scanFrom; i < mPendingLength; i++)
+        for (var i = scanFrom; i < _pendingLength; i++)
         {
-            if (mPending[i] != 0)
+            if (_pending[i] != 0)
+            {
                 continue;
-            onRequest(mPending.AsSpan(start, i - start));
+            }
+
+            onRequest(_pending.AsSpan(start, i - start));
             start = i + 1;
         }
         if (start > 0)
         {
-            mPending.AsSpan(start, mPendingLength - start).CopyTo(mPending);
-            mPendingLength -= start;
+            _pending.AsSpan(start, _pendingLength - start).CopyTo(_pending);
+            _pendingLength -= start;
         }
-        return mPendingLength < MAX_REQUEST_SIZE;
+        return _pendingLength < MAX_REQUEST_SIZE;
     }
 }

@@ -5,10 +5,10 @@ namespace Brannok.DevBackend.Wire;
 /// <summary>A TCP client: zero-byte-ended requests in, frames out.</summary>
 internal sealed class TcpWireConnection(Socket socket) : WireConnection
 {
-    private readonly NetworkStream mStream = new(socket, ownsSocket: true);
+    private readonly NetworkStream _stream = new(socket, ownsSocket: true);
     private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
 
-    private readonly SemaphoreSlim mWriteLock = new(1, 1);
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
 
     public async Task RunAsync(WireServer server, CancellationToken stopping)
     {
@@ -16,12 +16,18 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
         var answers = new List<AnswerPayload>();
         while (true)
         {
-            var count = await mStream.ReadAsync(splitter.FreeSpace, stopping).ConfigureAwait(false);
+            var count = await _stream.ReadAsync(splitter.FreeSpace, stopping).ConfigureAwait(false);
             if (count == 0)
+            {
                 return;
+            }
+
             var withinLimit = splitter.Commit(count, request => answers.Add(server.AnswerTo(this, RequestDecoder.TryDecode(request))));
             foreach (var answer in answers)
+            {
                 await SendAsync(answer).ConfigureAwait(false);
+            }
+
             answers.Clear();
             if (!withinLimit)
             {
@@ -44,7 +50,7 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
         var discard = new byte[16 * 1024];
         try
         {
-            while (await mStream.ReadAsync(discard, limit.Token).ConfigureAwait(false) > 0)
+            while (await _stream.ReadAsync(discard, limit.Token).ConfigureAwait(false) > 0)
             {
             }
         }
@@ -57,16 +63,16 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
     internal override async Task SendAsync(AnswerPayload payload)
     {
         var frame = AnswerFrame.ForTcp(payload);
-        await mWriteLock.WaitAsync().ConfigureAwait(false);
+        await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            await mStream.WriteAsync(frame).ConfigureAwait(false);
+            await _stream.WriteAsync(frame).ConfigureAwait(false);
         }
         finally
         {
-            mWriteLock.Release();
+            _writeLock.Release();
         }
     }
 
-    internal override void Abort() => mStream.Dispose();
+    internal override void Abort() => _stream.Dispose();
 }

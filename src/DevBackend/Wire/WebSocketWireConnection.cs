@@ -7,7 +7,7 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
 {
     private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
 
-    private readonly SemaphoreSlim mWriteLock = new(1, 1);
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
 
     public async Task RunAsync(WireServer server, CancellationToken stopping)
     {
@@ -29,7 +29,10 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
             }
             length += result.Count;
             if (!result.EndOfMessage)
+            {
                 continue;
+            }
+
             var request = result.MessageType == WebSocketMessageType.Text ? RequestDecoder.TryDecode(buffer.AsSpan(0, length)) : null;
             length = 0;
             await SendAsync(server.AnswerTo(this, request)).ConfigureAwait(false);
@@ -54,14 +57,14 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
     internal override async Task SendAsync(AnswerPayload payload)
     {
         var message = AnswerFrame.ForWebSocket(payload);
-        await mWriteLock.WaitAsync().ConfigureAwait(false);
+        await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
             await socket.SendAsync(message, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {
-            mWriteLock.Release();
+            _writeLock.Release();
         }
     }
 

@@ -13,10 +13,10 @@ namespace Brannok.DevBackend.Wire;
 /// </summary>
 public sealed class WireServer(string name, MessageRouter router) : IAsyncDisposable
 {
-    private readonly CancellationTokenSource mStopping = new();
-    private readonly ConcurrentDictionary<WireConnection, Task> mConnections = new();
-    private TcpListener? mListener;
-    private Task mAcceptLoop = Task.CompletedTask;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentDictionary<WireConnection, Task> _connections = new();
+    private TcpListener? _listener;
+    private Task _acceptLoop = Task.CompletedTask;
 
     public string Name { get; } = name;
 
@@ -30,28 +30,31 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
 
     public Action<string>? Log { get; set; }
 
-    public int ConnectionCount => mConnections.Count;
+    public int ConnectionCount => _connections.Count;
 
     public void Start(int port)
     {
-        mListener = new TcpListener(IPAddress.Loopback, port);
-        mListener.Start();
-        Port = ((IPEndPoint)mListener.LocalEndpoint).Port;
-        mAcceptLoop = AcceptLoop(mListener, mStopping.Token);
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = AcceptLoop(_listener, _stopping.Token);
     }
 
     /// <summary>Serves one accepted WebSocket until it closes.</summary>
     public Task ServeWebSocketAsync(WebSocket socket)
     {
         var connection = new WebSocketWireConnection(socket);
-        return Serve(connection, () => connection.RunAsync(this, mStopping.Token));
+        return Serve(connection, () => connection.RunAsync(this, _stopping.Token));
     }
 
     /// <summary>Decodes, routes and encodes one request; a request that cannot be read is refused.</summary>
     internal AnswerPayload AnswerTo(WireConnection connection, ExpandoObject? request)
     {
         if (request == null)
+        {
             return Refuse(connection, MessageRouter.ERROR_INVALID_DATA);
+        }
+
         var answer = Router.Answer(connection, request);
         try
         {
@@ -101,7 +104,7 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     private async Task Serve(WireConnection connection, Func<Task> run)
     {
         var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        mConnections[connection] = ended.Task;
+        _connections[connection] = ended.Task;
         try
         {
             await run().ConfigureAwait(false);
@@ -112,7 +115,7 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
         }
         finally
         {
-            mConnections.TryRemove(connection, out _);
+            _connections.TryRemove(connection, out _);
             connection.Abort();
             ended.SetResult();
         }
@@ -120,12 +123,15 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
 
     public async ValueTask DisposeAsync()
     {
-        await mStopping.CancelAsync().ConfigureAwait(false);
-        mListener?.Stop();
-        await mAcceptLoop.ConfigureAwait(false);
-        foreach (var connection in mConnections.Keys)
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        _listener?.Stop();
+        await _acceptLoop.ConfigureAwait(false);
+        foreach (var connection in _connections.Keys)
+        {
             connection.Abort();
-        await Task.WhenAll(mConnections.Values).ConfigureAwait(false);
-        mStopping.Dispose();
+        }
+
+        await Task.WhenAll(_connections.Values).ConfigureAwait(false);
+        _stopping.Dispose();
     }
 }

@@ -36,7 +36,11 @@ public sealed class AudioPlayer
         get => _soundOn;
         set
         {
-            if (_soundOn == value) return;
+            if (_soundOn == value)
+            {
+                return;
+            }
+
             _soundOn = value;
             Refresh(AudioLoop.Ambience);
         }
@@ -47,7 +51,11 @@ public sealed class AudioPlayer
         get => _musicOn;
         set
         {
-            if (_musicOn == value) return;
+            if (_musicOn == value)
+            {
+                return;
+            }
+
             _musicOn = value;
             Refresh(AudioLoop.Music);
         }
@@ -60,14 +68,24 @@ public sealed class AudioPlayer
     public void UseDevice(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        foreach (var channel in _loops.Keys) Device.StopLoop(channel);
+        foreach (var channel in _loops.Keys)
+        {
+            Device.StopLoop(channel);
+        }
+
         Device = device;
-        foreach (var channel in _loops.Keys) Refresh(channel);
+        foreach (var channel in _loops.Keys)
+        {
+            Refresh(channel);
+        }
     }
 
     public void PlayEffect(string clip, float volume = 1f)
     {
-        if (_soundOn && PathOf(clip) is { } file) Device.PlayOnce(file, volume);
+        if (_soundOn && PathOf(clip) is { } file)
+        {
+            Device.PlayOnce(file, volume);
+        }
     }
 
     /// <summary>Loops <paramref name="clip"/> on the channel (null: silence); asking for the clip already looping changes nothing.</summary>
@@ -75,11 +93,19 @@ public sealed class AudioPlayer
     {
         if (clip is null)
         {
-            if (_loops.Remove(channel)) Device.StopLoop(channel);
+            if (_loops.Remove(channel))
+            {
+                Device.StopLoop(channel);
+            }
+
             return;
         }
 
-        if (_loops.TryGetValue(channel, out var current) && current.Clip == clip) return;
+        if (_loops.TryGetValue(channel, out var current) && current.Clip == clip)
+        {
+            return;
+        }
+
         _loops[channel] = (clip, volume);
         Refresh(channel);
     }
@@ -91,9 +117,19 @@ public sealed class AudioPlayer
 
     private void Refresh(AudioLoop channel)
     {
-        if (!_loops.TryGetValue(channel, out var loop)) return;
-        if (IsOn(channel) && PathOf(loop.Clip) is { } file) Device.StartLoop(channel, file, loop.Volume);
-        else Device.StopLoop(channel);
+        if (!_loops.TryGetValue(channel, out var loop))
+        {
+            return;
+        }
+
+        if (IsOn(channel) && PathOf(loop.Clip) is { } file)
+        {
+            Device.StartLoop(channel, file, loop.Volume);
+        }
+        else
+        {
+            Device.StopLoop(channel);
+        }
     }
 
     private string? PathOf(string clip) => ClipFolder is { } folder ? Path.Combine(folder, clip + ClipExtension) : null;

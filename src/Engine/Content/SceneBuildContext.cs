@@ -8,7 +8,7 @@ namespace Brannok.Engine.Content;
 internal sealed class SceneBuildContext
 {
     [ThreadStatic]
-    private static SceneBuildContext? t_current;
+    private static SceneBuildContext? s_current;
 
     private readonly IReadOnlyList<GameObject> _roots;
 
@@ -19,7 +19,7 @@ internal sealed class SceneBuildContext
     }
 
     internal static SceneBuildContext Current
-        => t_current ?? throw new InvalidOperationException("Object references and bundle assets can only be read while a scene is built.");
+        => s_current ?? throw new InvalidOperationException("Object references and bundle assets can only be read while a scene is built.");
 
     public AssetBundle? Bundle { get; }
 
@@ -27,8 +27,8 @@ internal sealed class SceneBuildContext
 
     internal Scope Enter()
     {
-        var previous = t_current;
-        t_current = this;
+        var previous = s_current;
+        s_current = this;
         return new Scope(previous);
     }
 
@@ -70,6 +70,6 @@ internal sealed class SceneBuildContext
 
     internal readonly struct Scope(SceneBuildContext? previous) : IDisposable
     {
-        public void Dispose() => t_current = previous;
+        public void Dispose() => s_current = previous;
     }
 }

@@ -61,11 +61,25 @@ public sealed class Pointer
     private void Refresh()
     {
         var frame = _runtime.Time.FrameCount;
-        if (frame == _frame) return;
+        if (frame == _frame)
+        {
+            return;
+        }
+
         _frame = frame;
-        if (_script.TryDequeue(out var scripted)) _state = scripted;
-        else if (_device is { } device) _state = device;
-        else _state = _state with { WentDown = false, WentUp = false };
+        if (_script.TryDequeue(out var scripted))
+        {
+            _state = scripted;
+        }
+        else if (_device is { } device)
+        {
+            _state = device;
+        }
+        else
+        {
+            _state = _state with { WentDown = false, WentUp = false };
+        }
+
         _device = null;
     }
 }

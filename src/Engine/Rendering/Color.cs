@@ -18,8 +18,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         ArgumentNullException.ThrowIfNull(hex);
         var digits = hex.StartsWith('#') ? hex[1..] : hex;
         if (digits.Length is not (6 or 8) || !uint.TryParse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+        {
             throw new FormatException($"Not a colour: \"{hex}\" (expected #RRGGBB or #RRGGBBAA)");
-        if (digits.Length == 6) value = (value << 8) | 0xFF;
+        }
+
+        if (digits.Length == 6)
+        {
+            value = (value << 8) | 0xFF;
+        }
+
         return FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
     }
 

@@ -14,7 +14,11 @@ public sealed class ImageRenderer : Renderer
 
     internal override void Emit(RenderContext context)
     {
-        if (Image is null) return;
+        if (Image is null)
+        {
+            return;
+        }
+
         var size = Size ?? new Vector2(Image.Width, Image.Height);
         context.Add(new ImageCommand { Transform = default, Image = Image, Rect = Rect.AroundPivot(size, Pivot), Tint = context.Tint });
     }

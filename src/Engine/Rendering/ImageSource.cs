@@ -45,10 +45,17 @@ public sealed class ImageSource
     {
         // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
         if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || png[12] != 'I' || png[15] != 'R')
+        {
             throw new InvalidDataException($"Image \"{key}\" is not a PNG file");
+        }
+
         var width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         var height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
-        if (width <= 0 || height <= 0) throw new InvalidDataException($"Image \"{key}\" has no pixels");
+        if (width <= 0 || height <= 0)
+        {
+            throw new InvalidDataException($"Image \"{key}\" has no pixels");
+        }
+
         return (width, height);
     }
 }

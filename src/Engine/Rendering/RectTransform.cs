@@ -56,7 +56,11 @@ public sealed class RectTransform : Component
     /// <summary>True when the reference-space point lies inside the element as last laid out (rotation and scale included).</summary>
     public bool ContainsReferencePoint(Vector2 point, Matrix3x2 localToReference)
     {
-        if (!Matrix3x2.Invert(localToReference, out var toLocal)) return false;
+        if (!Matrix3x2.Invert(localToReference, out var toLocal))
+        {
+            return false;
+        }
+
         return Rect.Contains(Vector2.Transform(point, toLocal));
     }
 }

@@ -36,7 +36,11 @@ public static class RenderQueueBuilder
         public void VisitRenderer(Renderer renderer, in WalkState state, Matrix3x2 localToReference)
         {
             var tint = renderer.Tint * state.Tint;
-            if (tint.A <= 0f) return; // fully faded: nothing to see (it can still be hit)
+            if (tint.A <= 0f)
+            {
+                return; // fully faded: nothing to see (it can still be hit)
+            }
+
             if (!IsFinite(localToReference))
             {
                 // A position that is not a number cannot be drawn; say so once and draw the rest.

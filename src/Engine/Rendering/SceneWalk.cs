@@ -41,29 +41,44 @@ internal static class SceneWalk
 
     private static void Visit(GameObject gameObject, WalkState state, ISceneVisitor visitor)
     {
-        if (!gameObject.ActiveSelf || gameObject.IsDestroyed) return;
+        if (!gameObject.ActiveSelf || gameObject.IsDestroyed)
+        {
+            return;
+        }
+
         var transform = gameObject.Transform;
         if (gameObject.GetComponent<RectTransform>() is { Enabled: true } rect)
+        {
             rect.Layout(transform.Parent?.GameObject.GetComponent<RectTransform>()?.Rect ?? Canvas.ReferenceFrame);
+        }
+
         if (gameObject.GetComponent<Canvas>() is { } canvas)
         {
             // Like the usual engines, a disabled canvas draws nothing and takes no pointer.
-            if (!canvas.Enabled) return;
+            if (!canvas.Enabled)
+            {
+                return;
+            }
+
             state = state with { Canvas = canvas };
         }
         if (gameObject.GetComponent<CanvasGroup>() is { Enabled: true } group)
+        {
             state = state with
             {
                 Tint = state.Tint * group.Tint.WithAlpha(group.Tint.A * group.Alpha),
                 BlocksRaycasts = state.BlocksRaycasts && group.BlocksRaycasts,
             };
+        }
 
         var localToReference = state.Canvas is null ? transform.LocalToWorld * state.WorldToReference : transform.LocalToWorld;
         visitor.VisitObject(gameObject, state, localToReference);
         foreach (var component in gameObject.Components)
         {
             if (component is Renderer { Enabled: true, IsDestroyed: false } renderer)
+            {
                 visitor.VisitRenderer(renderer, state, localToReference);
+            }
         }
         foreach (var child in transform.Children)
         {

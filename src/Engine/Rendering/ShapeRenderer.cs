@@ -17,10 +17,17 @@ public sealed class ShapeRenderer : Renderer
 
     internal override void Emit(RenderContext context)
     {
-        if (Shape is null) return;
+        if (Shape is null)
+        {
+            return;
+        }
+
         var tint = context.Tint;
         if (Shadow is { } shadow && Shape is not PathShape)
+        {
             context.AddOffset(new ShapeCommand { Transform = default, Shape = Shape, Fill = shadow.Color * tint, Softness = shadow.Softness }, shadow.Offset);
+        }
+
         var isPath = Shape is PathShape;
         context.Add(new ShapeCommand
         {

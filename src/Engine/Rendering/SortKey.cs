@@ -6,7 +6,11 @@ public readonly record struct SortKey(int Layer, int Order, int Sequence) : ICom
     public int CompareTo(SortKey other)
     {
         var byLayer = Layer.CompareTo(other.Layer);
-        if (byLayer != 0) return byLayer;
+        if (byLayer != 0)
+        {
+            return byLayer;
+        }
+
         var byOrder = Order.CompareTo(other.Order);
         return byOrder != 0 ? byOrder : Sequence.CompareTo(other.Sequence);
     }

@@ -45,7 +45,11 @@ public abstract class TextRendererBase : Renderer
 
     internal override void Emit(RenderContext context)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        if (string.IsNullOrEmpty(Text))
+        {
+            return;
+        }
+
         var tint = context.Tint;
         context.Add(new TextCommand
         {

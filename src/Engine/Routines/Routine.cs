@@ -41,7 +41,9 @@ public sealed class Routine : IAsyncOperation
             var pending = _stack.ToArray();
             Finish();
             foreach (var body in pending)
+            {
                 (body as IDisposable)?.Dispose();
+            }
         }
     }
 

@@ -10,8 +10,16 @@ public static class Easing
 
     public static float Evaluate(Ease ease, float t)
     {
-        if (t <= 0f) return 0f;
-        if (t >= 1f) return 1f;
+        if (t <= 0f)
+        {
+            return 0f;
+        }
+
+        if (t >= 1f)
+        {
+            return 1f;
+        }
+
         return ease switch
         {
             Ease.Linear => t,
@@ -60,7 +68,11 @@ public static class Easing
     private static float OutBounce(float t)
     {
         const float n = 7.5625f, d = 2.75f;
-        if (t < 1f / d) return n * t * t;
+        if (t < 1f / d)
+        {
+            return n * t * t;
+        }
+
         if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
         if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
         t -= 2.625f / d;

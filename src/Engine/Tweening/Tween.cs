@@ -14,7 +14,11 @@ public abstract class Tween
 
     protected Tween(float duration)
     {
-        if (!(duration >= 0f)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be 0 or more");
+        if (!(duration >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be 0 or more");
+        }
+
         Duration = duration;
     }
 
@@ -40,7 +44,11 @@ public abstract class Tween
 
     public Tween SetDelay(float seconds)
     {
-        if (!(seconds >= 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay must be 0 or more");
+        if (!(seconds >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A delay must be 0 or more");
+        }
+
         Delay = seconds;
         _delayLeft = seconds;
         return this;
@@ -62,7 +70,11 @@ public abstract class Tween
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to the end value and runs its completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
+        if (!IsActive)
+        {
+            return;
+        }
+
         if (complete)
         {
             Finish();
@@ -81,7 +93,11 @@ public abstract class Tween
     /// <summary>Advances by <paramref name="dt"/> seconds; returns the time left over after completion.</summary>
     internal float Step(float dt)
     {
-        if (!IsActive) return dt;
+        if (!IsActive)
+        {
+            return dt;
+        }
+
         if (_delayLeft > 0f)
         {
             if (dt < _delayLeft) { _delayLeft -= dt; return 0f; }
@@ -89,7 +105,11 @@ public abstract class Tween
             _delayLeft = 0f;
         }
         EnsureStarted();
-        if (!Play(ref dt)) return 0f;
+        if (!Play(ref dt))
+        {
+            return 0f;
+        }
+
         Finish();
         return dt;
     }
@@ -123,7 +143,11 @@ public abstract class Tween
 
     private void EnsureStarted()
     {
-        if (_started) return;
+        if (_started)
+        {
+            return;
+        }
+
         _started = true;
         Begin();
         _onStart?.Invoke();

@@ -21,7 +21,11 @@ public sealed class TweenManager
     public T Add<T>(T tween) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
-        if (tween.Manager == this) return tween;
+        if (tween.Manager == this)
+        {
+            return tween;
+        }
+
         tween.Manager?.Detach(tween);
         tween.Manager = this;
         _tweens.Add(tween);
@@ -47,13 +51,20 @@ public sealed class TweenManager
     public int Kill(object target, bool complete = false)
     {
         var matching = _tweens.Where(t => Equals(t.Target, target)).ToList();
-        foreach (var tween in matching) tween.Kill(complete);
+        foreach (var tween in matching)
+        {
+            tween.Kill(complete);
+        }
+
         return matching.Count;
     }
 
     public void KillAll(bool complete = false)
     {
-        foreach (var tween in _tweens.ToList()) tween.Kill(complete);
+        foreach (var tween in _tweens.ToList())
+        {
+            tween.Kill(complete);
+        }
     }
 
     public void Update(float scaledDeltaTime, float unscaledDeltaTime)
@@ -62,7 +73,11 @@ public sealed class TweenManager
         _snapshot.AddRange(_tweens);
         foreach (var tween in _snapshot)
         {
-            if (!tween.IsActive || tween.Manager != this) continue;
+            if (!tween.IsActive || tween.Manager != this)
+            {
+                continue;
+            }
+
             if (tween.Target is { } target && !_isTargetAlive(target))
             {
                 tween.Kill();
@@ -74,7 +89,11 @@ public sealed class TweenManager
 
     internal void Detach(Tween tween)
     {
-        if (tween.Manager != this) return;
+        if (tween.Manager != this)
+        {
+            return;
+        }
+
         _tweens.Remove(tween);
         tween.Manager = null;
     }

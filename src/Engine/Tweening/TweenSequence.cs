@@ -11,7 +11,10 @@ public sealed class TweenSequence : Tween
     private TweenSequence(List<Tween> steps) : base(steps.Sum(s => s.Delay + s.Duration))
     {
         _steps = steps;
-        foreach (var step in _steps) step.Manager?.Detach(step);
+        foreach (var step in _steps)
+        {
+            step.Manager?.Detach(step);
+        }
     }
 
     public IReadOnlyList<Tween> Steps => _steps;
@@ -21,7 +24,11 @@ public sealed class TweenSequence : Tween
         while (_current < _steps.Count)
         {
             dt = _steps[_current].Step(dt);
-            if (_steps[_current].IsActive) return false;
+            if (_steps[_current].IsActive)
+            {
+                return false;
+            }
+
             _current++;
         }
         return true;
@@ -30,12 +37,22 @@ public sealed class TweenSequence : Tween
     /// <summary>Easing belongs to each step; reaching the end (or Complete()) finishes every step left.</summary>
     protected override void Apply(float easedProgress)
     {
-        if (easedProgress < 1f) return;
-        for (; _current < _steps.Count; _current++) _steps[_current].Complete();
+        if (easedProgress < 1f)
+        {
+            return;
+        }
+
+        for (; _current < _steps.Count; _current++)
+        {
+            _steps[_current].Complete();
+        }
     }
 
     private protected override void OnKilled()
     {
-        foreach (var step in _steps) step.Kill();
+        foreach (var step in _steps)
+        {
+            step.Kill();
+        }
     }
 }

@@ -26,7 +26,11 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
 
     void IPointerDownHandler.OnPointerDown(PointerEvent pointer)
     {
-        if (!IsInteractable) return;
+        if (!IsInteractable)
+        {
+            return;
+        }
+
         _restScale ??= Transform.LocalScale;
         Animate(_restScale.Value * PressedScale, PressDuration, Ease.OutQuad);
         OnPointerDown.Invoke();
@@ -36,14 +40,24 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
 
     void IPointerClickHandler.OnPointerClick(PointerEvent pointer)
     {
-        if (IsInteractable) OnClick.Invoke();
+        if (IsInteractable)
+        {
+            OnClick.Invoke();
+        }
     }
 
     private void Release(bool animated)
     {
-        if (_restScale is not { } rest) return;
+        if (_restScale is not { } rest)
+        {
+            return;
+        }
+
         _restScale = null;
-        if (animated && IsActiveAndEnabled) Animate(rest, ReleaseDuration, Ease.OutBack);
+        if (animated && IsActiveAndEnabled)
+        {
+            Animate(rest, ReleaseDuration, Ease.OutBack);
+        }
         else
         {
             _pressTween?.Kill();

@@ -53,7 +53,11 @@ public sealed class EventSystem
     /// <summary>Queues a tap on the centre of a UI element (for scripted players and tests); false when it is not on screen.</summary>
     public bool InjectClick(Component element)
     {
-        if (ReferencePointOf(element) is not { } point) return false;
+        if (ReferencePointOf(element) is not { } point)
+        {
+            return false;
+        }
+
         Pointer.For(_runtime).InjectClick(point);
         return true;
     }
@@ -65,13 +69,24 @@ public sealed class EventSystem
         {
             _pressPosition = pointer.Position;
             Pressed = Raycast(pointer.Position);
-            if (Pressed is IPointerDownHandler down) Deliver(() => down.OnPointerDown(Event(pointer)));
+            if (Pressed is IPointerDownHandler down)
+            {
+                Deliver(() => down.OnPointerDown(Event(pointer)));
+            }
         }
         if (pointer.WentUp && Pressed is { } pressed)
         {
             Pressed = null;
-            if (!IsLive(pressed)) return;
-            if (pressed is IPointerUpHandler up) Deliver(() => up.OnPointerUp(Event(pointer)));
+            if (!IsLive(pressed))
+            {
+                return;
+            }
+
+            if (pressed is IPointerUpHandler up)
+            {
+                Deliver(() => up.OnPointerUp(Event(pointer)));
+            }
+
             if (pressed is IPointerClickHandler click && ReferenceEquals(Raycast(pointer.Position), pressed))
             {
                 Deliver(() => Clicked?.Invoke(click));
@@ -97,7 +112,10 @@ public sealed class EventSystem
         {
             foreach (var component in transform.GameObject.Components)
             {
-                if (component is IPointerHandler handler && component.IsActiveAndEnabled) return handler;
+                if (component is IPointerHandler handler && component.IsActiveAndEnabled)
+                {
+                    return handler;
+                }
             }
         }
         return null;
@@ -109,7 +127,11 @@ public sealed class EventSystem
 
         public void VisitObject(GameObject gameObject, in WalkState state, Matrix3x2 localToReference)
         {
-            if (!ReferenceEquals(gameObject, target) || state.Canvas is null) return;
+            if (!ReferenceEquals(gameObject, target) || state.Canvas is null)
+            {
+                return;
+            }
+
             var rect = gameObject.GetComponent<RectTransform>();
             Found = Vector2.Transform(rect?.Rect.Center ?? Vector2.Zero, localToReference);
         }
@@ -128,21 +150,38 @@ public sealed class EventSystem
 
         public void VisitObject(GameObject gameObject, in WalkState state, Matrix3x2 localToReference)
         {
-            if (state.Canvas is null || !state.BlocksRaycasts) return;
+            if (state.Canvas is null || !state.BlocksRaycasts)
+            {
+                return;
+            }
+
             if (gameObject.GetComponent<UIPopup>() is { IsVisible: true, BlocksInput: true, IsActiveAndEnabled: true })
+            {
                 Consider(null, new SortKey(state.Canvas.SortingLayer, state.Canvas.Order, _sequence++));
+            }
         }
 
         public void VisitRenderer(Renderer renderer, in WalkState state, Matrix3x2 localToReference)
         {
-            if (renderer is not IRaycastTarget { RaycastTarget: true } target || !state.BlocksRaycasts) return;
+            if (renderer is not IRaycastTarget { RaycastTarget: true } target || !state.BlocksRaycasts)
+            {
+                return;
+            }
+
             var key = state.SortFor(renderer, _sequence++);
-            if (target.RectTransform.ContainsReferencePoint(point, localToReference)) Consider(renderer.GameObject, key);
+            if (target.RectTransform.ContainsReferencePoint(point, localToReference))
+            {
+                Consider(renderer.GameObject, key);
+            }
         }
 
         private void Consider(GameObject? hit, SortKey key)
         {
-            if (_any && key < _topKey) return;
+            if (_any && key < _topKey)
+            {
+                return;
+            }
+
             _any = true;
             _topKey = key;
             Top = hit;

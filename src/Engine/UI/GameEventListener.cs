@@ -14,7 +14,10 @@ public sealed class GameEventListener : Component
 
     internal void Receive(string eventName)
     {
-        if (GameEvent.Length == 0 || GameEvent == eventName) OnEvent.Invoke(eventName);
+        if (GameEvent.Length == 0 || GameEvent == eventName)
+        {
+            OnEvent.Invoke(eventName);
+        }
     }
 
     protected override void OnEnable() => GameEvents.For(Runtime).Add(this);

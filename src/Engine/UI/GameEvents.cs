@@ -24,7 +24,10 @@ public sealed class GameEvents
         catch (Exception e) { _runtime.Logger.Exception(e, $"Game event \"{eventName}\""); }
         foreach (var listener in _listeners.ToArray())
         {
-            if (listener.IsActiveAndEnabled) listener.Receive(eventName);
+            if (listener.IsActiveAndEnabled)
+            {
+                listener.Receive(eventName);
+            }
         }
     }
 

@@ -103,22 +103,41 @@ public sealed class PopupManager
     public void HideAll(bool instant = false)
     {
         _queue.Clear();
-        foreach (var popup in VisiblePopups.ToArray()) popup.Hide(instant);
+        foreach (var popup in VisiblePopups.ToArray())
+        {
+            popup.Hide(instant);
+        }
     }
 
     private UIPopup? ShowNow(string name, bool instant)
     {
-        if (GetVisible(name) is { } visible) return visible;
+        if (GetVisible(name) is { } visible)
+        {
+            return visible;
+        }
+
         var popup = LiveInstance(name) ?? Create(name);
-        if (popup is null) return null;
+        if (popup is null)
+        {
+            return null;
+        }
+
         popup.PopupName = name;
-        if (popup.GetComponent<Canvas>() is { } canvas) canvas.Order = ++_nextOrder;
+        if (popup.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Order = ++_nextOrder;
+        }
+
         popup.Hidden -= OnHidden;
         popup.Hidden += OnHidden;
         _visible.Add(popup);
         popup.Show(instant);
         // Built popups wake only now, already in their showing state.
-        if (popup.Transform.Parent == Staging.Transform) popup.Transform.SetParent(Root.Transform, worldPositionStays: false);
+        if (popup.Transform.Parent == Staging.Transform)
+        {
+            popup.Transform.SetParent(Root.Transform, worldPositionStays: false);
+        }
+
         Notify(PopupShown, popup);
         return popup;
     }
@@ -136,7 +155,11 @@ public sealed class PopupManager
             _runtime.Logger.Exception(e, $"Building popup \"{name}\"");
             return null;
         }
-        if (popup.Transform.Parent != Staging.Transform) popup.Transform.SetParent(Staging.Transform, worldPositionStays: false);
+        if (popup.Transform.Parent != Staging.Transform)
+        {
+            popup.Transform.SetParent(Staging.Transform, worldPositionStays: false);
+        }
+
         popup.DestroyOnHidden = true;
         return popup;
     }
@@ -145,7 +168,11 @@ public sealed class PopupManager
     {
         get
         {
-            if (_root is { IsDestroyed: false }) return _root;
+            if (_root is { IsDestroyed: false })
+            {
+                return _root;
+            }
+
             using var scope = _runtime.MakeCurrent();
             _root = new GameObject("[Popups]");
             EngineObject.DontDestroyOnLoad(_root);
@@ -158,7 +185,11 @@ public sealed class PopupManager
     {
         get
         {
-            if (_staging is { IsDestroyed: false } && _staging.Transform.Parent == Root.Transform) return _staging;
+            if (_staging is { IsDestroyed: false } && _staging.Transform.Parent == Root.Transform)
+            {
+                return _staging;
+            }
+
             using var scope = _runtime.MakeCurrent();
             _staging = new GameObject("[Popup staging]", Root.Transform);
             _staging.SetActive(false);

@@ -62,8 +62,16 @@ public sealed class ProgressBar : Component
     private void Apply(float value)
     {
         var clamped = Clamp(value);
-        if (!_animation?.IsActive ?? true) TargetValue = clamped;
-        if (clamped == _value) return;
+        if (!_animation?.IsActive ?? true)
+        {
+            TargetValue = clamped;
+        }
+
+        if (clamped == _value)
+        {
+            return;
+        }
+
         _value = clamped;
         UpdateFill();
         OnValueChanged.Invoke(clamped);
@@ -71,7 +79,11 @@ public sealed class ProgressBar : Component
 
     private void UpdateFill()
     {
-        if (Fill is null) return;
+        if (Fill is null)
+        {
+            return;
+        }
+
         Fill.AnchorMin = new(0f, 0f);
         Fill.AnchorMax = new(_value, 1f);
         Fill.SizeDelta = System.Numerics.Vector2.Zero;

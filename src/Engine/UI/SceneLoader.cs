@@ -9,7 +9,11 @@ public sealed class SceneLoader : Component
     /// <summary>Starts loading the scene; the operation completes on a later frame.</summary>
     public AsyncOperation LoadScene()
     {
-        if (string.IsNullOrEmpty(SceneName)) throw new InvalidOperationException($"Scene loader on '{Name}' has no scene name");
+        if (string.IsNullOrEmpty(SceneName))
+        {
+            throw new InvalidOperationException($"Scene loader on '{Name}' has no scene name");
+        }
+
         return Runtime.Scenes.LoadSceneAsync(SceneName, Mode);
     }
 }

@@ -12,10 +12,17 @@ public abstract class Selectable : Component
     {
         get
         {
-            if (!Interactable || !IsActiveAndEnabled) return false;
+            if (!Interactable || !IsActiveAndEnabled)
+            {
+                return false;
+            }
+
             for (var transform = Transform; transform is not null; transform = transform.Parent)
             {
-                if (transform.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
+                if (transform.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false })
+                {
+                    return false;
+                }
             }
             return true;
         }

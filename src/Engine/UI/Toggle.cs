@@ -15,7 +15,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         get => _isOn;
         set
         {
-            if (_isOn == value) return;
+            if (_isOn == value)
+            {
+                return;
+            }
+
             SetIsOnWithoutNotify(value);
             OnValueChanged.Invoke(value);
         }
@@ -35,6 +39,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEvent pointer)
     {
-        if (IsInteractable) IsOn = !IsOn;
+        if (IsInteractable)
+        {
+            IsOn = !IsOn;
+        }
     }
 }

@@ -34,7 +34,10 @@ public sealed class UIImage : Renderer, IRaycastTarget
         var tint = context.Tint;
         var shape = new RectangleShape(rect, CornerRadius);
         if (Shadow is { } shadow)
+        {
             context.AddOffset(new ShapeCommand { Transform = default, Shape = Image is null ? shape : new RectangleShape(Fit(rect), CornerRadius), Fill = shadow.Color * tint, Softness = shadow.Softness }, shadow.Offset);
+        }
+
         if (Image is not null)
         {
             context.Add(new ImageCommand { Transform = default, Image = Image, Rect = Fit(rect), Tint = Color * tint });
@@ -53,7 +56,11 @@ public sealed class UIImage : Renderer, IRaycastTarget
 
     private Rect Fit(Rect rect)
     {
-        if (!PreserveAspect || Image is null) return rect;
+        if (!PreserveAspect || Image is null)
+        {
+            return rect;
+        }
+
         var scale = MathF.Min(rect.Width / Image.Width, rect.Height / Image.Height);
         var (w, h) = (Image.Width * scale, Image.Height * scale);
         return new Rect(rect.Center.X - w / 2f, rect.Center.Y - h / 2f, w, h);

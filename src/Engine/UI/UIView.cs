@@ -53,7 +53,11 @@ public class UIView : Component
 
     public void Show(bool instant = false)
     {
-        if (IsVisible) return;
+        if (IsVisible)
+        {
+            return;
+        }
+
         StopAnimation();
         State = ViewState.Showing;
         _showPending = true;
@@ -64,7 +68,11 @@ public class UIView : Component
 
     public void Hide(bool instant = false)
     {
-        if (!IsVisible) return;
+        if (!IsVisible)
+        {
+            return;
+        }
+
         var wasPending = _showPending;
         _showPending = false;
         StopAnimation();
@@ -89,14 +97,28 @@ public class UIView : Component
     {
         _restScale = Content.LocalScale;
         ViewRegistry.For(Runtime).Add(this);
-        if (State != ViewState.Hidden) return;
-        if (StartsHidden) GameObject.SetActive(false);
-        else State = ViewState.Visible;
+        if (State != ViewState.Hidden)
+        {
+            return;
+        }
+
+        if (StartsHidden)
+        {
+            GameObject.SetActive(false);
+        }
+        else
+        {
+            State = ViewState.Visible;
+        }
     }
 
     protected override void Update()
     {
-        if (!_showPending) return;
+        if (!_showPending)
+        {
+            return;
+        }
+
         _showPending = false;
         OnShowStarted.Invoke();
         if (_showPendingInstant || ShowDuration <= 0f)
@@ -116,7 +138,11 @@ public class UIView : Component
 
     private void FinishShow()
     {
-        if (State != ViewState.Showing) return;
+        if (State != ViewState.Showing)
+        {
+            return;
+        }
+
         Group.Alpha = 1f;
         Content.LocalScale = _restScale;
         State = ViewState.Visible;
@@ -125,7 +151,11 @@ public class UIView : Component
 
     private void FinishHide()
     {
-        if (State != ViewState.Hiding) return;
+        if (State != ViewState.Hiding)
+        {
+            return;
+        }
+
         State = ViewState.Hidden;
         Content.LocalScale = _restScale;
         GameObject.SetActive(false);
@@ -133,7 +163,10 @@ public class UIView : Component
         try { OnHiddenAction?.Invoke(); }
         catch (Exception e) { Log.Exception(e, $"Hidden action of view \"{ViewName}\""); }
         Hidden?.Invoke(this);
-        if (DestroyOnHidden) Destroy(GameObject);
+        if (DestroyOnHidden)
+        {
+            Destroy(GameObject);
+        }
     }
 
     private void StopAnimation() => Tweens.For(Runtime).Kill(this);

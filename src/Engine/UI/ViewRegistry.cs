@@ -20,7 +20,10 @@ internal sealed class ViewRegistry
     {
         for (var i = _views.Count - 1; i >= 0; i--)
         {
-            if (_views[i] is { IsDestroyed: false } view && view.ViewName == name) return view;
+            if (_views[i] is { IsDestroyed: false } view && view.ViewName == name)
+            {
+                return view;
+            }
         }
         return null;
     }

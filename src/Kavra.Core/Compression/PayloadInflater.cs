@@ -19,7 +19,10 @@ public static class PayloadInflater
     public static string ToText(ArraySegment<byte> payload, bool compressed)
     {
         if (!compressed)
+        {
             return Decode(payload);
+        }
+
         var inflated = ArrayPool<byte>.Shared.Rent(Math.Max(4096, payload.Count * 4));
         try
         {
@@ -40,10 +43,16 @@ public static class PayloadInflater
         while (true)
         {
             if (length == output.Length)
+            {
                 output = Grow(output, length);
+            }
+
             var read = zlib.Read(output, length, output.Length - length);
             if (read == 0)
+            {
                 return length;
+            }
+
             length += read;
         }
     }
@@ -51,7 +60,10 @@ public static class PayloadInflater
     private static byte[] Grow(byte[] output, int length)
     {
         if (length >= MAX_INFLATED_SIZE)
+        {
             throw new InvalidDataException($"inflated payload exceeds {MAX_INFLATED_SIZE} bytes");
+        }
+
         var larger = ArrayPool<byte>.Shared.Rent(Math.Min(MAX_INFLATED_SIZE, length * 2));
         output.AsSpan(0, length).CopyTo(larger);
         ArrayPool<byte>.Shared.Return(output);

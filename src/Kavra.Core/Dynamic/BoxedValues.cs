@@ -23,7 +23,10 @@ internal static class BoxedValues
     {
         var boxes = new object[MaxCached - MinCached + 1];
         for (var i = 0; i < boxes.Length; i++)
+        {
             boxes[i] = i + MinCached;
+        }
+
         return boxes;
     }
 }

@@ -55,16 +55,25 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     public bool TryGetValue<T>(string field_name, ref T result)
     {
         if (!_entries.TryGetValue(field_name, out var value))
+        {
             return false;
+        }
+
         if (value is null)
         {
             if (typeof(T).IsValueType)
+            {
                 return false;
+            }
+
             result = default!;
             return true;
         }
         if (!ValueConversion.TryConvert<T>(value, out var converted))
+        {
             return false;
+        }
+
         result = converted;
         return true;
     }
@@ -111,14 +120,19 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     {
         // A map may be reachable from its own values; the flag stops a cycle from recursing forever.
         if (_disposing)
+        {
             return;
+        }
+
         _disposing = true;
         try
         {
             foreach (var key in _entries.Keys.ToArray())
             {
                 if (_entries.TryGetValue(key, out var value) && value is IDisposable disposable)
+                {
                     disposable.Dispose();
+                }
             }
             _entries.Clear();
         }

@@ -18,19 +18,31 @@ public static class ValueConversion
             return true;
         }
         if (value is null)
+        {
             return false;
+        }
 
         object? converted;
         if (typeof(T) == typeof(int))
+        {
             converted = TryToInt32(value, out var i) ? i : null;
+        }
         else if (typeof(T) == typeof(bool))
+        {
             converted = TryToBoolean(value, out var b) ? b : null;
+        }
         else if (typeof(T) == typeof(float))
+        {
             converted = TryToSingle(value, out var f) ? f : null;
+        }
         else if (typeof(T) == typeof(string))
+        {
             converted = TryToText(value, out var s) ? s : null;
+        }
         else
+        {
             converted = TryChangeType(value, typeof(T));
+        }
 
         if (converted is T typed)
         {
@@ -163,24 +175,39 @@ public static class ValueConversion
     {
         var separator = format.NumberGroupSeparator;
         if (separator.Length == 0 || !text.Contains(separator, StringComparison.Ordinal))
+        {
             return true;
+        }
+
         var integerPart = text.AsSpan().Trim();
         var decimalAt = integerPart.IndexOf(format.NumberDecimalSeparator.AsSpan(), StringComparison.Ordinal);
         if (decimalAt >= 0)
+        {
             integerPart = integerPart[..decimalAt];
+        }
+
         var exponentAt = integerPart.IndexOfAny('e', 'E');
         if (exponentAt >= 0)
+        {
             integerPart = integerPart[..exponentAt];
+        }
+
         var at = integerPart.IndexOf(separator.AsSpan(), StringComparison.Ordinal);
         if (at < 0 || at == 0 || !char.IsAsciiDigit(integerPart[at - 1]))
+        {
             return at < 0;
+        }
+
         while (at >= 0)
         {
             var group = integerPart[(at + separator.Length)..];
             var next = group.IndexOf(separator.AsSpan(), StringComparison.Ordinal);
             var digits = next < 0 ? group : group[..next];
             if (digits.Length != 3 || digits.ContainsAnyExceptInRange('0', '9'))
+            {
                 return false;
+            }
+
             at = next < 0 ? -1 : at + separator.Length + next;
         }
         return true;
@@ -205,7 +232,10 @@ public static class ValueConversion
     private static object? TryChangeType(object value, Type target)
     {
         if (value is not IConvertible || !typeof(IConvertible).IsAssignableFrom(target) || target.IsEnum)
+        {
             return null;
+        }
+
         try
         {
             return Convert.ChangeType(value, target, CultureInfo.CurrentCulture);

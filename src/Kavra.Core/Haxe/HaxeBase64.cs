@@ -41,12 +41,20 @@ internal static class HaxeBase64
     public static byte[]? Decode(ReadOnlySpan<char> text)
     {
         if (text.Length % 4 == 0 && text.EndsWith("=="))
+        {
             text = text[..^2];
+        }
         else if (text.Length % 4 == 0 && text.EndsWith("="))
+        {
             text = text[..^1];
+        }
+
         var rest = text.Length & 3;
         if (rest == 1)
+        {
             return null;
+        }
+
         var bytes = new byte[(text.Length >> 2) * 3 + (rest >= 2 ? rest - 1 : 0)];
         var o = 0;
         var i = 0;
@@ -54,7 +62,10 @@ internal static class HaxeBase64
         {
             int a = Code(text[i]), b = Code(text[i + 1]), c = Code(text[i + 2]), d = Code(text[i + 3]);
             if ((a | b | c | d) < 0)
+            {
                 return null;
+            }
+
             var group = (a << 18) | (b << 12) | (c << 6) | d;
             bytes[o++] = (byte)(group >> 16);
             bytes[o++] = (byte)(group >> 8);
@@ -64,11 +75,16 @@ internal static class HaxeBase64
         {
             int a = Code(text[i]), b = Code(text[i + 1]), c = rest == 3 ? Code(text[i + 2]) : 0;
             if ((a | b | c) < 0)
+            {
                 return null;
+            }
+
             var group = (a << 18) | (b << 12) | (c << 6);
             bytes[o++] = (byte)(group >> 16);
             if (rest == 3)
+            {
                 bytes[o] = (byte)(group >> 8);
+            }
         }
         return bytes;
     }
@@ -81,7 +97,10 @@ internal static class HaxeBase64
         var codes = new sbyte[128];
         Array.Fill(codes, (sbyte)-1);
         for (var i = 0; i < Alphabet.Length; i++)
+        {
             codes[Alphabet[i]] = (sbyte)i;
+        }
+
         codes['+'] = 62;
         codes['/'] = 63;
         return codes;

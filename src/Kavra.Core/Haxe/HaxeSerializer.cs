@@ -68,7 +68,9 @@ public sealed class HaxeSerializer
         mResultStringBuilder = output;
         UseCache = useCache;
         if (UseCache)
+        {
             mCache = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        }
     }
 
     public bool UseCache { get; }
@@ -141,7 +143,10 @@ public sealed class HaxeSerializer
     private void Flush()
     {
         if (mResultStringBuilder is null)
+        {
             return;
+        }
+
         mResultStringBuilder.Append(mBuffer.AsSpan());
         mBuffer.Clear();
     }
@@ -204,7 +209,10 @@ public sealed class HaxeSerializer
                 return;
             case byte[] bytes:
                 if (WriteReference(bytes))
+                {
                     return;
+                }
+
                 b.Append('s');
                 b.Append(HaxeBase64.EncodedLength(bytes.Length));
                 b.Append(':');
@@ -295,9 +303,15 @@ public sealed class HaxeSerializer
     private void WriteStruct(ExpandoObject obj)
     {
         if (!Open(obj, 'o'))
+        {
             return;
+        }
+
         if (++mMapsWritten == 4)
+        {
             mKeyCache = new (string?, string)[KeyCacheSize];
+        }
+
         foreach (var (key, value) in obj)
         {
             WriteKey(key);
@@ -309,16 +323,23 @@ public sealed class HaxeSerializer
     private void WriteList(IList list)
     {
         if (!Open(list, 'a'))
+        {
             return;
+        }
+
         if (list is List<object?> values)
         {
             foreach (var value in values)
+            {
                 Write(value);
+            }
         }
         else
         {
             foreach (var value in list)
+            {
                 Write(value);
+            }
         }
         Close('h');
     }
@@ -326,7 +347,10 @@ public sealed class HaxeSerializer
     private void WriteStringMap(IDictionary<string, object?> map)
     {
         if (!Open(map, 'b'))
+        {
             return;
+        }
+
         foreach (var (key, value) in map)
         {
             WriteKey(key);
@@ -338,7 +362,10 @@ public sealed class HaxeSerializer
     private void WriteIntMap(IDictionary<int, object?> map)
     {
         if (!Open(map, 'q'))
+        {
             return;
+        }
+
         foreach (var (key, value) in map)
         {
             mBuffer.Append(':');
@@ -352,10 +379,16 @@ public sealed class HaxeSerializer
     private bool Open(object container, char tag)
     {
         if (WriteReference(container))
+        {
             return false;
+        }
+
         CheckLength();
         if (++mDepth > HaxeUnserializer.MAX_DEPTH)
+        {
             throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
+        }
+
         mBuffer.Append(tag);
         return true;
     }
@@ -364,7 +397,9 @@ public sealed class HaxeSerializer
     private void CheckLength()
     {
         if (mBuffer.Length > MAX_TEXT_LENGTH)
+        {
             throw new HaxeTextTooLongException();
+        }
     }
 
     private void Close(char tag)
@@ -380,7 +415,10 @@ public sealed class HaxeSerializer
     private bool WriteReference(object value)
     {
         if (mCache is null)
+        {
             return false;
+        }
+
         ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mCache, value, out var seen);
         if (seen)
         {

@@ -101,7 +101,10 @@ public sealed class HaxeUnserializer
     {
         var s = mString;
         if (mPosition >= s.Length)
+        {
             throw Error($"Unexpected end of input at position {mPosition}");
+        }
+
         var tag = s[mPosition++];
         mValueCount++;
         switch (tag)
@@ -166,7 +169,10 @@ public sealed class HaxeUnserializer
         while (true)
         {
             if (mPosition >= s.Length)
+            {
                 throw Error("Invalid object");
+            }
+
             if (s[mPosition] == 'g')
             {
                 mPosition++;
@@ -241,7 +247,10 @@ public sealed class HaxeUnserializer
                 return map;
             }
             if (c != ':')
+            {
                 throw Error("Invalid IntHash format");
+            }
+
             var key = ReadDigits();
             map[key] = Unserialize(depth);
         }
@@ -273,13 +282,18 @@ public sealed class HaxeUnserializer
     {
         var index = ReadDigits();
         if (index < 0 || index >= mCache.Count)
+        {
             throw Error("Invalid reference");
+        }
+
         var size = mCacheSizes[index];
         if (size > 1)
         {
             mValueCount += size - 1;
             if (mValueCount > mValueBudget)
+            {
                 throw Error($"Text at position {mPosition} stands for more than {mValueBudget} values");
+            }
         }
         return mCache[index];
     }
@@ -288,7 +302,10 @@ public sealed class HaxeUnserializer
     {
         var index = ReadDigits();
         if (index < 0 || index >= recorded.Count)
+        {
             throw Error(error);
+        }
+
         return recorded[index];
     }
 
@@ -306,18 +323,25 @@ public sealed class HaxeUnserializer
     private void AppendNulls(List<object?> list, int count)
     {
         if (count < 0 || count > MAX_NULL_RUNS - mNullRuns)
+        {
             throw Error($"Invalid null count {count} at position {mPosition}");
+        }
+
         mNullRuns += count;
         mValueCount += count;
         list.EnsureCapacity(list.Count + count);
         for (var i = 0; i < count; i++)
+        {
             list.Add(null);
+        }
     }
 
     private void CheckDepth(int depth)
     {
         if (depth > MAX_DEPTH)
+        {
             throw Error($"Nesting deeper than {MAX_DEPTH} levels at position {mPosition}");
+        }
     }
 
     /// <summary>An optional leading minus and decimal digits, accumulated in 32 bits (larger values wrap); no digits give 0.</summary>
@@ -336,7 +360,10 @@ public sealed class HaxeUnserializer
         {
             var digit = s[position] - '0';
             if ((uint)digit > 9)
+            {
                 break;
+            }
+
             value = unchecked((value * 10) + digit);
             position++;
         }
@@ -350,7 +377,10 @@ public sealed class HaxeUnserializer
         var length = ReadDigits();
         var s = mString;
         if (mPosition >= s.Length || s[mPosition] != ':' || length < 0 || length > s.Length - mPosition - 1)
+        {
             throw Error(error);
+        }
+
         mPosition++;
         var taken = s.AsSpan(mPosition, length);
         mPosition += length;
@@ -365,9 +395,13 @@ public sealed class HaxeUnserializer
         {
             var c = s[mPosition];
             if ((c >= '+' && c <= '9') || c == 'e' || c == 'E')
+            {
                 mPosition++;
+            }
             else
+            {
                 break;
+            }
         }
         return s.AsSpan(start, mPosition - start);
     }
@@ -378,7 +412,10 @@ public sealed class HaxeUnserializer
         var text = ReadFloatText();
         if (!FloatParsing.TryParseSimple(text, out var value)
             && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+        {
             throw Error($"Invalid float at position {start}");
+        }
+
         return value;
     }
 
@@ -393,13 +430,19 @@ public sealed class HaxeUnserializer
         {
             if (rest.Length < 19 || !DateTime.TryParseExact(rest[..19], "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture,
                     DateTimeStyles.None, out var local))
+            {
                 throw Error($"Invalid date at position {start}");
+            }
+
             mPosition += 19;
             return local;
         }
         if (!double.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds)
             || !(milliseconds >= EarliestDate && milliseconds <= LatestDate))
+        {
             throw Error($"Invalid date at position {start}");
+        }
+
         return DateTime.UnixEpoch.AddMilliseconds(milliseconds);
     }
 
@@ -408,7 +451,9 @@ public sealed class HaxeUnserializer
     {
         var firstPercent = text.IndexOf('%');
         if (firstPercent < 0)
+        {
             return text.IsEmpty ? string.Empty : new string(text);
+        }
 
         var chars = mCharBuffer is { } c && c.Length >= text.Length ? c : mCharBuffer = new char[Math.Max(text.Length, 64)];
         var bytes = mByteBuffer is { } b && b.Length >= text.Length / 3 ? b : mByteBuffer = new byte[Math.Max(text.Length / 3, 64)];

@@ -28,7 +28,9 @@ public sealed class JSONDecoder
         nextToken();
         value = parseValue(0);
         if (strict && tokenizer.ReadToken() != JSONTokenType.UNKNOWN)
+        {
             throw tokenizer.parseError("Unexpected characters left in input stream!");
+        }
     }
 
     public object? getValue() => value;
@@ -40,9 +42,13 @@ public sealed class JSONDecoder
     private void nextSeparator()
     {
         if (tokenizer.TrySkip(','))
+        {
             tokenType = JSONTokenType.COMMA;
+        }
         else
+        {
             nextToken();
+        }
     }
 
     private object? parseValue(int depth)
@@ -75,7 +81,10 @@ public sealed class JSONDecoder
     private object? nextValue(int depth)
     {
         if (tokenizer.TryReadScalar(out var scalar))
+        {
             return scalar;
+        }
+
         nextToken();
         return parseValue(depth);
     }
@@ -85,30 +94,51 @@ public sealed class JSONDecoder
         CheckDepth(depth);
         var map = new ExpandoObject(lastObjectSize);
         if (OpensEmpty(JSONTokenType.RIGHT_BRACE, true, "Leading commas are not supported.  Expecting '}' but found "))
+        {
             return map;
+        }
+
         while (true)
         {
             if (tokenType != JSONTokenType.STRING)
+            {
                 throw Mismatch("Expecting string but found ");
+            }
+
             var key = (string)tokenizer.Value!;
             if (!tokenizer.TrySkip(':'))
             {
                 nextToken();
                 if (tokenType != JSONTokenType.COLON)
+                {
                     throw Mismatch("Expecting : but found ");
+                }
             }
             map[key] = nextValue(depth);
             nextSeparator();
             if (tokenType == JSONTokenType.RIGHT_BRACE)
+            {
                 break;
+            }
+
             if (tokenType != JSONTokenType.COMMA)
+            {
                 throw Mismatch("Expecting } or , but found ");
+            }
+
             if (tokenizer.TryReadKey())
+            {
                 tokenType = JSONTokenType.STRING;
+            }
             else
+            {
                 nextToken(key: true);
+            }
+
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
+            {
                 break;
+            }
         }
         lastObjectSize = Math.Min(map.Count, PREDICTED_SIZE_CAP);
         return map;
@@ -119,18 +149,29 @@ public sealed class JSONDecoder
         CheckDepth(depth);
         var list = new List<object?>();
         if (OpensEmpty(JSONTokenType.RIGHT_BRACKET, false, "Leading commas are not supported. Expecting ']' but found "))
+        {
             return list;
+        }
+
         while (true)
         {
             list.Add(parseValue(depth));
             nextSeparator();
             if (tokenType == JSONTokenType.RIGHT_BRACKET)
+            {
                 break;
+            }
+
             if (tokenType != JSONTokenType.COMMA)
+            {
                 throw Mismatch("Expecting ] or , but found ");
+            }
+
             nextToken();
             if (!strict && tokenType == JSONTokenType.RIGHT_BRACKET)
+            {
                 break;
+            }
         }
         return list;
     }
@@ -143,19 +184,30 @@ public sealed class JSONDecoder
     {
         nextToken(keyed);
         if (tokenType == closing)
+        {
             return true;
+        }
+
         if (strict || tokenType != JSONTokenType.COMMA)
+        {
             return false;
+        }
+
         nextToken(keyed);
         if (tokenType == closing)
+        {
             return true;
+        }
+
         throw Mismatch(leadingCommaError);
     }
 
     private void CheckDepth(int depth)
     {
         if (depth > MAX_DEPTH)
+        {
             throw tokenizer.parseError($"Nesting deeper than {MAX_DEPTH} levels");
+        }
     }
 
     /// <summary>The error for an unexpected token; input that ends where a token was expected is reported as such.</summary>

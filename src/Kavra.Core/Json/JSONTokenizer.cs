@@ -69,7 +69,10 @@ public sealed class JSONTokenizer
     {
         // White space is all at or below the space character; compact text skips nothing.
         if (ch <= ' ' || ch == '/')
+        {
             skipIgnored();
+        }
+
         switch (ch)
         {
             case '\0':
@@ -125,7 +128,10 @@ public sealed class JSONTokenizer
     internal bool TrySkip(char punctuation)
     {
         if (ch != punctuation)
+        {
             return false;
+        }
+
         nextChar();
         return true;
     }
@@ -134,7 +140,10 @@ public sealed class JSONTokenizer
     internal bool TryReadKey()
     {
         if (ch != '"')
+        {
             return false;
+        }
+
         Value = readString(true);
         return true;
     }
@@ -200,13 +209,18 @@ public sealed class JSONTokenizer
     private void skipWhite()
     {
         while (isWhiteSpace(ch))
+        {
             nextChar();
+        }
     }
 
     private void skipComments()
     {
         if (ch != '/')
+        {
             return;
+        }
+
         nextChar();
         switch (ch)
         {
@@ -236,7 +250,9 @@ public sealed class JSONTokenizer
                         nextChar();
                     }
                     if (ch == '\0')
+                    {
                         throw parseError("Multi-line comment not closed");
+                    }
                 }
                 break;
             default:
@@ -260,7 +276,10 @@ public sealed class JSONTokenizer
             found[i] = ch;
         }
         if (!found.SequenceEqual(word))
+        {
             throw parseError(errorPrefix + found.ToString());
+        }
+
         nextChar();
     }
 
@@ -272,7 +291,10 @@ public sealed class JSONTokenizer
         nextChar();
         found[2] = ch;
         if (!found.SequenceEqual("NaN") && !found.SequenceEqual("NAN"))
+        {
             throw parseError("Expecting 'nan' but found " + found.ToString());
+        }
+
         nextChar();
     }
 
@@ -330,7 +352,9 @@ public sealed class JSONTokenizer
         {
             var c = text[p];
             if (c == '"' || c == '\\' || c == '\0')
+            {
                 return p;
+            }
         }
         var stop = text.AsSpan(scalarEnd).IndexOfAny(StringStops);
         return stop < 0 ? -1 : scalarEnd + stop;
@@ -394,7 +418,9 @@ public sealed class JSONTokenizer
             nextChar();
         }
         if (!isDigit(ch))
+        {
             throw parseError("Expecting a digit");
+        }
 
         string? hexReplacement = null;
         long magnitude = 0;
@@ -403,9 +429,14 @@ public sealed class JSONTokenizer
         {
             nextChar();
             if (isDigit(ch))
+            {
                 throw parseError("A digit cannot immediately follow 0");
+            }
+
             if (!strict && ch == 'x')
+            {
                 hexReplacement = ReadHexDigits(negative);
+            }
         }
         else
         {
@@ -421,7 +452,10 @@ public sealed class JSONTokenizer
             integral = false;
             nextChar();
             if (!isDigit(ch))
+            {
                 throw parseError("Expecting a digit");
+            }
+
             SkipDigits();
         }
         if (ch == 'e' || ch == 'E')
@@ -429,17 +463,29 @@ public sealed class JSONTokenizer
             integral = false;
             nextChar();
             if (ch == '+' || ch == '-')
+            {
                 nextChar();
+            }
+
             if (!isDigit(ch))
+            {
                 throw parseError("Scientific notation number needs exponent value");
+            }
+
             SkipDigits();
         }
 
         var end = current;
         if (integral && exact && hexReplacement is null)
+        {
             return IntegerOf(negative ? -magnitude : magnitude);
+        }
+
         if (hexReplacement is null)
+        {
             return NumberOf(jsonString.AsSpan(start, end - start), integral);
+        }
+
         var rest = jsonString.AsSpan(restStart, end - restStart);
         return NumberOf(rest.IsEmpty ? hexReplacement : string.Concat(hexReplacement, rest), integral);
     }
@@ -449,13 +495,22 @@ public sealed class JSONTokenizer
     {
         nextChar();
         if (!isHexDigit(ch))
+        {
             throw parseError("Number in hex format require at least one hex digit after \"0x\"");
+        }
+
         var digits = current;
         while (isHexDigit(ch))
+        {
             nextChar();
+        }
+
         var hex = jsonString.AsSpan(digits, current - digits);
         if (hex.Length > 8)
+        {
             throw parseError($"Number 0x{hex} is not valid!");
+        }
+
         var value = (int)uint.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         // The sign belongs to the number: -0x1F is -31.
         return (negative ? unchecked(-value) : value).ToString(CultureInfo.InvariantCulture);
@@ -464,12 +519,21 @@ public sealed class JSONTokenizer
     private object NumberOf(ReadOnlySpan<char> text, bool integral)
     {
         if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+        {
             return IntegerOf(whole);
+        }
+
         if (FloatParsing.TryParseSimple(text, out var simple))
+        {
             return simple;
+        }
+
         var number = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!float.IsFinite(number))
+        {
             throw parseError($"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");
+        }
+
         return number;
     }
 
@@ -483,7 +547,10 @@ public sealed class JSONTokenizer
         var p = current;
         long value = 0;
         while (p < text.Length && isDigit(text[p]))
+        {
             value = unchecked((value * 10) + (text[p++] - '0'));
+        }
+
         loc = p;
         nextChar();
         return value;

@@ -92,7 +92,10 @@ internal static class JSONWriter
         foreach (var (key, entry) in map)
         {
             if (!first)
+            {
                 buffer.Append(',');
+            }
+
             first = false;
             if (key == "params")
             {
@@ -117,7 +120,10 @@ internal static class JSONWriter
             for (var i = 0; i < list.Count; i++)
             {
                 if (i > 0)
+                {
                     buffer.Append(',');
+                }
+
                 Write(list[i], buffer, depth);
             }
         }
@@ -127,7 +133,10 @@ internal static class JSONWriter
             foreach (var element in sequence)
             {
                 if (!first)
+                {
                     buffer.Append(',');
+                }
+
                 first = false;
                 Write(element, buffer, depth);
             }
@@ -159,7 +168,9 @@ internal static class JSONWriter
         foreach (ref var c in buffer.Tail(buffer.Length - start))
         {
             if (char.IsAsciiLetterUpper(c))
+            {
                 c = (char)(c | 0x20);
+            }
         }
     }
 }

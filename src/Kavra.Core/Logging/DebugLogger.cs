@@ -46,7 +46,10 @@ public static class DebugLogger
     {
         var text = message?.ToString() ?? string.Empty;
         if (FontSize != DEFAULT_SIZE)
+        {
             text = $"<size={FontSize}>{text}</size>";
+        }
+
         var stamp = Clock.GetUtcNow().ToString("dd.MM.yyyy HH:mm:ss", CultureInfo.InvariantCulture);
         return $"<i>{stamp}</i> {text}\n";
     }
@@ -55,6 +58,8 @@ public static class DebugLogger
     {
         var target = sink;
         if (IsEnabled && target is not null)
+        {
             target(level, ApplyStyle(message));
+        }
     }
 }

@@ -82,7 +82,10 @@ public static class SecretRedactor
     {
         // As deep as the readers accept and no deeper: only a structure that contains itself gets here.
         if (depth >= JSONDecoder.MAX_DEPTH)
+        {
             return null;
+        }
+
         budget -= value switch
         {
             string text => 1 + text.Length,
@@ -90,7 +93,10 @@ public static class SecretRedactor
             _ => 1,
         };
         if (budget < 0)
+        {
             throw new ArgumentException($"the value stands for more than {MAX_SHOWN_SIZE} values and characters", nameof(value));
+        }
+
         switch (value)
         {
             case ExpandoObject map:
@@ -112,14 +118,20 @@ public static class SecretRedactor
             case IDictionary<int, object?> intMap:
                 var maskedIntMap = new Dictionary<int, object?>(intMap.Count);
                 foreach (var (key, entry) in intMap)
+                {
                     maskedIntMap[key] = Redact(entry, depth + 1, ref budget);
+                }
+
                 return maskedIntMap;
             case string or byte[]:
                 return value;
             case IList list:
                 var maskedList = new List<object?>(list.Count);
                 foreach (var element in list)
+                {
                     maskedList.Add(Redact(element, depth + 1, ref budget));
+                }
+
                 return maskedList;
             default:
                 return value;

@@ -24,19 +24,25 @@ public static class MPackConversion
     {
         var result = new ExpandoObject(map.Count);
         foreach (var (key, value) in map)
+        {
             result[KeyText(key)] = value switch
             {
                 MPackMap nested => ToExpandoObject(nested),
                 MPackArray array => ToList(array),
                 _ => value,
             };
+        }
+
         return result;
     }
 
     private static MPackMap ToMPackMap(IEnumerable<KeyValuePair<string, object?>> map, Action<string>? nullValue, int depth)
     {
         if (depth > MPackEncoder.MAX_DEPTH)
+        {
             throw new NotSupportedException($"Map nests deeper than {MPackEncoder.MAX_DEPTH} levels");
+        }
+
         var result = new MPackMap();
         foreach (var (key, value) in map)
         {
@@ -56,7 +62,10 @@ public static class MPackConversion
                     break;
                 default:
                     if (!MPackEncoder.IsScalar(value))
+                    {
                         throw new NotSupportedException($"Value of type {value.GetType().Name} under '{key}' has no MessagePack form here");
+                    }
+
                     result.Add(key, value);
                     break;
             }
@@ -70,9 +79,13 @@ public static class MPackConversion
         foreach (var element in list)
         {
             if (element is IExpandoObjectConvertable convertable)
+            {
                 array.Add(ToMPackMap(convertable.ConvertToExpandoObject(), nullValue, depth + 1));
+            }
             else if (MPackEncoder.IsScalar(element) && element is not byte[])
+            {
                 array.Add(element);
+            }
         }
         return array;
     }
@@ -81,7 +94,10 @@ public static class MPackConversion
     {
         var list = new List<object?>(array.Count);
         foreach (var element in array)
+        {
             list.Add(element is MPackMap map ? ToExpandoObject(map) : element);
+        }
+
         return list;
     }
 

@@ -43,7 +43,10 @@ public static class MPackDecoder
             throw new MPackFormatException($"Not MessagePack at byte {reader.Consumed}: {e.Message}", e);
         }
         if (!reader.End)
+        {
             throw new MPackFormatException($"{bytes.Length - reader.Consumed} bytes follow the MessagePack value at byte {reader.Consumed}");
+        }
+
         return value;
     }
 
@@ -61,11 +64,20 @@ public static class MPackDecoder
             return SmallNegative[256 - code];
         }
         if (code is >= MessagePackCode.MinFixMap and <= MessagePackCode.MaxFixMap or MessagePackCode.Map16 or MessagePackCode.Map32)
+        {
             return ReadMap(ref reader, depth + 1);
+        }
+
         if (code is >= MessagePackCode.MinFixArray and <= MessagePackCode.MaxFixArray or MessagePackCode.Array16 or MessagePackCode.Array32)
+        {
             return ReadArray(ref reader, depth + 1);
+        }
+
         if (code is >= MessagePackCode.MinFixStr and <= MessagePackCode.MaxFixStr or MessagePackCode.Str8 or MessagePackCode.Str16 or MessagePackCode.Str32)
+        {
             return reader.ReadString();
+        }
+
         return code switch
         {
             MessagePackCode.Nil => ReadNil(ref reader),
@@ -125,7 +137,10 @@ public static class MPackDecoder
         CheckCount(count, 1, ref reader, start, "array");
         var array = new MPackArray(count);
         for (var i = 0; i < count; i++)
+        {
             array.Add(Read(ref reader, depth));
+        }
+
         return array;
     }
 
@@ -133,20 +148,27 @@ public static class MPackDecoder
     {
         var remaining = reader.Sequence.Length - reader.Consumed;
         if (count < 0 || (long)count * bytesPerElement > remaining)
+        {
             throw new MPackFormatException($"MessagePack {kind} at byte {start} claims {(uint)count} elements but only {remaining} bytes follow");
+        }
     }
 
     private static void CheckDepth(int depth, long position)
     {
         if (depth > MAX_DEPTH)
+        {
             throw new MPackFormatException($"MessagePack nests deeper than {MAX_DEPTH} maps and arrays at byte {position}");
+        }
     }
 
     private static object[] CreateBoxes(int count, Func<int, object> box)
     {
         var boxes = new object[count];
         for (var i = 0; i < count; i++)
+        {
             boxes[i] = box(i);
+        }
+
         return boxes;
     }
 }

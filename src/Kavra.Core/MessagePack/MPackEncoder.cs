@@ -127,13 +127,17 @@ public static class MPackEncoder
         CheckDepth(depth);
         writer.WriteArrayHeader(array.Count);
         foreach (var element in array)
+        {
             Write(ref writer, element, depth);
+        }
     }
 
     private static void CheckDepth(int depth)
     {
         if (depth > MAX_DEPTH)
+        {
             throw new NotSupportedException($"MessagePack tree nests deeper than {MAX_DEPTH} maps and arrays");
+        }
     }
 
     /// <summary>
@@ -145,25 +149,45 @@ public static class MPackEncoder
         if (value >= 0)
         {
             if (value <= 127)
+            {
                 writer.Write((byte)value);
+            }
             else if (value <= byte.MaxValue)
+            {
                 writer.WriteUInt8((byte)value);
+            }
             else if (value <= ushort.MaxValue)
+            {
                 writer.WriteUInt16((ushort)value);
+            }
             else if (value <= uint.MaxValue)
+            {
                 writer.WriteUInt32((uint)value);
+            }
             else
+            {
                 writer.WriteInt64(value);
+            }
         }
         else if (value >= -31)
+        {
             writer.Write((sbyte)value);
+        }
         else if (value >= -127)
+        {
             writer.WriteInt8((sbyte)value);
+        }
         else if (value >= -32767)
+        {
             writer.WriteInt16((short)value);
+        }
         else if (value >= -2147483647)
+        {
             writer.WriteInt32((int)value);
+        }
         else
+        {
             writer.WriteInt64(value);
+        }
     }
 }

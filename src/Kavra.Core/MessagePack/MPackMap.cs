@@ -25,9 +25,13 @@ public sealed class MPackMap : IEnumerable<KeyValuePair<object?, object?>>
         {
             var index = IndexOf(key);
             if (index >= 0)
+            {
                 entries[index] = new KeyValuePair<object?, object?>(key, value);
+            }
             else
+            {
                 entries.Add(new KeyValuePair<object?, object?>(key, value));
+            }
         }
     }
 
@@ -54,7 +58,9 @@ public sealed class MPackMap : IEnumerable<KeyValuePair<object?, object?>>
         for (var i = 0; i < entries.Count; i++)
         {
             if (entries[i].Key is string text && string.Equals(text, key, StringComparison.Ordinal))
+            {
                 return i;
+            }
         }
         return -1;
     }

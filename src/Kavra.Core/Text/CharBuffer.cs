@@ -29,14 +29,20 @@ internal sealed class CharBuffer : IDisposable
     public void Append(char c)
     {
         if (length == chars.Length)
+        {
             Grow(1);
+        }
+
         chars[length++] = c;
     }
 
     public void Append(char a, char b)
     {
         if (length + 2 > chars.Length)
+        {
             Grow(2);
+        }
+
         chars[length] = a;
         chars[length + 1] = b;
         length += 2;
@@ -47,7 +53,10 @@ internal sealed class CharBuffer : IDisposable
     public void Append(ReadOnlySpan<char> text)
     {
         if (length + text.Length > chars.Length)
+        {
             Grow(text.Length);
+        }
+
         text.CopyTo(chars.AsSpan(length));
         length += text.Length;
     }
@@ -56,7 +65,10 @@ internal sealed class CharBuffer : IDisposable
     public void Append(int value)
     {
         if (length + 11 > chars.Length)
+        {
             Grow(11);
+        }
+
         var magnitude = (uint)value;
         if (value < 0)
         {
@@ -79,7 +91,10 @@ internal sealed class CharBuffer : IDisposable
     {
         int written;
         while (!value.TryFormat(chars.AsSpan(length), out written, format, CultureInfo.InvariantCulture))
+        {
             Grow(64);
+        }
+
         length += written;
     }
 
@@ -87,7 +102,10 @@ internal sealed class CharBuffer : IDisposable
     public Span<char> GetSpan(int count)
     {
         if (length + count > chars.Length)
+        {
             Grow(count);
+        }
+
         return chars.AsSpan(length);
     }
 
@@ -104,7 +122,9 @@ internal sealed class CharBuffer : IDisposable
         chars = [];
         length = 0;
         if (array.Length > 0)
+        {
             ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     private static int CountDigits(uint value)
@@ -125,6 +145,8 @@ internal sealed class CharBuffer : IDisposable
         var old = chars;
         chars = larger;
         if (old.Length > 0)
+        {
             ArrayPool<char>.Shared.Return(old);
+        }
     }
 }

@@ -17,7 +17,10 @@ internal static class FloatParsing
         var i = 0;
         var negative = text.Length > 0 && text[0] == '-';
         if (negative)
+        {
             i++;
+        }
+
         var mantissa = 0;
         var digits = 0;
         var fractionDigits = -1;
@@ -31,16 +34,27 @@ internal static class FloatParsing
             }
             var digit = c - '0';
             if ((uint)digit > 9)
+            {
                 return false;
+            }
+
             mantissa = mantissa * 10 + digit;
             if (mantissa > MaxExactMantissa)
+            {
                 return false;
+            }
+
             digits++;
             if (fractionDigits >= 0)
+            {
                 fractionDigits++;
+            }
         }
         if (digits == 0 || fractionDigits == 0 || fractionDigits >= PowersOfTen.Length)
+        {
             return false;
+        }
+
         var magnitude = fractionDigits > 0 ? mantissa / PowersOfTen[fractionDigits] : mantissa;
         value = negative ? -magnitude : magnitude;
         return true;

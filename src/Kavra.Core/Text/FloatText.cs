@@ -21,7 +21,9 @@ internal static class FloatText
     public static void AppendG7(float value, CharBuffer buffer)
     {
         if (!TryAppendPlain(value, buffer))
+        {
             buffer.Append(value, "G7");
+        }
     }
 
     /// <summary>Writes values whose rounded decimal exponent lies in [-4, 6]; false (nothing written) for all others.</summary>
@@ -30,11 +32,16 @@ internal static class FloatText
         var bits = BitConverter.SingleToUInt32Bits(value);
         var biasedExponent = (int)((bits >> 23) & 0xFF);
         if (biasedExponent == 0 || biasedExponent == 0xFF)
+        {
             return false; // zero, subnormal, infinity, NaN
+        }
+
         var mantissa = (ulong)((bits & 0x7FFFFF) | 0x800000);
         var shift = 150 - biasedExponent; // |value| = mantissa / 2^shift
         if (shift is < 1 or > 60)
+        {
             return false;
+        }
 
         // |value| lies in [2^(23 - shift), 2^(24 - shift)), so this estimate of its decimal exponent is exact or
         // one too low; the loop corrects it against the exactly rounded 7-digit value.
@@ -43,7 +50,10 @@ internal static class FloatText
         {
             var power = Digits - 1 - exponent;
             if (power is < 0 or > 12 || exponent is < -4 or > 6)
+            {
                 return false;
+            }
+
             var scaled = Round(mantissa * PowersOfTen[power], shift);
             if (scaled >= MaxScaled)
             {
@@ -83,13 +93,19 @@ internal static class FloatText
         var output = buffer.GetSpan(16);
         var at = 0;
         if (negative)
+        {
             output[at++] = '-';
+        }
+
         if (exponent < 0)
         {
             output[at++] = '0';
             output[at++] = '.';
             for (var i = exponent + 1; i < 0; i++)
+            {
                 output[at++] = '0';
+            }
+
             at += significant;
             WriteDigits(output, at, scaled, significant);
             buffer.Advance(at);
@@ -102,7 +118,9 @@ internal static class FloatText
             at += significant;
             WriteDigits(output, at, scaled, significant);
             for (var i = significant; i < integerDigits; i++)
+            {
                 output[at++] = '0';
+            }
         }
         else
         {

@@ -16,13 +16,22 @@ internal static class KeyInterner
     public static string Intern(ReadOnlySpan<char> key)
     {
         if (key.IsEmpty)
+        {
             return string.Empty;
+        }
+
         if (key.Length > MAX_LENGTH)
+        {
             return key.ToString();
+        }
+
         ref var slot = ref (slots ??= new string?[1 << SLOT_BITS])[SlotOf(key)];
         var cached = slot;
         if (cached is not null && key.SequenceEqual(cached))
+        {
             return cached;
+        }
+
         return slot = key.ToString();
     }
 

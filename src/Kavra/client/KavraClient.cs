@@ -59,7 +59,10 @@ public class KavraClient : Component, IDisposable
         set
         {
             if (mClientKey == value)
+            {
                 return;
+            }
+
             mClientKey = value ?? "";
             mClientKeySent = false;
         }
@@ -72,7 +75,10 @@ public class KavraClient : Component, IDisposable
         set
         {
             if (mAppInfo == value)
+            {
                 return;
+            }
+
             mAppInfo = value ?? "";
             mClientKeySent = false;
         }
@@ -94,10 +100,16 @@ public class KavraClient : Component, IDisposable
         get
         {
             if (!mConnected)
+            {
                 return false;
+            }
+
             var tcp = mTCPClient;
             if (tcp != null)
+            {
                 return tcp.Connected;
+            }
+
             return mWebSocketClient is { Connected: true };
         }
     }
@@ -144,15 +156,21 @@ public class KavraClient : Component, IDisposable
     {
         DebugLogger.Log($"[KavraClient] Connect - {mConnectionHost} : {mConnectionPort} ws: {mConnectionWebSocketURL}");
         if (mConnectionHost.Length > 0 && mConnectionPort > 0)
+        {
             TcpConnect();
+        }
         else if (mConnectionWebSocketURL.Length > 0)
+        {
             WebSocketConnect();
+        }
     }
 
     public void Reconnect()
     {
         if (!Connected)
+        {
             Connect();
+        }
     }
 
     public void Disconnect()
@@ -172,7 +190,10 @@ public class KavraClient : Component, IDisposable
         StopHeartbeat();
         StopCheckConnection();
         if (event_to_dispatch != null)
+        {
             DispatchEvent(event_to_dispatch, null);
+        }
+
         mConnectionId = "";
     }
 
@@ -194,12 +215,18 @@ public class KavraClient : Component, IDisposable
     public int SendRequest(ExpandoObject? parameters)
     {
         if (parameters == null)
+        {
             return 0;
+        }
+
         int requestId;
         lock (mQueueLock)
         {
             if (!parameters.ContainsKey("_requestID"))
+            {
                 parameters["_requestID"] = ++mRequestId;
+            }
+
             requestId = parameters.SafeGetValue("_requestID", 0);
             if (mProcessingReceivedMessage)
             {
@@ -210,7 +237,10 @@ public class KavraClient : Component, IDisposable
 
         // The line shows the whole request: not built at all while logging is off.
         if (DebugLogger.IsActive)
+        {
             DebugLogger.Log("[KavraClient] [" + mConnectionId + "] SendRequest " + SecretRedactor.ToJson(parameters));
+        }
+
         if (!Connected)
         {
             CheckConnectionLost();
@@ -221,7 +251,9 @@ public class KavraClient : Component, IDisposable
             parameters["clientKey"] = mClientKey;
             mClientKeySent = true;
             if (mAppInfo.Length > 0)
+            {
                 parameters["appInfo"] = mAppInfo;
+            }
         }
         ResetHeartbeatTrigger();
         var text = HaxeSerializer.Run(parameters);
@@ -232,12 +264,16 @@ public class KavraClient : Component, IDisposable
         if (tcp != null)
         {
             lock (tcp)
+            {
                 tcp.SendRequest(text);
+            }
         }
         else if (webSocket != null)
         {
             lock (webSocket)
+            {
                 webSocket.SendRequest(text);
+            }
         }
         return requestId;
     }
@@ -245,13 +281,18 @@ public class KavraClient : Component, IDisposable
     public void SendPingRequest()
     {
         if (LoggedIn)
+        {
             SendRequest(PING_MESSAGE_DATA);
+        }
     }
 
     public bool CheckConnectionLost()
     {
         if (!mConnected || Connected)
+        {
             return false;
+        }
+
         mConnected = false;
         mDisconnectReason = DisconnectReasons.CHECK_CONNECTION_LOST;
         DisconnectAndDispatch(ConnectionLost);
@@ -276,7 +317,9 @@ public class KavraClient : Component, IDisposable
                 DebugLogger.LogError("[KavraClient] ErrorData: " + (queued.data == null ? "null" : SecretRedactor.ToJson(queued.data)));
             }
             if (!ClientIsValid)
+            {
                 return;
+            }
         }
     }
 
@@ -284,16 +327,22 @@ public class KavraClient : Component, IDisposable
     {
         DebugLogger.Log($"[KavraClient] OnApplicationFocus focus = {focused}");
         if (focused)
+        {
             SendPingRequest();
+        }
         else
+        {
             StopCheckConnection();
+        }
     }
 
     /// <summary>A client whose object is destroyed without Dispose still releases its sockets and timers.</summary>
     protected override void OnDestroy()
     {
         if (ClientIsValid)
+        {
             Disconnect();
+        }
     }
 
     private void DispatchEvent(Action<ExpandoObject?>? handler, ExpandoObject? data)
@@ -310,7 +359,10 @@ public class KavraClient : Component, IDisposable
         lock (mQueueLock)
         {
             if (!mDispatchEventQueue.TryDequeue(out queued))
+            {
                 return false;
+            }
+
             mPendingEventCount--;
             return true;
         }
@@ -413,10 +465,14 @@ public class KavraClient : Component, IDisposable
         {
             mLoggedIn = true;
             if (mHeartbeatEnabled)
+            {
                 StartHeartbeat();
+            }
         }
         if (message.ContainsKey("_connectionID"))
+        {
             mConnectionId = message.SafeGetString("_connectionID", "");
+        }
 
         lock (mQueueLock)
         {
@@ -435,7 +491,9 @@ public class KavraClient : Component, IDisposable
             lock (mQueueLock)
             {
                 if (mRequestsQueue == null || !mRequestsQueue.TryDequeue(out deferred))
+                {
                     return;
+                }
             }
             SendRequest(deferred);
         }
@@ -483,12 +541,18 @@ public class KavraClient : Component, IDisposable
     public void StartCheckConnection(bool send_request)
     {
         if (!mLoggedIn)
+        {
             return;
+        }
+
         DebugLogger.Log("[KavraClient] StartCheckConnection");
         var cancellation = new CancellationTokenSource();
         CancelAndDispose(Interlocked.Exchange(ref mCheckConnectionCancellation, cancellation));
         if (send_request)
+        {
             SendPingRequest();
+        }
+
         _ = CheckConnectionTask(cancellation);
     }
 
@@ -496,7 +560,10 @@ public class KavraClient : Component, IDisposable
     {
         var running = Interlocked.Exchange(ref mCheckConnectionCancellation, null);
         if (running == null)
+        {
             return;
+        }
+
         CancelAndDispose(running);
         DebugLogger.Log("[KavraClient] StopCheckConnection");
     }
@@ -515,9 +582,15 @@ public class KavraClient : Component, IDisposable
             return;
         }
         if (cancellation.IsCancellationRequested)
+        {
             return;
+        }
+
         if (Interlocked.CompareExchange(ref mCheckConnectionCancellation, null, cancellation) != cancellation)
+        {
             return;
+        }
+
         cancellation.Dispose();
         DebugLogger.Log("[KavraClient] CheckConnectionTask - Disconnect detected");
         mConnected = false;
@@ -528,7 +601,10 @@ public class KavraClient : Component, IDisposable
     private static void CancelAndDispose(CancellationTokenSource? cancellation)
     {
         if (cancellation == null)
+        {
             return;
+        }
+
         cancellation.Cancel();
         cancellation.Dispose();
     }

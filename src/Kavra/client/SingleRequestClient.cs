@@ -41,7 +41,10 @@ public sealed class SingleRequestClient : Component
     {
         DebugLogger.Log("[SingleRequestClient] (" + mType + ") Connection succeeded");
         if (mClient == null || mRequestData == null)
+        {
             return;
+        }
+
         mClient.MessageReceived += OnResponse;
         mClient.SendRequest(mRequestData);
     }
@@ -50,7 +53,10 @@ public sealed class SingleRequestClient : Component
     {
         DebugLogger.Log("[SingleRequestClient] (" + mType + ") OnResponse " + SecretRedactor.ToJson(data));
         if (data == null || data.SafeGetString("type", "") != mType)
+        {
             return;
+        }
+
         InvokeCallback(data);
         DisposeClient();
     }
@@ -59,7 +65,10 @@ public sealed class SingleRequestClient : Component
     {
         DebugLogger.Log("[SingleRequestClient] (" + mType + ") Connection failed");
         if (mClient != null)
+        {
             mClient.MessageReceived -= OnResponse;
+        }
+
         InvokeCallback(new ExpandoObject { ["errorCode"] = CONNECTION_FAILED });
         DisposeClient();
     }
@@ -79,7 +88,10 @@ public sealed class SingleRequestClient : Component
         var client = mClient;
         mClient = null;
         if (client == null)
+        {
             return;
+        }
+
         client.ConnectionSucceeded -= OnConnectionSucceeded;
         client.ConnectionFailed -= OnConnectionFailed;
         client.ConnectionLost -= OnConnectionFailed;

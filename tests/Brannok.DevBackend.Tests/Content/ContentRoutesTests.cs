@@ -23,7 +23,9 @@ public sealed class ContentRoutesTests : IAsyncLifetime, IDisposable
     public async Task DisposeAsync()
     {
         if (_host != null)
+        {
             await _host.DisposeAsync();
+        }
     }
 
     public void Dispose() => Directory.Delete(Path.GetDirectoryName(_content)!, recursive: true);

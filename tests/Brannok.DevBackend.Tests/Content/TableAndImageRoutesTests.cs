@@ -8,28 +8,30 @@ namespace Brannok.DevBackend.Tests.Content;
 public sealed class TableAndImageRoutesTests : IAsyncLifetime, IDisposable
 {
     private static readonly HttpClient Http = new();
-    private readonly string content = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"), "content");
-    private DevBackendHost? host;
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"), "_content");
+    private DevBackendHost? _host;
 
-    private DevBackendHost Host => host ?? throw new InvalidOperationException("not started");
+    private DevBackendHost Host => _host ?? throw new InvalidOperationException("not started");
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(content, "tables"));
-        Directory.CreateDirectory(Path.Combine(content, "images"));
-        File.WriteAllText(Path.Combine(content, "tables", "Items.json"), "{\"list\":[{\"id\":1}]}");
-        File.WriteAllBytes(Path.Combine(content, "images", "avatar.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
-        File.WriteAllText(Path.Combine(content, "version.json"), "{}");
-        host = await DevBackendHost.StartAsync(new DevBackendOptions { ContentDirectory = content });
+        Directory.CreateDirectory(Path.Combine(_content, "tables"));
+        Directory.CreateDirectory(Path.Combine(_content, "images"));
+        File.WriteAllText(Path.Combine(_content, "tables", "Items.json"), "{\"list\":[{\"id\":1}]}");
+        File.WriteAllBytes(Path.Combine(_content, "images", "avatar.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
+        File.WriteAllText(Path.Combine(_content, "version.json"), "{}");
+        _host = await DevBackendHost.StartAsync(new DevBackendOptions { ContentDirectory = _content });
     }
 
     public async Task DisposeAsync()
     {
-        if (host != null)
-            await host.DisposeAsync();
+        if (_host != null)
+        {
+            await _host.DisposeAsync();
+        }
     }
 
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_content)!, recursive: true);
 
     [Fact]
     public async Task A_table_is_the_gzip_of_its_json_file_with_an_etag_that_answers_304_until_the_file_changes()
@@ -42,7 +44,7 @@ public sealed class TableAndImageRoutesTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(HttpStatusCode.NotModified, (await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag)).StatusCode);
 
-        var file = Path.Combine(content, "tables", "Items.json");
+        var file = Path.Combine(_content, "tables", "Items.json");
         File.WriteAllText(file, "{\"list\":[]}");
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         var changed = await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag);

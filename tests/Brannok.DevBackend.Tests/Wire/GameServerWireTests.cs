@@ -11,24 +11,24 @@ public sealed class GameServerWireTests : IAsyncLifetime
 {
     private const string BIG = "test.big";
 
-    private DevBackendHost mBackend = null!;
+    private DevBackendHost _backend = null!;
 
     public async Task InitializeAsync()
     {
-        mBackend = new DevBackendHost(new DevBackendOptions());
-        mBackend.Game.Router.Register(BIG, context => new ExpandoObject { ["blob"] = new string('x', context.Request.SafeGetValue("size", 0)) });
-        mBackend.Game.Router.Register("test.fail", _ => throw new InvalidOperationException("broken handler"));
-        await mBackend.StartAsync();
+        _backend = new DevBackendHost(new DevBackendOptions());
+        _backend.Game.Router.Register(BIG, context => new ExpandoObject { ["blob"] = new string('x', context.Request.SafeGetValue("size", 0)) });
+        _backend.Game.Router.Register("test.fail", _ => throw new InvalidOperationException("broken handler"));
+        await _backend.StartAsync();
     }
 
-    public async Task DisposeAsync() => await mBackend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     private static ExpandoObject Request(string type, int requestId) => new() { ["messageType"] = type, ["_requestID"] = requestId };
 
     [Fact]
     public async Task AnswerEchoesTypeAndRequestIdAndStampsTheConnection()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendRequestAsync(Request("kit/user.ping", 41));
         await client.SendRequestAsync(Request("no.such.type", 42));
         var ping = await client.ReadMessageAsync();
@@ -50,7 +50,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [InlineData(200_000, 1)]
     public async Task AnswersLargerThanOneKibibyteAreCompressed(int size, byte expectedFlag)
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var request = Request(BIG, 1);
         request["size"] = size;
         await client.SendRequestAsync(request);
@@ -63,9 +63,9 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [Fact]
     public async Task AnswerTooLargeForOneFrameIsRefusedWithAnError()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var request = Request("test.random", 3);
-        mBackend.Game.Router.Register("test.random", _ => new ExpandoObject { ["blob"] = Convert.ToBase64String(RandomBytes(200_000)) });
+        _backend.Game.Router.Register("test.random", _ => new ExpandoObject { ["blob"] = Convert.ToBase64String(RandomBytes(200_000)) });
         await client.SendRequestAsync(request);
         var answer = await client.ReadMessageAsync();
         Assert.Equal(MessageRouter.ERROR_ANSWER_TOO_LARGE, answer.SafeGetString("errorCode", ""));
@@ -79,7 +79,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [InlineData(new byte[] { 0 })]
     public async Task UnreadableRequestGetsAnErrorAndTheConnectionStays(byte[] garbage)
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendAsync(garbage);
         await client.SendRequestAsync(Request("kit/user.ping", 9));
 
@@ -90,7 +90,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [Fact]
     public async Task FailingHandlerAnswersInternalError()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendRequestAsync(Request("test.fail", 5));
         var answer = await client.ReadMessageAsync();
         Assert.Equal(MessageRouter.ERROR_INTERNAL, answer.SafeGetString("errorCode", ""));
@@ -100,7 +100,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [Fact]
     public async Task RequestWithoutItsZeroByteWithin64KiBIsRefusedAndTheConnectionClosed()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var endless = new byte[RequestSplitter.MAX_REQUEST_SIZE + 10];
         Array.Fill(endless, (byte)'a');
         await client.SendAsync(endless);
@@ -113,7 +113,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [Fact]
     public async Task RequestsSplitAcrossWritesAndJoinedInOneWriteAreEachAnswered()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         byte[] one = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 1))), 0];
         byte[] two = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 2))), 0];
         await client.SendAsync(one[..5]);
@@ -129,7 +129,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [InlineData(5, "", "wrongToken")]
     public async Task LoginTakesAnyIdWithAnyToken(int id, string token, string errorCode)
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var login = Request("user.login", 1);
         login["id"] = id;
         login["token"] = token;
@@ -143,8 +143,8 @@ public sealed class GameServerWireTests : IAsyncLifetime
     public async Task WebSocketEndpointTakesTextRequestsAndAnswersWithFlaggedBinaryMessages()
     {
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri(mBackend.GameWebSocketUrl), CancellationToken.None);
-        Assert.Equal($"/wss_{mBackend.GamePort}/", new Uri(mBackend.GameWebSocketUrl).AbsolutePath);
+        await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
+        Assert.Equal($"/wss_{_backend.GamePort}/", new Uri(_backend.GameWebSocketUrl).AbsolutePath);
 
         await socket.SendAsync(Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 4))), WebSocketMessageType.Text, true, CancellationToken.None);
         var big = Request(BIG, 5);
@@ -165,7 +165,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     public async Task WebSocketRequestOver64KiBIsRefusedAndTheSocketClosed()
     {
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri(mBackend.GameWebSocketUrl), CancellationToken.None);
+        await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
         await socket.SendAsync(new byte[RequestSplitter.MAX_REQUEST_SIZE + 1], WebSocketMessageType.Text, true, CancellationToken.None);
 
         Assert.Equal(MessageRouter.ERROR_REQUEST_TOO_LARGE, RawGameClient.Decode(await ReceiveAsync(socket)).SafeGetString("errorCode", ""));
@@ -180,14 +180,14 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [Fact]
     public async Task PlainHttpOnTheWebSocketPathIsABadRequest()
     {
-        using var http = new HttpClient { BaseAddress = mBackend.Http.BaseAddress };
-        var response = await http.GetAsync(mBackend.Game.WebSocketPath);
+        using var http = new HttpClient { BaseAddress = _backend.Http.BaseAddress };
+        var response = await http.GetAsync(_backend.Game.WebSocketPath);
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, response.StatusCode);
     }
 
     private async Task AssertServerStillAnswers()
     {
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendRequestAsync(Request("kit/user.ping", 77));
         Assert.Equal(77, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
     }
@@ -203,7 +203,9 @@ public sealed class GameServerWireTests : IAsyncLifetime
             Assert.Equal(WebSocketMessageType.Binary, result.MessageType);
             message.Write(buffer, 0, result.Count);
             if (result.EndOfMessage)
+            {
                 break;
+            }
         }
         var bytes = message.ToArray();
         return (bytes[0], bytes[1..]);

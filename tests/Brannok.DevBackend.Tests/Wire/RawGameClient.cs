@@ -13,18 +13,18 @@ internal sealed class RawGameClient : IDisposable
 {
     private static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(10);
 
-    private readonly TcpClient mClient = new(AddressFamily.InterNetwork) { NoDelay = true };
-    private NetworkStream mStream = null!;
+    private readonly TcpClient _client = new(AddressFamily.InterNetwork) { NoDelay = true };
+    private NetworkStream _stream = null!;
 
     public static async Task<RawGameClient> ConnectAsync(int port)
     {
         var client = new RawGameClient();
-        await client.mClient.ConnectAsync(IPAddress.Loopback, port);
-        client.mStream = client.mClient.GetStream();
+        await client._client.ConnectAsync(IPAddress.Loopback, port);
+        client._stream = client._client.GetStream();
         return client;
     }
 
-    public Task SendAsync(byte[] bytes) => mStream.WriteAsync(bytes).AsTask();
+    public Task SendAsync(byte[] bytes) => _stream.WriteAsync(bytes).AsTask();
 
     public Task SendRequestAsync(ExpandoObject request) => SendAsync([.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(request)), 0]);
 
@@ -32,10 +32,10 @@ internal sealed class RawGameClient : IDisposable
     {
         using var limit = new CancellationTokenSource(ReadLimit);
         var header = new byte[7];
-        await mStream.ReadExactlyAsync(header, limit.Token);
+        await _stream.ReadExactlyAsync(header, limit.Token);
         Assert.Equal([0xAA, 0xBB, 0xCD, 0xEF], header[..4]);
         var payload = new byte[BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4))];
-        await mStream.ReadExactlyAsync(payload, limit.Token);
+        await _stream.ReadExactlyAsync(payload, limit.Token);
         return (header[6], payload);
     }
 
@@ -48,7 +48,7 @@ internal sealed class RawGameClient : IDisposable
         var buffer = new byte[4096];
         try
         {
-            while (await mStream.ReadAsync(buffer, limit.Token) > 0)
+            while (await _stream.ReadAsync(buffer, limit.Token) > 0)
             {
             }
             return true;
@@ -69,9 +69,12 @@ internal sealed class RawGameClient : IDisposable
     {
         using var output = new MemoryStream();
         using (var zlib = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress))
+        {
             zlib.CopyTo(output);
+        }
+
         return output.ToArray();
     }
 
-    public void Dispose() => mClient.Dispose();
+    public void Dispose() => _client.Dispose();
 }

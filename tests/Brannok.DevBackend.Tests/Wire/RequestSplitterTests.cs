@@ -4,13 +4,13 @@ namespace Brannok.DevBackend.Tests.Wire;
 
 public sealed class RequestSplitterTests
 {
-    private readonly RequestSplitter mSplitter = new();
-    private readonly List<string> mRequests = [];
+    private readonly RequestSplitter _splitter = new();
+    private readonly List<string> _requests = [];
 
     private bool Feed(byte[] bytes)
     {
-        bytes.CopyTo(mSplitter.FreeSpace);
-        return mSplitter.Commit(bytes.Length, request => mRequests.Add(System.Text.Encoding.UTF8.GetString(request)));
+        bytes.CopyTo(_splitter.FreeSpace);
+        return _splitter.Commit(bytes.Length, request => _requests.Add(System.Text.Encoding.UTF8.GetString(request)));
     }
 
     [Fact]
@@ -18,9 +18,9 @@ public sealed class RequestSplitterTests
     {
         Assert.True(Feed("ab\0c"u8.ToArray()));
         Assert.True(Feed("d\0\0e"u8.ToArray()));
-        Assert.Equal(["ab", "cd", ""], mRequests);
+        Assert.Equal(["ab", "cd", ""], _requests);
         Assert.True(Feed("\0"u8.ToArray()));
-        Assert.Equal(["ab", "cd", "", "e"], mRequests);
+        Assert.Equal(["ab", "cd", "", "e"], _requests);
     }
 
     [Fact]
@@ -28,6 +28,6 @@ public sealed class RequestSplitterTests
     {
         Assert.True(Feed(new byte[RequestSplitter.MAX_REQUEST_SIZE - 1].Select(_ => (byte)'a').ToArray()));
         Assert.False(Feed("a"u8.ToArray()));
-        Assert.Empty(mRequests);
+        Assert.Empty(_requests);
     }
 }

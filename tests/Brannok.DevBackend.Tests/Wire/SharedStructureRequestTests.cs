@@ -13,15 +13,15 @@ public sealed class SharedStructureRequestTests : IAsyncLifetime
 {
     private const long MEMORY_BOUND = 512L * 1024 * 1024;
 
-    private DevBackendHost mBackend = null!;
+    private DevBackendHost _backend = null!;
 
     public async Task InitializeAsync()
     {
-        mBackend = new DevBackendHost(new DevBackendOptions());
-        await mBackend.StartAsync();
+        _backend = new DevBackendHost(new DevBackendOptions());
+        await _backend.StartAsync();
     }
 
-    public async Task DisposeAsync() => await mBackend.DisposeAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     private static string EchoOf(string data) => "oy11:messageType" + HaxeSerializer.Run(GameMessages.ECHO) + "y10:_requestIDi7y4:data" + data + "g";
 
@@ -30,7 +30,10 @@ public sealed class SharedStructureRequestTests : IAsyncLifetime
     {
         var text = new StringBuilder("aazzh");
         for (var level = 1; level < levels; level++)
+        {
             text.Append($"ar{level + 1}r{level + 1}h");
+        }
+
         return text.Append('h').ToString();
     }
 
@@ -49,7 +52,7 @@ public sealed class SharedStructureRequestTests : IAsyncLifetime
     public async Task Each_request_gets_one_error_answer_and_the_connection_goes_on(string request, string errorCode, int requestId)
     {
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        using var client = await RawGameClient.ConnectAsync(mBackend.GamePort);
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendAsync([.. Encoding.UTF8.GetBytes(request), 0]);
         await client.SendRequestAsync(new() { ["messageType"] = "kit/user.ping", ["_requestID"] = 8 });
 

@@ -17,7 +17,10 @@ public class TessellatorTests
         for (var i = 0; i < list.Vertices.Count; i += 3)
         {
             var (a, b, c) = (list.Vertices[i], list.Vertices[i + 1], list.Vertices[i + 2]);
-            if (a.Color.A > 0 && b.Color.A > 0 && c.Color.A > 0) opaque += Area(a, b, c);
+            if (a.Color.A > 0 && b.Color.A > 0 && c.Color.A > 0)
+            {
+                opaque += Area(a, b, c);
+            }
         }
         var positions = list.Vertices.Select(v => v.Position).ToList();
         return (opaque, new(positions.Min(p => p.X), positions.Min(p => p.Y)), new(positions.Max(p => p.X), positions.Max(p => p.Y)));

@@ -14,7 +14,10 @@ public class TextLayoutTests
     [Fact]
     public void Shipped_font_covers_latin_and_cyrillic()
     {
-        foreach (var c in "AZaz09Уровеньпройдёнжщъ€№—") Assert.True(Font.Metrics.HasGlyph(c), $"missing '{c}'");
+        foreach (var c in "AZaz09Уровеньпройдёнжщъ€№—")
+        {
+            Assert.True(Font.Metrics.HasGlyph(c), $"missing '{c}'");
+        }
     }
 
     [Fact]

@@ -10,7 +10,10 @@ public class TweenManagerTests
 
     private void Run(int frames, float dt = 0.1f, float? unscaledDt = null)
     {
-        for (var i = 0; i < frames; i++) _tweens.Update(dt, unscaledDt ?? dt);
+        for (var i = 0; i < frames; i++)
+        {
+            _tweens.Update(dt, unscaledDt ?? dt);
+        }
     }
 
     [Fact]

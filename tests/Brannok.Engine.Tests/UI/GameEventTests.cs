@@ -66,7 +66,11 @@ public sealed class GameEventTests : IDisposable
         Listener("here");
         using var other = new EngineRuntime();
         GameEventMessage.Send("elsewhere");
-        using (_world.Runtime.MakeCurrent()) GameEventMessage.Send("local");
+        using (_world.Runtime.MakeCurrent())
+        {
+            GameEventMessage.Send("local");
+        }
+
         Assert.Equal(["here:local"], _heard);
     }
 

@@ -10,7 +10,11 @@ public sealed class PopupManagerTests : IDisposable
 
     public PopupManagerTests()
     {
-        foreach (var name in new[] { "PopupA", "PopupB", "PopupC" }) Register(name);
+        foreach (var name in new[] { "PopupA", "PopupB", "PopupC" })
+        {
+            Register(name);
+        }
+
         PopupManager.Current.PopupShown += p => _log.Add("shown " + p.PopupName);
         PopupManager.Current.PopupHidden += p => _log.Add("hidden " + p.PopupName);
     }

@@ -30,8 +30,14 @@ public sealed class AdPlacementTests
         world.Service.Settings.Fill = false;
         world.InRuntime(() =>
         {
-            if (format == AdFormat.Interstitial) world.Interstitial.ShowAd("LevelStart");
-            else world.Rewarded.ShowAd(_ => { }, "SubLevelFail");
+            if (format == AdFormat.Interstitial)
+            {
+                world.Interstitial.ShowAd("LevelStart");
+            }
+            else
+            {
+                world.Rewarded.ShowAd(_ => { }, "SubLevelFail");
+            }
         });
         world.Seconds(4);
         Assert.True(world.Service.ScreenOnShow!.Close());

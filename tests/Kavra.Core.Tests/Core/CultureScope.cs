@@ -5,9 +5,9 @@ namespace Kavra.Core.Tests.Core;
 /// <summary>Runs a test body under a given current culture (the "device locale") and restores the previous one.</summary>
 internal sealed class CultureScope : IDisposable
 {
-    private readonly CultureInfo previous = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _previous = CultureInfo.CurrentCulture;
 
     public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
 
-    public void Dispose() => CultureInfo.CurrentCulture = previous;
+    public void Dispose() => CultureInfo.CurrentCulture = _previous;
 }

@@ -10,24 +10,26 @@ public sealed class DebugLoggerSettings;
 [Collection(nameof(DebugLoggerSettings))]
 public sealed class DebugLoggerTests : IDisposable
 {
-    private readonly List<(DebugLogLevel Level, string Line)> lines = [];
-    private readonly Action<DebugLogLevel, string>? previousSink = DebugLogger.Sink;
-    private readonly TimeProvider previousClock = DebugLogger.Clock;
+    private readonly List<(DebugLogLevel Level, string Line)> _lines = [];
+    private readonly Action<DebugLogLevel, string>? _previousSink = DebugLogger.Sink;
+    private readonly TimeProvider _previousClock = DebugLogger.Clock;
 
     public DebugLoggerTests()
     {
         DebugLogger.Sink = (level, line) =>
         {
-            lock (lines)
-                lines.Add((level, line));
+            lock (_lines)
+            {
+                _lines.Add((level, line));
+            }
         };
         DebugLogger.Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 17, 23, 42, 19, TimeSpan.Zero));
     }
 
     public void Dispose()
     {
-        DebugLogger.Sink = previousSink;
-        DebugLogger.Clock = previousClock;
+        DebugLogger.Sink = _previousSink;
+        DebugLogger.Clock = _previousClock;
         DebugLogger.IsEnabled = true;
         DebugLogger.FontSize = DebugLogger.DEFAULT_SIZE;
     }
@@ -45,7 +47,7 @@ public sealed class DebugLoggerTests : IDisposable
                 (DebugLogLevel.Warning, "<i>17.12.2026 23:42:19</i> w\n"),
                 (DebugLogLevel.Error, "<i>17.12.2026 23:42:19</i> 42\n"),
             ],
-            lines);
+            _lines);
     }
 
     [Theory]
@@ -63,7 +65,7 @@ public sealed class DebugLoggerTests : IDisposable
         DebugLogger.Sink = null;
         Assert.False(DebugLogger.IsActive);
         DebugLogger.LogError("dropped");
-        Assert.Empty(lines);
+        Assert.Empty(_lines);
     }
 
     [Fact]
@@ -73,6 +75,6 @@ public sealed class DebugLoggerTests : IDisposable
         DebugLogger.Log("a");
         DebugLogger.LogWarning("b");
         DebugLogger.LogError("c");
-        Assert.Empty(lines);
+        Assert.Empty(_lines);
     }
 }

@@ -11,7 +11,10 @@ public class ExpandoObjectLookupTests
     {
         var map = new ExpandoObject();
         if (!ReferenceEquals(stored, Absent))
+        {
             map["k"] = stored;
+        }
+
         return map;
     }
 

@@ -134,7 +134,9 @@ public class JSONDecoderTests
         var tokenizer = new JSONTokenizer("{\"k\":[1,true,null,NaN]}", strict: true);
         var tokens = new List<JSONToken>();
         while (tokenizer.getNextToken() is { } token)
+        {
             tokens.Add(token);
+        }
 
         Assert.Equal(
             [JSONTokenType.LEFT_BRACE, JSONTokenType.STRING, JSONTokenType.COLON, JSONTokenType.LEFT_BRACKET, JSONTokenType.NUMBER,

@@ -42,7 +42,9 @@ public class NumberTextTests
     {
         var expected = float.Parse(text, CultureInfo.InvariantCulture);
         if (FloatParsing.TryParseSimple(text, out var value))
+        {
             Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(value));
+        }
     }
 
     [Theory]
@@ -65,9 +67,14 @@ public class NumberTextTests
             var text = (random.Next(2) == 0 ? "-" : "") + random.Next(0, 20_000_000).ToString(CultureInfo.InvariantCulture);
             var point = random.Next(text.Length + 1);
             if (point > 0 && text[point - 1] != '-' && point < text.Length)
+            {
                 text = text.Insert(point, ".");
+            }
+
             if (FloatParsing.TryParseSimple(text, out var value))
+            {
                 Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(value));
+            }
         }
     }
 

@@ -42,7 +42,10 @@ public class HaxeFuzzTests
         foreach (var text in new FuzzInputs(4, "noyRsalhgzitfdkmpAQID%:0123456789-", seeds).Take(50_000))
         {
             if (text.Contains('r', StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             object? value;
             try
             {

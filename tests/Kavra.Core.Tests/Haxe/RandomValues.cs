@@ -33,12 +33,18 @@ internal static class RandomValues
             case 8:
                 var map = new ExpandoObject();
                 for (var i = random.Next(5); i > 0; i--)
+                {
                     map[Text(random, 4)] = Tree(random, depth - 1);
+                }
+
                 return map;
             default:
                 var list = new List<object?>();
                 for (var i = random.Next(5); i > 0; i--)
+                {
                     list.Add(Tree(random, depth - 1));
+                }
+
                 return list;
         }
     }
@@ -51,9 +57,13 @@ internal static class RandomValues
         {
             var at = random.Next(Alphabet.Length);
             if (char.IsHighSurrogate(Alphabet[at]))
+            {
                 builder.Append(Alphabet, at, 2);
+            }
             else if (!char.IsLowSurrogate(Alphabet[at]))
+            {
                 builder.Append(Alphabet[at]);
+            }
         }
         return builder.ToString();
     }

@@ -25,7 +25,10 @@ public class SharedStructureExpansionTests
         var text = new StringBuilder("oy4:dataaazzh");
         // The map is recorded as 0, the data list as 1, list 0 as 2.
         for (var level = 1; level < levels; level++)
+        {
             text.Append("ar").Append(level + 1).Append('r').Append(level + 1).Append('h');
+        }
+
         return text.Append("hg").ToString();
     }
 
@@ -33,7 +36,10 @@ public class SharedStructureExpansionTests
     {
         var list = new List<object?> { 0, 0 };
         for (var level = 1; level < levels; level++)
+        {
             list = [list, list];
+        }
+
         return list;
     }
 

@@ -55,9 +55,15 @@ public sealed record FormCase(string Name, object? Value, byte[] Bytes, bool Can
             new("str two-byte letter", "\u00e9", Hex("A2 C3 A9"), true),
         ];
         foreach (var (length, header) in new[] { (31, "BF"), (32, "D9 20"), (255, "D9 FF"), (256, "DA 01 00"), (65535, "DA FF FF"), (65536, "DB 00 01 00 00") })
+        {
             cases.Add(new($"str of {length} bytes", new string('a', length), [.. Hex(header), .. Enumerable.Repeat((byte)'a', length)], true));
+        }
+
         foreach (var (length, header) in new[] { (0, "C4 00"), (255, "C4 FF"), (256, "C5 01 00"), (65535, "C5 FF FF"), (65536, "C6 00 01 00 00") })
+        {
             cases.Add(new($"bin of {length} bytes", Enumerable.Repeat((byte)9, length).ToArray(), [.. Hex(header), .. Enumerable.Repeat((byte)9, length)], true));
+        }
+
         foreach (var (count, header) in new[] { (0, "90"), (15, "9F"), (16, "DC 00 10"), (65535, "DC FF FF"), (65536, "DD 00 01 00 00") })
         {
             var array = new MPackArray(count);

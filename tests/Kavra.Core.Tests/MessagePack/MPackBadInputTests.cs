@@ -35,10 +35,16 @@ public class MPackBadInputTests
     {
         var inputs = new[] { "DB FF FF FF FF 61", "C6 7F FF FF FF 00", "DD FF FF FF FF 00", "DF 7F FF FF FF 00" }.Select(FormCase.Hex).ToArray();
         foreach (var input in inputs)
+        {
             Assert.Throws<MPackFormatException>(() => MPackDecoder.Decode(input));
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var input in inputs)
+        {
             Assert.Throws<MPackFormatException>(() => MPackDecoder.Decode(input));
+        }
+
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
     }
 
@@ -52,9 +58,13 @@ public class MPackBadInputTests
         Array.Fill(nested, (byte)0x91, 0, depth); // arrays of one element, innermost nil
         nested[depth] = 0xC0;
         if (accepted)
+        {
             Assert.IsType<MPackArray>(MPackDecoder.Decode(nested));
+        }
         else
+        {
             Assert.Contains("nests deeper", Assert.Throws<MPackFormatException>(() => MPackDecoder.Decode(nested)).Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

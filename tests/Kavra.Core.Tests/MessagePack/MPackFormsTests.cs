@@ -87,7 +87,10 @@ public class MPackFormsTests
                 var list = Assert.IsType<MPackArray>(actual);
                 Assert.Equal(array.Length, list.Count);
                 for (var i = 0; i < array.Length; i++)
+                {
                     AssertSameTree(array[i], list[i]);
+                }
+
                 break;
             case byte[] bytes:
                 Assert.Equal(bytes, Assert.IsType<byte[]>(actual));

@@ -39,7 +39,10 @@ internal static class OutsideMessagePack
     public static IReadOnlyList<Result> Run(IEnumerable<(byte[] Bytes, bool Single)> inputs)
     {
         if (!File.Exists(PYTHON))
+        {
             Assert.Fail($"{PYTHON} is missing: the MessagePack agreement check needs Debian's python3 with python3-msgpack (.ci/run installs both)");
+        }
+
         var start = new ProcessStartInfo(PYTHON, ["-c", Script])
         {
             RedirectStandardInput = true,
@@ -54,7 +57,10 @@ internal static class OutsideMessagePack
         process.StandardInput.Close();
         Assert.True(process.WaitForExit(60_000), "python3 did not finish within a minute");
         if (process.ExitCode != 0)
+        {
             Assert.Fail($"python3 failed (is python3-msgpack installed? .ci/run installs it): {errors.Result}");
+        }
+
         return [.. JsonDocument.Parse(output.Result).RootElement.EnumerateArray()
             .Select(result => new Result(result.GetProperty("value").GetString()!, Convert.FromHexString(result.GetProperty("packed").GetString()!)))];
     }

@@ -12,43 +12,43 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
 {
     private const string APP_INFO = "{\"identifier\":\"brannok.tests\",\"version\":\"1.0\",\"platform\":\"Linux\"}";
 
-    private readonly ScriptedServer mServer = new();
-    private readonly ClientHarness mHarness = new();
-    private Socket mConnection = null!;
+    private readonly ScriptedServer _server = new();
+    private readonly ClientHarness _harness = new();
+    private Socket _connection = null!;
 
-    private KavraClient Client => mHarness.Client;
+    private KavraClient Client => _harness.Client;
 
     public async Task InitializeAsync()
     {
         Client.AppInfo = APP_INFO;
-        mConnection = await ConnectAsync();
+        _connection = await ConnectAsync();
     }
 
     public async Task DisposeAsync()
     {
-        mHarness.Dispose();
-        await mServer.DisposeAsync();
+        _harness.Dispose();
+        await _server.DisposeAsync();
     }
 
     private async Task<Socket> ConnectAsync()
     {
-        var succeeded = mHarness.CountOf(nameof(KavraClient.ConnectionSucceeded));
-        mHarness.Connect("127.0.0.1", mServer.Port);
-        var socket = await mServer.AcceptedAsync();
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), succeeded + 1);
+        var succeeded = _harness.CountOf(nameof(KavraClient.ConnectionSucceeded));
+        _harness.Connect("127.0.0.1", _server.Port);
+        var socket = await _server.AcceptedAsync();
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), succeeded + 1);
         return socket;
     }
 
-    private void Send(params ExpandoObject[] messages) => mConnection.Send([.. messages.SelectMany(m => Frames.Of(m))]);
+    private void Send(params ExpandoObject[] messages) => _connection.Send([.. messages.SelectMany(m => Frames.Of(m))]);
 
     private async Task<ExpandoObject> LogInAsync()
     {
         Client.SendRequest("user.login", new ExpandoObject { ["id"] = 5, ["token"] = TestSecrets.Token });
-        var request = await mServer.NextRequestAsync();
+        var request = await _server.NextRequestAsync();
         var answer = Frames.Message("user.login", request.SafeGetValue("_requestID", 0));
         answer["_connectionID"] = "conn-1";
         Send(answer);
-        mHarness.PumpUntilMessage("user.login");
+        _harness.PumpUntilMessage("user.login");
         Assert.True(Client.LoggedIn);
         return request;
     }
@@ -58,24 +58,24 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     {
         Client.SendRequest("first", null);
         Client.SendRequest("second", null);
-        var first = await mServer.NextRequestAsync();
-        var second = await mServer.NextRequestAsync();
+        var first = await _server.NextRequestAsync();
+        var second = await _server.NextRequestAsync();
         Assert.Equal(TestSecrets.ClientKey, first.SafeGetString("clientKey", ""));
         Assert.Equal(APP_INFO, first.SafeGetString("appInfo", ""));
         Assert.False(second.ContainsKey("clientKey"));
         Assert.False(second.ContainsKey("appInfo"));
 
-        mConnection = await ConnectAsync();
+        _connection = await ConnectAsync();
         Client.SendRequest("after.reconnect", null);
-        Assert.True((await mServer.NextRequestAsync()).ContainsKey("clientKey"));
+        Assert.True((await _server.NextRequestAsync()).ContainsKey("clientKey"));
 
         Client.ClientKey = TestSecrets.ClientKey;
         Client.SendRequest("same.key", null);
-        Assert.False((await mServer.NextRequestAsync()).ContainsKey("clientKey"));
+        Assert.False((await _server.NextRequestAsync()).ContainsKey("clientKey"));
 
         Client.AppInfo = "{}";
         Client.SendRequest("new.app.info", null);
-        var resent = await mServer.NextRequestAsync();
+        var resent = await _server.NextRequestAsync();
         Assert.Equal(TestSecrets.ClientKey, resent.SafeGetString("clientKey", ""));
         Assert.Equal("{}", resent.SafeGetString("appInfo", ""));
     }
@@ -88,7 +88,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Assert.Equal(2, Client.SendRequest("c", null));
         Assert.Equal(0, Client.SendRequest(null));
 
-        int[] sent = [(await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0), (await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0), (await mServer.NextRequestAsync()).SafeGetValue("_requestID", 0)];
+        int[] sent = [(await _server.NextRequestAsync()).SafeGetValue("_requestID", 0), (await _server.NextRequestAsync()).SafeGetValue("_requestID", 0), (await _server.NextRequestAsync()).SafeGetValue("_requestID", 0)];
         Assert.Equal([1, 7, 2], sent);
     }
 
@@ -98,7 +98,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Assert.False(Client.LoggedIn);
         await LogInAsync();
         Assert.Equal("conn-1", Client.ConnectionId);
-        Assert.True(mHarness.Logs.Contains("[KavraClient] [] SendRequest "));
+        Assert.True(_harness.Logs.Contains("[KavraClient] [] SendRequest "));
     }
 
     [Fact]
@@ -109,11 +109,11 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         for (var i = 0; i < 3; i++)
         {
             Client.SendPingRequest();
-            var ping = await mServer.NextRequestAsync();
+            var ping = await _server.NextRequestAsync();
             Assert.Equal("kit/user.ping", ping.SafeGetString("messageType", ""));
             ids.Add(ping.SafeGetValue("_requestID", 0));
             Send(Frames.Message("kit/user.ping", ids[^1]));
-            mHarness.PumpUntil(() => mHarness.Messages.Count() == i + 2, "the ping answer");
+            _harness.PumpUntil(() => _harness.Messages.Count() == i + 2, "the ping answer");
         }
         Assert.Single(ids.Distinct());
         Assert.NotEqual(0, ids[0]);
@@ -124,17 +124,17 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);
-        await mServer.NextRequestAsync();
+        await _server.NextRequestAsync();
 
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
-        mHarness.Frames(3);
-        Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
+        _harness.Frames(3);
+        Assert.Equal(0, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
 
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(1));
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
         Assert.Equal(DisconnectReasons.DISCONNECT_DETECTED, Client.DisconnectReason);
         Assert.False(Client.ClientIsValid);
-        Assert.True(mHarness.Logs.Contains("[KavraClient] CheckConnectionTask - Disconnect detected"));
+        Assert.True(_harness.Logs.Contains("[KavraClient] CheckConnectionTask - Disconnect detected"));
     }
 
     [Fact]
@@ -142,14 +142,14 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);
-        await mServer.NextRequestAsync();
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(1500));
+        await _server.NextRequestAsync();
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(1500));
         Send(Frames.Message("serverNotify"));
-        mHarness.PumpUntilMessage("serverNotify");
+        _harness.PumpUntilMessage("serverNotify");
 
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
-        mHarness.Frames(3);
-        Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+        _harness.Clock.Advance(TimeSpan.FromSeconds(10));
+        _harness.Frames(3);
+        Assert.Equal(0, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
         Assert.True(Client.LoggedIn);
     }
 
@@ -157,9 +157,9 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     public async Task RequestsBeforeLoginAreNotWatched()
     {
         Client.SendRequest("auth/user.exists", null);
-        await mServer.NextRequestAsync();
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(10));
-        mHarness.Frames(3);
+        await _server.NextRequestAsync();
+        _harness.Clock.Advance(TimeSpan.FromSeconds(10));
+        _harness.Frames(3);
         Assert.True(Client.Connected);
     }
 
@@ -169,11 +169,11 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         await LogInAsync();
         for (var second = 1; second <= 29; second++)
         {
-            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
-            Assert.False(mHarness.Logs.Contains("[KavraClient] Heartbeat ping"), $"ping after {second} s");
+            _harness.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.False(_harness.Logs.Contains("[KavraClient] Heartbeat ping"), $"ping after {second} s");
         }
-        mHarness.AdvanceUntilHeartbeatPing(6);
-        var ping = await mServer.NextRequestAsync();
+        _harness.AdvanceUntilHeartbeatPing(6);
+        var ping = await _server.NextRequestAsync();
         Assert.Equal("kit/user.ping", ping.SafeGetString("messageType", ""));
     }
 
@@ -181,14 +181,17 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     public async Task EachRequestPostponesTheHeartbeat()
     {
         await LogInAsync();
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(20));
+        _harness.Clock.Advance(TimeSpan.FromSeconds(20));
         Client.SendRequest("kit/attr.getAll", null);
-        await mServer.NextRequestAsync();
+        await _server.NextRequestAsync();
         Send(Frames.Message("kit/attr.getAll"));
-        mHarness.PumpUntilMessage("kit/attr.getAll");
+        _harness.PumpUntilMessage("kit/attr.getAll");
         for (var second = 0; second < 25; second++)
-            mHarness.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.False(mHarness.Logs.Contains("[KavraClient] Heartbeat ping"));
+        {
+            _harness.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.False(_harness.Logs.Contains("[KavraClient] Heartbeat ping"));
     }
 
     [Fact]
@@ -198,16 +201,18 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Client.MessageReceived += data =>
         {
             if (calls++ == 0)
+            {
                 throw new InvalidOperationException("handler broke");
+            }
         };
         Send(Frames.Message("first"), Frames.Message("second"));
         Waits.Until(() => QueuedMessages() == 2, "both messages queued");
 
-        mHarness.Frame();
-        Assert.Equal(["first", "second"], mHarness.Messages.Select(m => m.SafeGetString("type", "")));
-        Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "[KavraClient] DispatchEvent error: "));
-        Assert.True(mHarness.Logs.Contains(DebugLogLevel.Error, "handler broke"));
-        Assert.True(mHarness.Logs.Contains("[KavraClient] ErrorData: {\"type\":\"first\""));
+        _harness.Frame();
+        Assert.Equal(["first", "second"], _harness.Messages.Select(m => m.SafeGetString("type", "")));
+        Assert.True(_harness.Logs.Contains(DebugLogLevel.Error, "[KavraClient] DispatchEvent error: "));
+        Assert.True(_harness.Logs.Contains(DebugLogLevel.Error, "handler broke"));
+        Assert.True(_harness.Logs.Contains("[KavraClient] ErrorData: {\"type\":\"first\""));
     }
 
     [Fact]
@@ -216,29 +221,31 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
         Client.MessageReceived += data =>
         {
             if (data?.SafeGetString("type", "") == "first")
+            {
                 Client.Disconnect();
+            }
         };
         Send(Frames.Message("first"), Frames.Message("second"), Frames.Message("third"));
         Waits.Until(() => QueuedMessages() == 3, "three messages queued");
 
-        mHarness.Frame();
-        Assert.Single(mHarness.Messages);
-        mHarness.Frame();
-        Assert.Equal(2, mHarness.Messages.Count());
-        mHarness.Frame();
-        Assert.Equal(3, mHarness.Messages.Count());
+        _harness.Frame();
+        Assert.Single(_harness.Messages);
+        _harness.Frame();
+        Assert.Equal(2, _harness.Messages.Count());
+        _harness.Frame();
+        Assert.Equal(3, _harness.Messages.Count());
     }
 
     [Fact]
     public async Task RequestAfterALossIsNotSentAndRaisesNothingMore()
     {
         await LogInAsync();
-        mConnection.Close();
+        _connection.Close();
         Waits.Until(() => !Client.Connected, "the transport to notice the close");
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
         Client.SendRequest("after.loss", null);
-        mHarness.Frames(3);
-        Assert.Equal(1, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
+        _harness.Frames(3);
+        Assert.Equal(1, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
     }
 
     [Fact]
@@ -246,15 +253,15 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);
-        await mServer.NextRequestAsync();
-        mHarness.Runtime.SetFocus(false);
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(5));
-        mHarness.Frames(3);
+        await _server.NextRequestAsync();
+        _harness.Runtime.SetFocus(false);
+        _harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        _harness.Frames(3);
         Assert.True(Client.LoggedIn);
-        Assert.True(mHarness.Logs.Contains("[KavraClient] OnApplicationFocus focus = False"));
+        Assert.True(_harness.Logs.Contains("[KavraClient] OnApplicationFocus focus = False"));
 
-        mHarness.Runtime.SetFocus(true);
-        Assert.Equal("kit/user.ping", (await mServer.NextRequestAsync()).SafeGetString("messageType", ""));
+        _harness.Runtime.SetFocus(true);
+        Assert.Equal("kit/user.ping", (await _server.NextRequestAsync()).SafeGetString("messageType", ""));
     }
 
     private int QueuedMessages() => Client.PendingEventCount;

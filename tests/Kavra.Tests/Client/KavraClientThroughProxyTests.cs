@@ -9,104 +9,104 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class KavraClientThroughProxyTests : IAsyncLifetime
 {
-    private readonly ClientHarness mHarness = new();
-    private DevBackendHost mBackend = null!;
-    private FaultProxy mProxy = null!;
+    private readonly ClientHarness _harness = new();
+    private DevBackendHost _backend = null!;
+    private FaultProxy _proxy = null!;
 
     public async Task InitializeAsync()
     {
-        mBackend = await DevBackendHost.StartAsync();
-        mProxy = FaultProxy.Start(mBackend.GamePort);
-        mHarness.Connect("127.0.0.1", mProxy.Port);
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+        _backend = await DevBackendHost.StartAsync();
+        _proxy = FaultProxy.Start(_backend.GamePort);
+        _harness.Connect("127.0.0.1", _proxy.Port);
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
     }
 
     public async Task DisposeAsync()
     {
-        mHarness.Dispose();
-        await mProxy.DisposeAsync();
-        await mBackend.DisposeAsync();
+        _harness.Dispose();
+        await _proxy.DisposeAsync();
+        await _backend.DisposeAsync();
     }
 
     private void LogIn()
     {
         var logins = LoginAnswers();
-        mHarness.Client.SendRequest("user.login", new ExpandoObject { ["id"] = 12, ["token"] = TestSecrets.Token });
-        mHarness.PumpUntil(() => LoginAnswers() > logins, "the login answer");
-        Assert.True(mHarness.Client.LoggedIn);
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["id"] = 12, ["token"] = TestSecrets.Token });
+        _harness.PumpUntil(() => LoginAnswers() > logins, "the login answer");
+        Assert.True(_harness.Client.LoggedIn);
     }
 
-    private int LoginAnswers() => mHarness.Messages.Count(m => m.SafeGetString("type", "") == "user.login");
+    private int LoginAnswers() => _harness.Messages.Count(m => m.SafeGetString("type", "") == "user.login");
 
     [Fact]
     public void AnswersSplitAtEveryByteBoundaryArriveOnceEach()
     {
         // Same type and id every time, so every answer frame has the same length.
         ExpandoObject Ping() => new() { ["messageType"] = "kit/user.ping", ["_requestID"] = 3 };
-        mHarness.Client.SendRequest(Ping());
-        mHarness.PumpUntil(() => mHarness.Messages.Count() == 1, "the first answer");
-        var frameLength = mProxy.DownstreamBytes;
+        _harness.Client.SendRequest(Ping());
+        _harness.PumpUntil(() => _harness.Messages.Count() == 1, "the first answer");
+        var frameLength = _proxy.DownstreamBytes;
 
-        mProxy.SplitDownstreamAt(Enumerable.Range(1, (int)frameLength - 1).Select(split => split * frameLength + split));
+        _proxy.SplitDownstreamAt(Enumerable.Range(1, (int)frameLength - 1).Select(split => split * frameLength + split));
         for (var split = 1; split < frameLength; split++)
         {
-            mHarness.Client.SendRequest(Ping());
-            mHarness.PumpUntil(() => mProxy.DownstreamBytes == (split + 1) * frameLength && mHarness.Messages.Count() == split + 1, $"the answer split at {split}");
+            _harness.Client.SendRequest(Ping());
+            _harness.PumpUntil(() => _proxy.DownstreamBytes == (split + 1) * frameLength && _harness.Messages.Count() == split + 1, $"the answer split at {split}");
         }
-        mHarness.Frames(3);
+        _harness.Frames(3);
 
-        Assert.Equal((int)frameLength, mHarness.Messages.Count());
-        Assert.All(mHarness.Messages, m => Assert.Equal(3, m.SafeGetValue("_requestID", 0)));
+        Assert.Equal((int)frameLength, _harness.Messages.Count());
+        Assert.All(_harness.Messages, m => Assert.Equal(3, m.SafeGetValue("_requestID", 0)));
     }
 
     [Fact]
     public void StoppedAnswersTripTheWatchdog()
     {
         LogIn();
-        mProxy.Pause();
-        mHarness.Client.SendRequest("kit/user.ping", null);
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT));
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
-        Assert.Equal(DisconnectReasons.DISCONNECT_DETECTED, mHarness.Client.DisconnectReason);
+        _proxy.Pause();
+        _harness.Client.SendRequest("kit/user.ping", null);
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT));
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        Assert.Equal(DisconnectReasons.DISCONNECT_DETECTED, _harness.Client.DisconnectReason);
     }
 
     [Fact]
     public void DelayedAnswerWithinTheLimitKeepsTheConnection()
     {
         LogIn();
-        mProxy.DownstreamDelay = TimeSpan.FromMilliseconds(20);
-        mHarness.Client.SendRequest("kit/user.ping", null);
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
-        mHarness.PumpUntil(() => mHarness.Messages.Count() == 2, "the delayed answer");
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(5));
-        mHarness.Frames(3);
-        Assert.True(mHarness.Client.LoggedIn);
+        _proxy.DownstreamDelay = TimeSpan.FromMilliseconds(20);
+        _harness.Client.SendRequest("kit/user.ping", null);
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT - 1));
+        _harness.PumpUntil(() => _harness.Messages.Count() == 2, "the delayed answer");
+        _harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        _harness.Frames(3);
+        Assert.True(_harness.Client.LoggedIn);
     }
 
     [Fact]
     public void CutConnectionIsLostAndReconnectLogsInAfresh()
     {
         LogIn();
-        mProxy.Cut();
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
-        Assert.Equal(DisconnectReasons.CONNECTION_LOST, mHarness.Client.DisconnectReason);
-        Assert.False(mHarness.Client.LoggedIn);
+        _proxy.Cut();
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        Assert.Equal(DisconnectReasons.CONNECTION_LOST, _harness.Client.DisconnectReason);
+        Assert.False(_harness.Client.LoggedIn);
 
-        mHarness.Client.Reconnect();
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), 2);
+        _harness.Client.Reconnect();
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded), 2);
         LogIn();
-        Assert.Equal(2, mProxy.Accepted);
+        Assert.Equal(2, _proxy.Accepted);
     }
 
     [Fact]
     public void HeartbeatPingIsAnsweredAndKeepsTheConnection()
     {
         LogIn();
-        mHarness.AdvanceUntilHeartbeatPing(35);
-        var ping = mHarness.PumpUntilMessage("kit/user.ping");
+        _harness.AdvanceUntilHeartbeatPing(35);
+        var ping = _harness.PumpUntilMessage("kit/user.ping");
         Assert.Equal(KavraClient.PING_MESSAGE_DATA.SafeGetValue("_requestID", -1), ping.SafeGetValue("_requestID", 0));
-        mHarness.Clock.Advance(TimeSpan.FromSeconds(3));
-        mHarness.Frames(3);
-        Assert.True(mHarness.Client.LoggedIn);
+        _harness.Clock.Advance(TimeSpan.FromSeconds(3));
+        _harness.Frames(3);
+        Assert.True(_harness.Client.LoggedIn);
     }
 }

@@ -17,24 +17,24 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class KavraClientWatchdogOrderTests : IDisposable
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly ClientHarness mHarness = new();
-    private readonly Socket mServer;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ClientHarness _harness = new();
+    private readonly Socket _server;
 
     public KavraClientWatchdogOrderTests()
     {
-        mListener.Start();
-        mHarness.Connect("127.0.0.1", ((IPEndPoint)mListener.LocalEndpoint).Port);
-        mServer = mListener.AcceptSocket();
-        mServer.ReceiveTimeout = (int)Waits.IO.TotalMilliseconds;
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
+        _listener.Start();
+        _harness.Connect("127.0.0.1", ((IPEndPoint)_listener.LocalEndpoint).Port);
+        _server = _listener.AcceptSocket();
+        _server.ReceiveTimeout = (int)Waits.IO.TotalMilliseconds;
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
     }
 
     public void Dispose()
     {
-        mHarness.Dispose();
-        mServer.Dispose();
-        mListener.Stop();
+        _harness.Dispose();
+        _server.Dispose();
+        _listener.Stop();
     }
 
     private ExpandoObject ReadRequest()
@@ -43,14 +43,17 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
         var one = new byte[1];
         while (true)
         {
-            Assert.Equal(1, mServer.Receive(one));
+            Assert.Equal(1, _server.Receive(one));
             if (one[0] == 0)
+            {
                 return (ExpandoObject)HaxeUnserializer.Run(Encoding.UTF8.GetString([.. bytes]))!;
+            }
+
             bytes.Add(one[0]);
         }
     }
 
-    private void Answer(string type, int requestId) => mServer.Send(Frames.Of(Frames.Message(type, requestId)));
+    private void Answer(string type, int requestId) => _server.Send(Frames.Of(Frames.Message(type, requestId)));
 
     /// <summary>
     /// Runs out the watchdog's time and waits for its verdict: either a stop was logged before (nothing is
@@ -58,18 +61,18 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     /// </summary>
     private void RunOutTheWatchdog(int lossesBefore)
     {
-        mHarness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT));
-        mHarness.PumpUntil(() => mHarness.Logs.Contains("[KavraClient] StopCheckConnection")
-            || mHarness.CountOf(nameof(KavraClient.ConnectionLost)) > lossesBefore, "the watchdog's verdict");
-        mHarness.Frames(3);
+        _harness.Clock.Advance(TimeSpan.FromMilliseconds(KavraClient.CHECK_CONNECTION_TIMEOUT));
+        _harness.PumpUntil(() => _harness.Logs.Contains("[KavraClient] StopCheckConnection")
+            || _harness.CountOf(nameof(KavraClient.ConnectionLost)) > lossesBefore, "the watchdog's verdict");
+        _harness.Frames(3);
     }
 
     [Fact]
     public void AnswerArrivingBeforeTheSendCallReturnsStillStopsTheWatchdog()
     {
-        mHarness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
         Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
-        mHarness.PumpUntilMessage("user.login");
+        _harness.PumpUntilMessage("user.login");
 
         // The watchdog logs as it is armed. If the request is on the wire by then, answer it and let the
         // client take the answer in before the watchdog starts: the answer must still count.
@@ -79,43 +82,49 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
         DebugLogger.Sink = (level, line) =>
         {
             output?.Invoke(level, line);
-            if (Environment.CurrentManagedThreadId != sender || answeredEarly || !line.Contains("[KavraClient] StartCheckConnection", StringComparison.Ordinal) || mServer.Available == 0)
+            if (Environment.CurrentManagedThreadId != sender || answeredEarly || !line.Contains("[KavraClient] StartCheckConnection", StringComparison.Ordinal) || _server.Available == 0)
+            {
                 return;
+            }
+
             answeredEarly = true;
             Answer("kit/attr.getAll", ReadRequest().SafeGetValue("_requestID", 0));
-            Waits.Until(() => mHarness.Client.PendingEventCount > 0, "the answer to be taken in");
+            Waits.Until(() => _harness.Client.PendingEventCount > 0, "the answer to be taken in");
         };
         try
         {
-            mHarness.Client.SendRequest("kit/attr.getAll", null);
+            _harness.Client.SendRequest("kit/attr.getAll", null);
         }
         finally
         {
             DebugLogger.Sink = output;
         }
         if (!answeredEarly)
+        {
             Answer("kit/attr.getAll", ReadRequest().SafeGetValue("_requestID", 0));
-        mHarness.PumpUntilMessage("kit/attr.getAll");
+        }
+
+        _harness.PumpUntilMessage("kit/attr.getAll");
 
         RunOutTheWatchdog(0);
-        Assert.Equal(0, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
-        Assert.True(mHarness.Client.LoggedIn);
+        Assert.Equal(0, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
+        Assert.True(_harness.Client.LoggedIn);
     }
 
     [Fact]
     public void LossWithARequestInFlightIsReportedOnce()
     {
-        mHarness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
         Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
-        mHarness.PumpUntilMessage("user.login");
-        mHarness.Client.SendRequest("kit/attr.getAll", null);
+        _harness.PumpUntilMessage("user.login");
+        _harness.Client.SendRequest("kit/attr.getAll", null);
         ReadRequest();
 
-        mServer.Shutdown(SocketShutdown.Both);
-        mHarness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
+        _server.Shutdown(SocketShutdown.Both);
+        _harness.PumpUntilEvent(nameof(KavraClient.ConnectionLost));
         RunOutTheWatchdog(1);
 
-        Assert.Equal(1, mHarness.CountOf(nameof(KavraClient.ConnectionLost)));
-        Assert.Equal(DisconnectReasons.CONNECTION_LOST, mHarness.Client.DisconnectReason);
+        Assert.Equal(1, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
+        Assert.Equal(DisconnectReasons.CONNECTION_LOST, _harness.Client.DisconnectReason);
     }
 }

@@ -9,30 +9,30 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class SingleRequestClientTests : IDisposable
 {
-    private readonly LogCapture mLogs = new();
-    private readonly EngineRuntime mRuntime = new();
-    private readonly List<ExpandoObject> mAnswers = [];
-    private readonly string? mPreviousKey = KavraConfig.Instance.kavra_client_key;
+    private readonly LogCapture _logs = new();
+    private readonly EngineRuntime _runtime = new();
+    private readonly List<ExpandoObject> _answers = [];
+    private readonly string? _previousKey = KavraConfig.Instance.kavra_client_key;
 
     public SingleRequestClientTests() => KavraConfig.Instance.kavra_client_key = TestSecrets.ClientKey;
 
     public void Dispose()
     {
-        KavraConfig.Instance.kavra_client_key = mPreviousKey;
-        mRuntime.Dispose();
-        mLogs.Dispose();
+        KavraConfig.Instance.kavra_client_key = _previousKey;
+        _runtime.Dispose();
+        _logs.Dispose();
     }
 
     private void Request(int port, string type, string webSocket = "")
     {
         var config = new KavraServerConfig { host = "127.0.0.1", port = port, websocket = webSocket };
-        SingleRequestClient.Request(config, new ExpandoObject { ["messageType"] = type, ["password"] = TestSecrets.Token }, mAnswers.Add);
+        SingleRequestClient.Request(config, new ExpandoObject { ["messageType"] = type, ["password"] = TestSecrets.Token }, _answers.Add);
     }
 
     private void PumpUntilAnswered() => Waits.Until(() =>
     {
-        mRuntime.RunFrame();
-        return mAnswers.Count > 0;
+        _runtime.RunFrame();
+        return _answers.Count > 0;
     }, "the single request's answer");
 
     /// <summary>The request leaves from an event handler, so frames must run while the server waits for it.</summary>
@@ -40,7 +40,7 @@ public sealed class SingleRequestClientTests : IDisposable
     {
         Waits.Until(() =>
         {
-            mRuntime.RunFrame();
+            _runtime.RunFrame();
             return task.IsCompleted;
         }, "the server side");
         return task.GetAwaiter().GetResult();
@@ -52,22 +52,22 @@ public sealed class SingleRequestClientTests : IDisposable
     public async Task AnswerOfTheSameTypeReachesTheCallbackOnceAndTheClientIsGone()
     {
         await using var backend = await DevBackendHost.StartAsync();
-        using var scope = mRuntime.MakeCurrent();
+        using var scope = _runtime.MakeCurrent();
         Request(backend.GamePort, "kit/user.ping");
         PumpUntilAnswered();
-        mRuntime.RunFrames(5);
+        _runtime.RunFrames(5);
 
-        var answer = Assert.Single(mAnswers);
+        var answer = Assert.Single(_answers);
         Assert.Equal("ok", answer.SafeGetString("errorCode", ""));
         Assert.False(ClientObjectExists());
-        Assert.True(mLogs.Contains("[SingleRequestClient] (kit/user.ping) DisposeClient"));
+        Assert.True(_logs.Contains("[SingleRequestClient] (kit/user.ping) DisposeClient"));
     }
 
     [Fact]
     public async Task OtherMessagesAreIgnoredUntilTheMatchingOne()
     {
         await using var server = new ScriptedServer();
-        using var scope = mRuntime.MakeCurrent();
+        using var scope = _runtime.MakeCurrent();
         Request(server.Port, "auth/user.exists");
         var socket = await server.AcceptedAsync();
         var request = PumpUntilDone(server.NextRequestAsync());
@@ -76,23 +76,23 @@ public sealed class SingleRequestClientTests : IDisposable
         socket.Send(Frames.Of(Frames.Message("serverNotify")));
         Waits.Until(() =>
         {
-            mRuntime.RunFrame();
-            return mLogs.Contains("[SingleRequestClient] (auth/user.exists) OnResponse {\"type\":\"serverNotify\"");
+            _runtime.RunFrame();
+            return _logs.Contains("[SingleRequestClient] (auth/user.exists) OnResponse {\"type\":\"serverNotify\"");
         }, "the unrelated message");
-        Assert.Empty(mAnswers);
+        Assert.Empty(_answers);
         Assert.True(ClientObjectExists());
 
         socket.Send(Frames.Of(Frames.Message("auth/user.exists", request.SafeGetValue("_requestID", 0))));
         PumpUntilAnswered();
-        mRuntime.RunFrames(3);
-        Assert.Equal("auth/user.exists", Assert.Single(mAnswers).SafeGetString("type", ""));
+        _runtime.RunFrames(3);
+        Assert.Equal("auth/user.exists", Assert.Single(_answers).SafeGetString("type", ""));
         Assert.False(ClientObjectExists());
     }
 
     [Fact]
     public void FailedConnectionGivesOneConnectionFailedAnswer()
     {
-        using var scope = mRuntime.MakeCurrent();
+        using var scope = _runtime.MakeCurrent();
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         var closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
@@ -100,9 +100,9 @@ public sealed class SingleRequestClientTests : IDisposable
 
         Request(closedPort, "auth/user.login");
         PumpUntilAnswered();
-        mRuntime.RunFrames(5);
+        _runtime.RunFrames(5);
 
-        Assert.Equal(SingleRequestClient.CONNECTION_FAILED, Assert.Single(mAnswers).SafeGetString("errorCode", ""));
+        Assert.Equal(SingleRequestClient.CONNECTION_FAILED, Assert.Single(_answers).SafeGetString("errorCode", ""));
         Assert.False(ClientObjectExists());
     }
 
@@ -110,13 +110,13 @@ public sealed class SingleRequestClientTests : IDisposable
     public async Task ConnectionLostBeforeTheAnswerGivesConnectionFailed()
     {
         await using var server = new ScriptedServer();
-        using var scope = mRuntime.MakeCurrent();
+        using var scope = _runtime.MakeCurrent();
         Request(server.Port, "auth/user.register");
         var socket = await server.AcceptedAsync();
         PumpUntilDone(server.NextRequestAsync());
         socket.Close();
         PumpUntilAnswered();
-        mRuntime.RunFrames(3);
-        Assert.Equal(SingleRequestClient.CONNECTION_FAILED, Assert.Single(mAnswers).SafeGetString("errorCode", ""));
+        _runtime.RunFrames(3);
+        Assert.Equal(SingleRequestClient.CONNECTION_FAILED, Assert.Single(_answers).SafeGetString("errorCode", ""));
     }
 }

@@ -9,25 +9,27 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class TcpFrameReassemblyTests : IDisposable
 {
-    private readonly LogCapture mLogs = new();
-    private readonly KavraTCPClient mTransport = new();
-    private readonly List<ExpandoObject> mReceived = [];
+    private readonly LogCapture _logs = new();
+    private readonly KavraTCPClient _transport = new();
+    private readonly List<ExpandoObject> _received = [];
 
-    public TcpFrameReassemblyTests() => mTransport.OnMessageReceived = mReceived.Add;
+    public TcpFrameReassemblyTests() => _transport.OnMessageReceived = _received.Add;
 
     public void Dispose()
     {
-        mTransport.Dispose();
-        mLogs.Dispose();
+        _transport.Dispose();
+        _logs.Dispose();
     }
 
     private void Feed(params byte[][] chunks)
     {
         foreach (var chunk in chunks)
-            mTransport.ProcessData(chunk, chunk.Length);
+        {
+            _transport.ProcessData(chunk, chunk.Length);
+        }
     }
 
-    private IEnumerable<string> ReceivedTypes => mReceived.Select(m => m.SafeGetString("type", ""));
+    private IEnumerable<string> ReceivedTypes => _received.Select(m => m.SafeGetString("type", ""));
 
     [Fact]
     public void FrameSplitAtAnyByteBoundaryIsDeliveredOnceWhenComplete()
@@ -35,9 +37,9 @@ public sealed class TcpFrameReassemblyTests : IDisposable
         var frame = Frames.Of(Frames.Message("kit/user.ping", 3));
         for (var split = 1; split < frame.Length; split++)
         {
-            mReceived.Clear();
+            _received.Clear();
             Feed(frame[..split]);
-            Assert.Empty(mReceived);
+            Assert.Empty(_received);
             Feed(frame[split..]);
             Assert.Equal(["kit/user.ping"], ReceivedTypes);
         }
@@ -85,7 +87,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     public void WrongMarkerDropsTheChunkAndALaterGoodFrameIsRead()
     {
         Feed([.. Frames.Raw("n"u8.ToArray(), 0, marker: [0xAA, 0xBB, 0xCD, 0xEE]), .. Frames.Of(Frames.Message("lost"))]);
-        Assert.Empty(mReceived);
+        Assert.Empty(_received);
         Feed(Frames.Of(Frames.Message("good")));
         Assert.Equal(["good"], ReceivedTypes);
     }
@@ -95,7 +97,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     {
         Feed([.. Frames.Raw([0x78, 0x9C, 0xFF, 0xFF, 0x00], 1), .. Frames.Of(Frames.Message("next"))]);
         Assert.Equal(["next"], ReceivedTypes);
-        Assert.True(mLogs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] ProcessData error: "));
+        Assert.True(_logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] ProcessData error: "));
     }
 
     [Theory]
@@ -105,9 +107,9 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     public void TextThatIsNotAMapDropsTheRestOfTheBufferAndIsLogged(string text)
     {
         Feed([.. Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0), .. Frames.Of(Frames.Message("dropped"))]);
-        Assert.Empty(mReceived);
-        Assert.True(mLogs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] Deserialization error: "));
-        Assert.True(mLogs.Contains("mMessageString = "));
+        Assert.Empty(_received);
+        Assert.True(_logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] Deserialization error: "));
+        Assert.True(_logs.Contains("mMessageString = "));
         Feed(Frames.Of(Frames.Message("fresh")));
         Assert.Equal(["fresh"], ReceivedTypes);
     }
@@ -124,7 +126,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     {
         var text = "oy5:tokeny" + TestSecrets.Token.Length + ":" + TestSecrets.Token + "y1:xi1";
         Feed(Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0));
-        Assert.True(mLogs.Contains("mMessageString = "));
+        Assert.True(_logs.Contains("mMessageString = "));
     }
 
     [Fact]
@@ -158,7 +160,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
                 chunk[5] = 0xFF;
             }
             Feed(chunk);
-            Assert.True(mTransport.BufferCapacity <= KavraAbstractClient.MESSAGE_BUFFER_SIZE, $"buffer grew to {mTransport.BufferCapacity}");
+            Assert.True(_transport.BufferCapacity <= KavraAbstractClient.MESSAGE_BUFFER_SIZE, $"buffer grew to {_transport.BufferCapacity}");
         }
     }
 }

@@ -8,16 +8,16 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class WebSocketPayloadTests : IDisposable
 {
-    private readonly LogCapture mLogs = new();
-    private readonly KavraWebSocketClient mTransport = new();
-    private readonly List<ExpandoObject> mReceived = [];
+    private readonly LogCapture _logs = new();
+    private readonly KavraWebSocketClient _transport = new();
+    private readonly List<ExpandoObject> _received = [];
 
-    public WebSocketPayloadTests() => mTransport.OnMessageReceived = mReceived.Add;
+    public WebSocketPayloadTests() => _transport.OnMessageReceived = _received.Add;
 
     public void Dispose()
     {
-        mTransport.Dispose();
-        mLogs.Dispose();
+        _transport.Dispose();
+        _logs.Dispose();
     }
 
     private static byte[] Plain(string type) => [0, .. Frames.Of(Frames.Message(type))[7..]];
@@ -27,9 +27,9 @@ public sealed class WebSocketPayloadTests : IDisposable
     [Fact]
     public void PlainAndCompressedMessagesAreDelivered()
     {
-        mTransport.ProcessData(Plain("plain"));
-        mTransport.ProcessData(Compressed("packed"));
-        Assert.Equal(["plain", "packed"], mReceived.Select(m => m.SafeGetString("type", "")));
+        _transport.ProcessData(Plain("plain"));
+        _transport.ProcessData(Compressed("packed"));
+        Assert.Equal(["plain", "packed"], _received.Select(m => m.SafeGetString("type", "")));
     }
 
     [Theory]
@@ -40,8 +40,8 @@ public sealed class WebSocketPayloadTests : IDisposable
     [InlineData(new byte[] { 0, (byte)'n' })]
     public void BrokenOrNonMapMessagesAreDroppedAndTheNextIsDelivered(byte[] broken)
     {
-        mTransport.ProcessData(broken);
-        mTransport.ProcessData(Plain("next"));
-        Assert.Equal(["next"], mReceived.Select(m => m.SafeGetString("type", "")));
+        _transport.ProcessData(broken);
+        _transport.ProcessData(Plain("next"));
+        Assert.Equal(["next"], _received.Select(m => m.SafeGetString("type", "")));
     }
 }

@@ -16,73 +16,75 @@ namespace Kavra.Tests.Client;
 [Collection(NetworkCollection.NAME)]
 public sealed class WebSocketWrapperTests : IAsyncLifetime
 {
-    private readonly X509Certificate2 mCertificate = SelfSigned();
-    private readonly HttpHost mHttp = new();
-    private readonly WireServer mGame;
-    private readonly WebSocketWrapper mWrapper = new();
-    private readonly List<byte[]> mMessages = [];
-    private int mOpened;
-    private int mClosed;
+    private readonly X509Certificate2 _certificate = SelfSigned();
+    private readonly HttpHost _http = new();
+    private readonly WireServer _game;
+    private readonly WebSocketWrapper _wrapper = new();
+    private readonly List<byte[]> _messages = [];
+    private int _opened;
+    private int _closed;
 
     public WebSocketWrapperTests()
     {
         var router = new MessageRouter();
         GameMessages.AddTo(router);
-        mGame = new WireServer("GameServer", router);
-        mWrapper.OnConnectionOpened = () => Interlocked.Increment(ref mOpened);
-        mWrapper.OnConnectionClosed = () => Interlocked.Increment(ref mClosed);
-        mWrapper.ProcessMessage = bytes =>
+        _game = new WireServer("GameServer", router);
+        _wrapper.OnConnectionOpened = () => Interlocked.Increment(ref _opened);
+        _wrapper.OnConnectionClosed = () => Interlocked.Increment(ref _closed);
+        _wrapper.ProcessMessage = bytes =>
         {
-            lock (mMessages)
-                mMessages.Add(bytes);
+            lock (_messages)
+            {
+                _messages.Add(bytes);
+            }
         };
     }
 
     public async Task InitializeAsync()
     {
-        mGame.Start(0);
-        mHttp.Certificate = mCertificate;
-        mHttp.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, mGame));
-        await mHttp.StartAsync(0, CancellationToken.None);
+        _game.Start(0);
+        _http.Certificate = _certificate;
+        _http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, _game));
+        await _http.StartAsync(0, CancellationToken.None);
     }
 
     public async Task DisposeAsync()
     {
-        mWrapper.Dispose();
-        await mGame.DisposeAsync();
-        await mHttp.DisposeAsync();
-        mCertificate.Dispose();
+        _wrapper.Dispose();
+        await _game.DisposeAsync();
+        await _http.DisposeAsync();
+        _certificate.Dispose();
     }
 
-    private string Url => $"wss://127.0.0.1:{mHttp.Port}{mGame.WebSocketPath}";
+    private string Url => $"wss://127.0.0.1:{_http.Port}{_game.WebSocketPath}";
 
     [Fact]
     public void WssConnectionCarriesRequestsAndAnswers()
     {
-        mWrapper.CertificateValidation = TrustOnly(mCertificate);
-        mWrapper.Connect(Url);
-        Waits.Until(() => Volatile.Read(ref mOpened) == 1, "the wss connection");
-        Assert.True(mWrapper.Connected);
+        _wrapper.CertificateValidation = TrustOnly(_certificate);
+        _wrapper.Connect(Url);
+        Waits.Until(() => Volatile.Read(ref _opened) == 1, "the wss connection");
+        Assert.True(_wrapper.Connected);
 
-        mWrapper.SendRequest(HaxeSerializer.Run(new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 8 }));
-        Waits.Until(() => mMessages.Count == 1, "the answer");
-        var answer = mMessages[0];
+        _wrapper.SendRequest(HaxeSerializer.Run(new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 8 }));
+        Waits.Until(() => _messages.Count == 1, "the answer");
+        var answer = _messages[0];
         Assert.Equal(0, answer[0]);
         var message = Assert.IsType<ExpandoObject>(HaxeUnserializer.Run(System.Text.Encoding.UTF8.GetString(answer, 1, answer.Length - 1)));
         Assert.Equal(8, message.SafeGetValue("_requestID", 0));
 
-        mWrapper.Disconnect();
-        Assert.False(mWrapper.Connected);
-        Assert.Equal(0, mClosed);
+        _wrapper.Disconnect();
+        Assert.False(_wrapper.Connected);
+        Assert.Equal(0, _closed);
     }
 
     [Fact]
     public void UntrustedCertificateIsRefusedAsAFailedConnect()
     {
-        mWrapper.Connect(Url);
-        Waits.Until(() => Volatile.Read(ref mClosed) == 1, "the refused connect");
-        Assert.Equal(0, mOpened);
-        Assert.False(mWrapper.Connected);
+        _wrapper.Connect(Url);
+        Waits.Until(() => Volatile.Read(ref _closed) == 1, "the refused connect");
+        Assert.Equal(0, _opened);
+        Assert.False(_wrapper.Connected);
     }
 
     private static RemoteCertificateValidationCallback TrustOnly(X509Certificate2 trusted)

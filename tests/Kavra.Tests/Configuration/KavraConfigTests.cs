@@ -81,9 +81,13 @@ public class KavraConfigTests
     {
         var data = new ExpandoObject { ["host"] = "h", ["port"] = port };
         if (expected is { } value)
+        {
             Assert.Equal(value, new KavraServerConfig(data).port);
+        }
         else
+        {
             Assert.Throws<FormatException>(() => new KavraServerConfig(data));
+        }
     }
 
     [Fact]

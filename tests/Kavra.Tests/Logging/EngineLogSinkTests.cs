@@ -17,7 +17,9 @@ public sealed class EngineLogSinkTests
         void Collect(LogLine line)
         {
             lock (seen)
+            {
                 seen.Add(line);
+            }
         }
         Log.Current.LineWritten += Collect;
         try

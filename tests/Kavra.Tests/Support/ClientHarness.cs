@@ -11,8 +11,8 @@ namespace Kavra.Tests.Support;
 /// </summary>
 public sealed class ClientHarness : IDisposable
 {
-    private int mFrameThread = -1;
-    private readonly List<(string Name, ExpandoObject? Data)> mEvents = [];
+    private int _frameThread = -1;
+    private readonly List<(string Name, ExpandoObject? Data)> _events = [];
 
     public ClientHarness(string clientKey = TestSecrets.ClientKey, bool heartbeat = true)
     {
@@ -34,31 +34,33 @@ public sealed class ClientHarness : IDisposable
 
     public FakeTimeProvider Clock { get; } = new();
 
-    public IReadOnlyList<(string Name, ExpandoObject? Data)> Events => mEvents;
+    public IReadOnlyList<(string Name, ExpandoObject? Data)> Events => _events;
 
-    public IEnumerable<string> EventNames => mEvents.Select(e => e.Name);
+    public IEnumerable<string> EventNames => _events.Select(e => e.Name);
 
-    public IEnumerable<ExpandoObject> Messages => mEvents.Where(e => e.Name == nameof(KavraClient.MessageReceived)).Select(e => e.Data!);
+    public IEnumerable<ExpandoObject> Messages => _events.Where(e => e.Name == nameof(KavraClient.MessageReceived)).Select(e => e.Data!);
 
-    public int CountOf(string name) => mEvents.Count(e => e.Name == name);
+    public int CountOf(string name) => _events.Count(e => e.Name == name);
 
     private void Record(string name, ExpandoObject? data)
     {
-        Assert.Equal(mFrameThread, Environment.CurrentManagedThreadId);
-        mEvents.Add((name, data));
+        Assert.Equal(_frameThread, Environment.CurrentManagedThreadId);
+        _events.Add((name, data));
     }
 
     /// <summary>Runs one frame; the thread that runs it is the main thread, where every event must arrive.</summary>
     public void Frame()
     {
-        mFrameThread = Environment.CurrentManagedThreadId;
+        _frameThread = Environment.CurrentManagedThreadId;
         Runtime.RunFrame();
     }
 
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
+        {
             Frame();
+        }
     }
 
     /// <summary>Runs frames until the condition holds.</summary>
@@ -84,7 +86,10 @@ public sealed class ClientHarness : IDisposable
     public void AdvanceUntilHeartbeatPing(int seconds)
     {
         for (var second = 0; second < seconds && !PingStarted(); second++)
+        {
             Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
         Waits.Until(() => Logs.Contains("[KavraClient] Heartbeat ping"), "the heartbeat ping");
     }
 

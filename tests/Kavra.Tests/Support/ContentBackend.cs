@@ -30,7 +30,10 @@ public sealed class ContentBackend : IAsyncDisposable
         Directory.CreateDirectory(Path.Combine(folder, "images"));
         var host = new DevBackendHost(new DevBackendOptions { ContentDirectory = folder });
         if (routes != null)
+        {
             host.Http.MapRoutes(routes);
+        }
+
         await host.StartAsync();
         return new ContentBackend(host, folder);
     }

@@ -10,39 +10,41 @@ namespace Kavra.Tests.Support;
 /// </summary>
 public sealed class FaultProxy : IAsyncDisposable
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly int mTargetPort;
-    private readonly CancellationTokenSource mStopping = new();
-    private readonly List<Link> mLinks = [];
-    private readonly object mLock = new();
-    private readonly SortedSet<long> mSplitOffsets = [];
-    private TaskCompletionSource mResumed = CompletedSignal();
-    private TimeSpan mDelay;
-    private long mDownstreamBytes;
-    private int mAccepted;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _targetPort;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly List<Link> _links = [];
+    private readonly object _lock = new();
+    private readonly SortedSet<long> _splitOffsets = [];
+    private TaskCompletionSource _resumed = CompletedSignal();
+    private TimeSpan _delay;
+    private long _downstreamBytes;
+    private int _accepted;
 
     private FaultProxy(int targetPort)
     {
-        mTargetPort = targetPort;
-        mListener.Start();
+        _targetPort = targetPort;
+        _listener.Start();
         _ = AcceptLoop();
     }
 
     public static FaultProxy Start(int targetPort) => new(targetPort);
 
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Connections accepted so far.</summary>
-    public int Accepted => Volatile.Read(ref mAccepted);
+    public int Accepted => Volatile.Read(ref _accepted);
 
     /// <summary>Server→client bytes forwarded so far, over all connections.</summary>
-    public long DownstreamBytes => Interlocked.Read(ref mDownstreamBytes);
+    public long DownstreamBytes => Interlocked.Read(ref _downstreamBytes);
 
     /// <summary>Cuts the server→client stream at these offsets (counted over all connections) into separate writes.</summary>
     public void SplitDownstreamAt(IEnumerable<long> offsets)
     {
-        lock (mLock)
-            mSplitOffsets.UnionWith(offsets);
+        lock (_lock)
+        {
+            _splitOffsets.UnionWith(offsets);
+        }
     }
 
     /// <summary>Holds every server→client write back for this long (real time).</summary>
@@ -50,38 +52,46 @@ public sealed class FaultProxy : IAsyncDisposable
     {
         set
         {
-            lock (mLock)
-                mDelay = value;
+            lock (_lock)
+            {
+                _delay = value;
+            }
         }
     }
 
     /// <summary>Stops forwarding server→client bytes until <see cref="Resume"/>.</summary>
     public void Pause()
     {
-        lock (mLock)
+        lock (_lock)
         {
-            if (mResumed.Task.IsCompleted)
-                mResumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_resumed.Task.IsCompleted)
+            {
+                _resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
         }
     }
 
     public void Resume()
     {
-        lock (mLock)
-            mResumed.TrySetResult();
+        lock (_lock)
+        {
+            _resumed.TrySetResult();
+        }
     }
 
     /// <summary>Drops every open connection on both sides at once.</summary>
     public void Cut()
     {
         Link[] links;
-        lock (mLock)
+        lock (_lock)
         {
-            links = [.. mLinks];
-            mLinks.Clear();
+            links = [.. _links];
+            _links.Clear();
         }
         foreach (var link in links)
+        {
             link.Close();
+        }
     }
 
     private async Task AcceptLoop()
@@ -91,7 +101,7 @@ public sealed class FaultProxy : IAsyncDisposable
             Socket client;
             try
             {
-                client = await mListener.AcceptSocketAsync(mStopping.Token);
+                client = await _listener.AcceptSocketAsync(_stopping.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
@@ -101,7 +111,7 @@ public sealed class FaultProxy : IAsyncDisposable
             client.NoDelay = true;
             try
             {
-                await server.ConnectAsync(IPAddress.Loopback, mTargetPort);
+                await server.ConnectAsync(IPAddress.Loopback, _targetPort);
             }
             catch (SocketException)
             {
@@ -110,9 +120,12 @@ public sealed class FaultProxy : IAsyncDisposable
                 continue;
             }
             var link = new Link(client, server);
-            lock (mLock)
-                mLinks.Add(link);
-            Interlocked.Increment(ref mAccepted);
+            lock (_lock)
+            {
+                _links.Add(link);
+            }
+
+            Interlocked.Increment(ref _accepted);
             _ = Pump(link, server, client, upstream: false);
             _ = Pump(link, client, server, upstream: true);
         }
@@ -127,11 +140,18 @@ public sealed class FaultProxy : IAsyncDisposable
             {
                 var count = await from.ReceiveAsync(buffer, SocketFlags.None);
                 if (count == 0)
+                {
                     break;
+                }
+
                 if (upstream)
+                {
                     await SendAll(to, buffer.AsMemory(0, count));
+                }
                 else
+                {
                     await ForwardDownstream(to, buffer, count);
+                }
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -145,21 +165,26 @@ public sealed class FaultProxy : IAsyncDisposable
     {
         Task resumed;
         TimeSpan delay;
-        lock (mLock)
+        lock (_lock)
         {
-            resumed = mResumed.Task;
-            delay = mDelay;
+            resumed = _resumed.Task;
+            delay = _delay;
         }
         await resumed;
         if (delay > TimeSpan.Zero)
+        {
             await Task.Delay(delay);
+        }
+
         var start = 0;
         foreach (var piece in Pieces(count))
         {
             await SendAll(to, buffer.AsMemory(start, piece));
             start += piece;
             if (start < count)
+            {
                 await Task.Delay(1);
+            }
         }
     }
 
@@ -167,20 +192,20 @@ public sealed class FaultProxy : IAsyncDisposable
     private List<int> Pieces(int count)
     {
         var pieces = new List<int>();
-        lock (mLock)
+        lock (_lock)
         {
-            var position = mDownstreamBytes;
+            var position = _downstreamBytes;
             var end = position + count;
             if (end - position > 1)
             {
-                foreach (var offset in mSplitOffsets.GetViewBetween(position + 1, end - 1))
+                foreach (var offset in _splitOffsets.GetViewBetween(position + 1, end - 1))
                 {
                     pieces.Add((int)(offset - position));
                     position = offset;
                 }
             }
             pieces.Add((int)(end - position));
-            Interlocked.Exchange(ref mDownstreamBytes, end);
+            Interlocked.Exchange(ref _downstreamBytes, end);
         }
         return pieces;
     }
@@ -203,21 +228,24 @@ public sealed class FaultProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await mStopping.CancelAsync();
-        mListener.Stop();
+        await _stopping.CancelAsync();
+        _listener.Stop();
         Resume();
         Cut();
-        mStopping.Dispose();
+        _stopping.Dispose();
     }
 
     private sealed class Link(Socket client, Socket server)
     {
-        private int mClosed;
+        private int _closed;
 
         public void Close()
         {
-            if (Interlocked.Exchange(ref mClosed, 1) != 0)
+            if (Interlocked.Exchange(ref _closed, 1) != 0)
+            {
                 return;
+            }
+
             client.Close();
             server.Close();
         }

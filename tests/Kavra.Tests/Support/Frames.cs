@@ -18,7 +18,10 @@ public static class Frames
     {
         using var output = new MemoryStream();
         using (var zlib = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
             zlib.Write(plain);
+        }
+
         return output.ToArray();
     }
 
@@ -37,7 +40,10 @@ public static class Frames
     {
         var message = new ExpandoObject { ["type"] = type, ["errorCode"] = "ok" };
         if (requestId != 0)
+        {
             message["_requestID"] = requestId;
+        }
+
         return message;
     }
 }

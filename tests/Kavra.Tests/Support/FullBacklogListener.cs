@@ -9,38 +9,40 @@ namespace Kavra.Tests.Support;
 /// </summary>
 public sealed class FullBacklogListener : IDisposable
 {
-    private readonly Socket mListener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-    private readonly List<Socket> mFillers = [];
+    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly List<Socket> _fillers = [];
 
     public FullBacklogListener()
     {
-        mListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        mListener.Listen(0);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(0);
         for (var i = 0; i < 4; i++)
         {
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
             try
             {
-                filler.Connect(mListener.LocalEndPoint!);
+                filler.Connect(_listener.LocalEndPoint!);
             }
             catch (SocketException)
             {
                 // In progress, or dropped once the queue is full: either way it holds a slot or is refused.
             }
-            mFillers.Add(filler);
+            _fillers.Add(filler);
         }
     }
 
-    public int Port => ((IPEndPoint)mListener.LocalEndPoint!).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
 
     /// <summary>Accepts whatever is queued, so a connect that was still pending could now complete.</summary>
     public void Drain()
     {
-        mListener.Blocking = false;
+        _listener.Blocking = false;
         try
         {
             while (true)
-                mFillers.Add(mListener.Accept());
+            {
+                _fillers.Add(_listener.Accept());
+            }
         }
         catch (SocketException)
         {
@@ -50,8 +52,11 @@ public sealed class FullBacklogListener : IDisposable
 
     public void Dispose()
     {
-        foreach (var filler in mFillers)
+        foreach (var filler in _fillers)
+        {
             filler.Dispose();
-        mListener.Dispose();
+        }
+
+        _listener.Dispose();
     }
 }

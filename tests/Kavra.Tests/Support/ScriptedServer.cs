@@ -14,31 +14,31 @@ namespace Kavra.Tests.Support;
 /// </summary>
 public sealed class ScriptedServer : IAsyncDisposable
 {
-    private readonly TcpListener mListener = new(IPAddress.Loopback, 0);
-    private readonly Channel<Socket> mConnections = Channel.CreateUnbounded<Socket>();
-    private readonly Channel<ExpandoObject> mRequests = Channel.CreateUnbounded<ExpandoObject>();
-    private readonly List<Socket> mOpen = [];
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Channel<Socket> _connections = Channel.CreateUnbounded<Socket>();
+    private readonly Channel<ExpandoObject> _requests = Channel.CreateUnbounded<ExpandoObject>();
+    private readonly List<Socket> _open = [];
 
     public ScriptedServer()
     {
-        mListener.Start();
+        _listener.Start();
         _ = AcceptLoop();
     }
 
-    public int Port => ((IPEndPoint)mListener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>The next connection the client opens.</summary>
     public async Task<Socket> AcceptedAsync()
     {
         using var limit = new CancellationTokenSource(Waits.IO);
-        return await mConnections.Reader.ReadAsync(limit.Token);
+        return await _connections.Reader.ReadAsync(limit.Token);
     }
 
     /// <summary>The next request received on any connection.</summary>
     public async Task<ExpandoObject> NextRequestAsync()
     {
         using var limit = new CancellationTokenSource(Waits.IO);
-        return await mRequests.Reader.ReadAsync(limit.Token);
+        return await _requests.Reader.ReadAsync(limit.Token);
     }
 
     private async Task AcceptLoop()
@@ -48,17 +48,20 @@ public sealed class ScriptedServer : IAsyncDisposable
             Socket socket;
             try
             {
-                socket = await mListener.AcceptSocketAsync();
+                socket = await _listener.AcceptSocketAsync();
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
                 return;
             }
             socket.NoDelay = true;
-            lock (mOpen)
-                mOpen.Add(socket);
+            lock (_open)
+            {
+                _open.Add(socket);
+            }
+
             _ = ReadRequests(socket);
-            mConnections.Writer.TryWrite(socket);
+            _connections.Writer.TryWrite(socket);
         }
     }
 
@@ -72,7 +75,10 @@ public sealed class ScriptedServer : IAsyncDisposable
             {
                 var count = await socket.ReceiveAsync(buffer, SocketFlags.None);
                 if (count == 0)
+                {
                     return;
+                }
+
                 foreach (var b in buffer.AsSpan(0, count))
                 {
                     if (b != 0)
@@ -82,7 +88,7 @@ public sealed class ScriptedServer : IAsyncDisposable
                     }
                     var text = Encoding.UTF8.GetString([.. pending]);
                     pending.Clear();
-                    mRequests.Writer.TryWrite((ExpandoObject)HaxeUnserializer.Run(text)!);
+                    _requests.Writer.TryWrite((ExpandoObject)HaxeUnserializer.Run(text)!);
                 }
             }
         }
@@ -94,11 +100,13 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        mListener.Stop();
-        lock (mOpen)
+        _listener.Stop();
+        lock (_open)
         {
-            foreach (var socket in mOpen)
+            foreach (var socket in _open)
+            {
                 socket.Close();
+            }
         }
         return ValueTask.CompletedTask;
     }

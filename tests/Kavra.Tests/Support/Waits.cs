@@ -14,7 +14,10 @@ public static class Waits
         while (!condition())
         {
             if (watch.Elapsed > IO)
+            {
                 Assert.Fail("Timed out waiting for " + what);
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -25,13 +25,13 @@ public sealed class KavraTableTests : IDisposable
         ]}
         """;
 
-    private readonly LogCapture logs = new();
-    private readonly FrameWorld world = new();
+    private readonly LogCapture _logs = new();
+    private readonly FrameWorld _world = new();
 
     public void Dispose()
     {
-        world.Dispose();
-        logs.Dispose();
+        _world.Dispose();
+        _logs.Dispose();
         KavraConfig.Instance.tables_path.Clear();
     }
 
@@ -41,12 +41,12 @@ public sealed class KavraTableTests : IDisposable
         await using var backend = await ContentBackend.StartAsync();
         backend.WriteTable("Items", ItemsJson);
         UseTablesAt(backend.Host.TablesPath);
-        var tables = new KavraTables(world.Host);
+        var tables = new KavraTables(_world.Host);
         var finished = new List<bool>();
         tables.Items.LoadingFinished += finished.Add;
 
         tables.Load();
-        world.PumpUntil(() => finished.Count > 0, "the table load");
+        _world.PumpUntil(() => finished.Count > 0, "the table load");
 
         Assert.Equal([true], finished);
         Assert.True(tables.Loaded);
@@ -56,9 +56,9 @@ public sealed class KavraTableTests : IDisposable
         Assert.Equal(("Red cap", "warm", "skin", 2, "cap_red", "head", 1), (cap.name, cap.note, cap.type, cap.typeID, cap.stringID, cap.slotID, cap.groupID));
         Assert.Equal((4, 5, 60, 1), (cap.bundleID, cap.effectID, cap.effectTime, cap.maxAmount));
         Assert.Equal(("second seven", 9), (tables.Items.Items[7].name, tables.Items.Items[7].maxAmount));
-        Assert.True(logs.Contains("[KavraTable] Loading table " + backend.Host.TablesPath + "/Items.json.gz"));
-        Assert.True(logs.Contains("[KavraTable] table file loaded - Items"));
-        Assert.True(logs.Contains("[KavraTable] table ready - Items"));
+        Assert.True(_logs.Contains("[KavraTable] Loading table " + backend.Host.TablesPath + "/Items.json.gz"));
+        Assert.True(_logs.Contains("[KavraTable] table file loaded - Items"));
+        Assert.True(_logs.Contains("[KavraTable] table ready - Items"));
         Assert.Equal(0, KavraTable.LoadersCount);
     }
 
@@ -73,15 +73,15 @@ public sealed class KavraTableTests : IDisposable
         var finished = new List<bool>();
         table.LoadingFinished += finished.Add;
 
-        table.Load(world.Host);
-        world.PumpUntil(() => finished.Count > 0, "the table load");
+        table.Load(_world.Host);
+        _world.PumpUntil(() => finished.Count > 0, "the table load");
 
         Assert.Equal([true], finished);
         Assert.Equal(3, calls);
-        Assert.Equal(2, logs.Count("[KavraTable] Network error: Failed to load table - Items - "));
-        Assert.True(logs.Contains("[KavraTable] Retry #1 to load table - Items"));
-        Assert.True(logs.Contains("[KavraTable] Retry #2 to load table - Items"));
-        Assert.False(logs.Contains("Retry #3"));
+        Assert.Equal(2, _logs.Count("[KavraTable] Network error: Failed to load table - Items - "));
+        Assert.True(_logs.Contains("[KavraTable] Retry #1 to load table - Items"));
+        Assert.True(_logs.Contains("[KavraTable] Retry #2 to load table - Items"));
+        Assert.False(_logs.Contains("Retry #3"));
         Assert.Equal(2, table.Items.Count);
     }
 
@@ -108,12 +108,12 @@ public sealed class KavraTableTests : IDisposable
         var finished = new List<bool>();
         table.LoadingFinished += finished.Add;
 
-        table.Load(world.Host);
-        world.PumpUntil(() => finished.Count > 0, name);
+        table.Load(_world.Host);
+        _world.PumpUntil(() => finished.Count > 0, name);
 
         Assert.Equal([loads], finished);
         Assert.Equal(!loads, table.LoadingFailed);
-        Assert.Equal(lines, logs.Count(line));
+        Assert.Equal(lines, _logs.Count(line));
         Assert.Equal(0, KavraTable.LoadersCount);
     }
 
@@ -123,9 +123,9 @@ public sealed class KavraTableTests : IDisposable
         await using var backend = await ContentBackend.StartAsync();
         UseTablesAt(backend.Host.TablesPath);
         var table = new KavraTableItems();
-        table.Load(world.Host);
-        world.PumpUntil(() => table.LoadingFailed, "the failed load");
-        Assert.Equal(3, logs.Count("[KavraTable] Network error: Failed to load table - Items - "));
+        table.Load(_world.Host);
+        _world.PumpUntil(() => table.LoadingFailed, "the failed load");
+        Assert.Equal(3, _logs.Count("[KavraTable] Network error: Failed to load table - Items - "));
         Assert.False(table.Loaded);
     }
 
@@ -147,30 +147,41 @@ public sealed class KavraTableTests : IDisposable
             }
             await gate.Task;
             lock (started)
+            {
                 inFlight--;
+            }
+
             return Results.Bytes(Gzip("{\"list\": []}"), "application/gzip");
         }));
         UseTablesAt(backend.BaseUrl + "/held");
         var tables = Enumerable.Range(1, 6).Select(i => new NamedTable("T" + i)).ToArray();
         foreach (var table in tables)
+        {
             release[table.Name + ".json.gz"] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
 
         foreach (var table in tables)
-            table.Load(world.Host);
-        world.PumpUntil(() => Count(started) == 5, "five downloads");
-        world.Frames(10);
+        {
+            table.Load(_world.Host);
+        }
+
+        _world.PumpUntil(() => Count(started) == 5, "five downloads");
+        _world.Frames(10);
         Assert.Equal(5, Count(started));
         Assert.Equal(5, KavraTable.LoadersCount);
         Assert.DoesNotContain("T6.json.gz", Snapshot(started));
 
         release["T2.json.gz"].SetResult();
-        world.PumpUntil(() => tables[1].Loaded, "the second table");
-        world.PumpUntil(() => Count(started) == 6, "the sixth download");
+        _world.PumpUntil(() => tables[1].Loaded, "the second table");
+        _world.PumpUntil(() => Count(started) == 6, "the sixth download");
         Assert.Equal("T6.json.gz", Snapshot(started)[5]);
 
         foreach (var gate in release.Values)
+        {
             gate.TrySetResult();
-        world.PumpUntil(() => tables.All(t => t.Loaded), "every table");
+        }
+
+        _world.PumpUntil(() => tables.All(t => t.Loaded), "every table");
         Assert.Equal(5, maxInFlight);
         Assert.Equal(0, KavraTable.LoadersCount);
     }
@@ -193,12 +204,12 @@ public sealed class KavraTableTests : IDisposable
         table.LoadingFinished += _ => finished++;
 
         table.Load(owner);
-        world.PumpUntil(() => Volatile.Read(ref requested) == 1, "the request");
+        _world.PumpUntil(() => Volatile.Read(ref requested) == 1, "the request");
         Assert.Equal(1, KavraTable.LoadersCount);
         EngineObject.Destroy(owner.GameObject);
-        world.Frames(2);
+        _world.Frames(2);
         gate.SetResult();
-        world.Frames(5);
+        _world.Frames(5);
 
         Assert.Equal(0, KavraTable.LoadersCount);
         Assert.Equal(0, finished);
@@ -207,13 +218,17 @@ public sealed class KavraTableTests : IDisposable
     private static int Count(List<string> started)
     {
         lock (started)
+        {
             return started.Count;
+        }
     }
 
     private static List<string> Snapshot(List<string> started)
     {
         lock (started)
+        {
             return [.. started];
+        }
     }
 
     private static void UseTablesAt(string path) => KavraConfig.Instance.Init(new ExpandoObject { ["tables_path"] = new List<object?> { path } });
@@ -224,7 +239,10 @@ public sealed class KavraTableTests : IDisposable
     {
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
+        {
             gzip.Write(bytes);
+        }
+
         return output.ToArray();
     }
 

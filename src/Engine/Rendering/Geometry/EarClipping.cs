@@ -16,22 +16,40 @@ internal static class EarClipping
                 var a = remaining[(i - 1 + remaining.Count) % remaining.Count];
                 var b = remaining[i];
                 var c = remaining[(i + 1) % remaining.Count];
-                if (!IsEar(points, remaining, a, b, c, orientation)) continue;
+                if (!IsEar(points, remaining, a, b, c, orientation))
+                {
+                    continue;
+                }
+
                 yield return (a, b, c);
                 remaining.RemoveAt(i);
                 break;
             }
         }
-        if (remaining.Count == 3) yield return (remaining[0], remaining[1], remaining[2]);
+        if (remaining.Count == 3)
+        {
+            yield return (remaining[0], remaining[1], remaining[2]);
+        }
     }
 
     private static bool IsEar(IReadOnlyList<Vector2> p, List<int> remaining, int a, int b, int c, float orientation)
     {
-        if (Cross(p[a], p[b], p[c]) * orientation <= 0f) return false;
+        if (Cross(p[a], p[b], p[c]) * orientation <= 0f)
+        {
+            return false;
+        }
+
         foreach (var k in remaining)
         {
-            if (k == a || k == b || k == c) continue;
-            if (InTriangle(p[k], p[a], p[b], p[c])) return false;
+            if (k == a || k == b || k == c)
+            {
+                continue;
+            }
+
+            if (InTriangle(p[k], p[a], p[b], p[c]))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -20,7 +20,11 @@ public static class ShapeOutline
 
     public static int SegmentsForFullCircle(float radiusPixels)
     {
-        if (radiusPixels <= ArcTolerancePixels) return 8;
+        if (radiusPixels <= ArcTolerancePixels)
+        {
+            return 8;
+        }
+
         var step = 2f * MathF.Acos(1f - ArcTolerancePixels / radiusPixels);
         return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / step), 8, 256);
     }
@@ -29,7 +33,9 @@ public static class ShapeOutline
     {
         var r = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
         if (r <= 0f)
+        {
             return [rect.Min, new(rect.X + rect.Width, rect.Y), rect.Max, new(rect.X, rect.Y + rect.Height)];
+        }
 
         var perCorner = Math.Max(2, SegmentsForFullCircle(r * pixelsPerUnit) / 4);
         var points = new List<Vector2>(perCorner * 4 + 4);

@@ -20,9 +20,17 @@ public static class Tessellator
 
         var (points, colors) = WithoutRepeats(outline, outlineColors, closed: true);
         var count = points.Count;
-        if (count < 3) return;
+        if (count < 3)
+        {
+            return;
+        }
+
         var normals = VertexNormals(points, closed: true, out var orientation);
-        if (orientation == 0f) return;
+        if (orientation == 0f)
+        {
+            return;
+        }
+
         var half = feather / 2f;
         var inner = new Vertex[count];
         var outer = new Vertex[count];
@@ -33,9 +41,19 @@ public static class Tessellator
         }
 
         if (convex)
-            for (var i = 1; i < count - 1; i++) output.Add(inner[0], inner[i], inner[i + 1]);
+        {
+            for (var i = 1; i < count - 1; i++)
+            {
+                output.Add(inner[0], inner[i], inner[i + 1]);
+            }
+        }
         else
-            foreach (var (a, b, c) in EarClipping.Triangulate(points, orientation)) output.Add(inner[a], inner[b], inner[c]);
+        {
+            foreach (var (a, b, c) in EarClipping.Triangulate(points, orientation))
+            {
+                output.Add(inner[a], inner[b], inner[c]);
+            }
+        }
 
         for (var i = 0; i < count; i++)
         {
@@ -54,7 +72,11 @@ public static class Tessellator
 
         var (points, _) = WithoutRepeats(line, null, closed);
         var count = points.Count;
-        if (count < 2 || width <= 0f) return;
+        if (count < 2 || width <= 0f)
+        {
+            return;
+        }
+
         var normals = VertexNormals(points, closed, out _);
         // Lines thinner than a pixel keep a one-pixel core and fade by their width instead.
         var core = MathF.Max(width, 1f) / 2f - 0.5f;
@@ -93,14 +115,24 @@ public static class Tessellator
         var keptColors = new List<Color>(points.Count);
         for (var i = 0; i < points.Count; i++)
         {
-            if (kept.Count > 0 && Vector2.DistanceSquared(kept[^1], points[i]) < epsilon * epsilon) continue;
+            if (kept.Count > 0 && Vector2.DistanceSquared(kept[^1], points[i]) < epsilon * epsilon)
+            {
+                continue;
+            }
+
             kept.Add(points[i]);
-            if (colors is not null) keptColors.Add(colors[i]);
+            if (colors is not null)
+            {
+                keptColors.Add(colors[i]);
+            }
         }
         if (closed && kept.Count > 1 && Vector2.DistanceSquared(kept[0], kept[^1]) < epsilon * epsilon)
         {
             kept.RemoveAt(kept.Count - 1);
-            if (colors is not null) keptColors.RemoveAt(keptColors.Count - 1);
+            if (colors is not null)
+            {
+                keptColors.RemoveAt(keptColors.Count - 1);
+            }
         }
         return (kept, keptColors);
     }
@@ -121,8 +153,16 @@ public static class Tessellator
             var hasNext = closed || i < count - 1;
             var prev = hasPrev ? EdgeNormal(points[(i - 1 + count) % count], points[i]) * flip : Vector2.Zero;
             var next = hasNext ? EdgeNormal(points[i], points[(i + 1) % count]) * flip : Vector2.Zero;
-            if (!hasPrev) prev = next;
-            if (!hasNext) next = prev;
+            if (!hasPrev)
+            {
+                prev = next;
+            }
+
+            if (!hasNext)
+            {
+                next = prev;
+            }
+
             var sum = prev + next;
             var length = sum.Length();
             if (length < 1e-6f) { normals[i] = next; continue; }

@@ -47,7 +47,11 @@ public sealed class FontMetrics
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         var width = 0f;
-        foreach (var rune in text.EnumerateRunes()) width += Advance(rune.Value, fontSize);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += Advance(rune.Value, fontSize);
+        }
+
         return width;
     }
 
@@ -68,9 +72,17 @@ public sealed class FontMetrics
             var metricCount = U16(font, hhea + 34);
             var hmtx = tables["hmtx"];
             var advances = new ushort[metricCount];
-            for (var i = 0; i < metricCount; i++) advances[i] = U16(font, hmtx + i * 4);
+            for (var i = 0; i < metricCount; i++)
+            {
+                advances[i] = U16(font, hmtx + i * 4);
+            }
+
             var cmap = ReadUnicodeCmap(font, tables["cmap"]);
-            if (unitsPerEm == 0 || metricCount == 0 || ascender <= descender) throw new InvalidDataException("Font metrics are empty");
+            if (unitsPerEm == 0 || metricCount == 0 || ascender <= descender)
+            {
+                throw new InvalidDataException("Font metrics are empty");
+            }
+
             return new FontMetrics(unitsPerEm, ascender, descender, lineGap, advances, cmap);
         }
         catch (Exception e) when (e is KeyNotFoundException or IndexOutOfRangeException or ArgumentOutOfRangeException)
@@ -103,7 +115,10 @@ public sealed class FontMetrics
             var encoding = U16(font, record + 2);
             var offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(record + 4));
             var isUnicode = platform == 0 || (platform == 3 && encoding == 1);
-            if (isUnicode && U16(font, offset) == 4) return ReadFormat4(font, offset);
+            if (isUnicode && U16(font, offset) == 4)
+            {
+                return ReadFormat4(font, offset);
+            }
         }
         throw new InvalidDataException("Font has no Unicode character map");
     }
@@ -126,13 +141,22 @@ public sealed class FontMetrics
             for (var c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;
-                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                if (rangeOffset == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
                 else
                 {
                     glyph = U16(font, rangeOffsetAt + rangeOffset + (c - start) * 2);
-                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    if (glyph != 0)
+                    {
+                        glyph = (glyph + delta) & 0xFFFF;
+                    }
                 }
-                if (glyph != 0) map[c] = (ushort)glyph;
+                if (glyph != 0)
+                {
+                    map[c] = (ushort)glyph;
+                }
             }
         }
         return map;

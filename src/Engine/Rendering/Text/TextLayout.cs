@@ -34,7 +34,9 @@ public sealed class TextLayout
         var metrics = font.Metrics;
         var lineTexts = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
             lineTexts.AddRange(wrapWidth is { } width and > 0f ? Wrap(paragraph, metrics, fontSize, width) : [paragraph]);
+        }
 
         var lineHeight = metrics.LineHeight(fontSize);
         var totalHeight = lineTexts.Count * lineHeight;

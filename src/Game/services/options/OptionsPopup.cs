@@ -50,7 +50,11 @@ public sealed class OptionsPopup : Component
     private System.Collections.IEnumerator SetVibrationNextFrame()
     {
         yield return null;
-        if (_vibrationToggle is not { } vibration) yield break;
+        if (_vibrationToggle is not { } vibration)
+        {
+            yield break;
+        }
+
         vibration.IsOn = (PrefsStore.Instance?.GetInt(PrefsKeys.Vibration, 1) ?? 1) == 1;
         vibration.OnValueChanged.AddListener(on => PrefsStore.Instance?.SetInt(PrefsKeys.Vibration, on ? 1 : 0));
     }

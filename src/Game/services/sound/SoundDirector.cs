@@ -24,7 +24,10 @@ public sealed class SoundDirector : Component
     protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
-        if (Runtime.Platform is { } platform) AudioPlayer.For(Runtime).ClipFolder = platform.Paths.StreamingAsset(SoundClips.Folder);
+        if (Runtime.Platform is { } platform)
+        {
+            AudioPlayer.For(Runtime).ClipFolder = platform.Paths.StreamingAsset(SoundClips.Folder);
+        }
     }
 
     protected override void Start() => SoundSwitches.Apply();
@@ -61,13 +64,19 @@ public sealed class SoundDirector : Component
 
     private void OnClicked(IPointerClickHandler target)
     {
-        if (target is Selectable) Audio.PlayEffect(SoundClips.Tap, 0.7f);
+        if (target is Selectable)
+        {
+            Audio.PlayEffect(SoundClips.Tap, 0.7f);
+        }
     }
 
     private void OnPopupShown(UIPopup popup)
     {
         // The loading curtain comes with every scene change; a whoosh each time would be noise.
-        if (popup.Name != ShutterPopup.PopupName) Audio.PlayEffect(SoundClips.Whoosh, 0.6f);
+        if (popup.Name != ShutterPopup.PopupName)
+        {
+            Audio.PlayEffect(SoundClips.Whoosh, 0.6f);
+        }
     }
 
     /// <summary>Coins coming in tick while the counter rolls up; coins spent make no sound.</summary>
@@ -75,7 +84,11 @@ public sealed class SoundDirector : Component
     {
         var gained = _balance >= 0 && balance > _balance;
         _balance = balance;
-        if (!gained) return;
+        if (!gained)
+        {
+            return;
+        }
+
         StopRoutine(_coinTicks);
         _coinTicks = StartRoutine(CoinTicks());
     }

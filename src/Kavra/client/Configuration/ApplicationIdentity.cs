@@ -18,13 +18,25 @@ public sealed record ApplicationIdentity(string Identifier, string Version, stri
     public static string CurrentPlatform()
     {
         if (OperatingSystem.IsWindows())
+        {
             return "WindowsPlayer";
+        }
+
         if (OperatingSystem.IsMacOS())
+        {
             return "OSXPlayer";
+        }
+
         if (OperatingSystem.IsAndroid())
+        {
             return "Android";
+        }
+
         if (OperatingSystem.IsIOS())
+        {
             return "IPhonePlayer";
+        }
+
         return OperatingSystem.IsLinux() ? "LinuxPlayer" : RuntimeInformation.OSDescription;
     }
 

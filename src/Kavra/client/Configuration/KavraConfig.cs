@@ -51,7 +51,9 @@ public sealed class KavraConfig
         if (data["tables_path"] is System.Collections.IList paths)
         {
             foreach (var path in paths)
+            {
                 tables_path.Add(path as string ?? throw new InvalidCastException($"tables_path holds {path?.GetType().Name ?? "null"}, not a string"));
+            }
         }
         InitAppInfo();
     }

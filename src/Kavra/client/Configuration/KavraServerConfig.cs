@@ -17,7 +17,10 @@ public sealed class KavraServerConfig
     public KavraServerConfig(ExpandoObject? data)
     {
         if (data is null)
+        {
             return;
+        }
+
         host = data.SafeGetString("host", string.Empty);
         port = ReadPort(data);
         websocket = data.SafeGetString("websocket", string.Empty);
@@ -32,10 +35,16 @@ public sealed class KavraServerConfig
     private static int ReadPort(ExpandoObject data)
     {
         if (data["port"] is null)
+        {
             return 0;
+        }
+
         var port = 0;
         if (!data.TryGetValue("port", ref port))
+        {
             throw new FormatException($"Server port \"{data.SafeGetString("port", string.Empty)}\" is not a number");
+        }
+
         return port;
     }
 }

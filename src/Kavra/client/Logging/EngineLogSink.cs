@@ -12,7 +12,9 @@ public static class EngineLogSink
     public static void AttachIfNone()
     {
         if (DebugLogger.Sink is null)
+        {
             DebugLogger.Sink = Route;
+        }
     }
 
     private static void Write(DebugLogLevel level, string line)

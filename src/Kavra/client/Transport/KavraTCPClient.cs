@@ -74,7 +74,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     {
         var stream = mStream;
         if (!Connected || stream == null || string.IsNullOrEmpty(message))
+        {
             return;
+        }
+
         var length = Encoding.UTF8.GetByteCount(message) + 1;
         var bytes = ArrayPool<byte>.Shared.Rent(length);
         try
@@ -82,7 +85,9 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             Encoding.UTF8.GetBytes(message, bytes);
             bytes[length - 1] = 0;
             lock (stream)
+            {
                 stream.Write(bytes, 0, length);
+            }
         }
         catch (Exception e)
         {
@@ -137,7 +142,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     private static async Task<bool> CompletesInTime(Task connect, Task limit)
     {
         if (await Task.WhenAny(connect, limit).ConfigureAwait(false) == connect)
+        {
             return true;
+        }
+
         await limit.ConfigureAwait(false);
         return false;
     }
@@ -157,9 +165,14 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
                 stream = client.GetStream();
                 readBuffer = new byte[client.ReceiveBufferSize];
                 if (mBufferSream == null)
+                {
                     mBufferSream = new ReceiveBuffer(MESSAGE_BUFFER_SIZE);
+                }
                 else
+                {
                     mBufferSream.Clear();
+                }
+
                 mStream = stream;
                 mConnected = true;
             }
@@ -195,7 +208,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             catch (Exception e)
             {
                 if (IsCurrent(client))
+                {
                     DebugLogger.LogWarning("[KavraTCPClient] ReadCallback stream.EndRead error: " + e.Message);
+                }
+
                 ConnectionDropped(client);
                 return;
             }
@@ -222,7 +238,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     private void ConnectionDropped(TcpClient client)
     {
         if (!IsCurrent(client))
+        {
             return;
+        }
+
         Disconnect();
         RaiseConnectionLost();
     }
@@ -238,7 +257,10 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             if (mMessageLength == 0)
             {
                 if (buffer.Unread < WireFrame.HEADER_SIZE)
+                {
                     return;
+                }
+
                 if (!buffer.Read(MESSAGE_MARKER.Length).AsSpan().SequenceEqual(MESSAGE_MARKER))
                 {
                     AccidentallyClearBuffer();
@@ -250,13 +272,21 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
                 continue;
             }
             if (buffer.Unread < mMessageLength)
+            {
                 return;
+            }
+
             var payload = buffer.Read(mMessageLength);
             mMessageLength = 0;
             if (!TryReadText(payload))
+            {
                 continue;
+            }
+
             if (!DeliverMessage())
+            {
                 return;
+            }
         }
     }
 

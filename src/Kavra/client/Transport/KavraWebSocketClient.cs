@@ -45,7 +45,9 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
     public void SendRequest(string message)
     {
         if (Connected)
+        {
             mWebSocketClient?.SendRequest(message);
+        }
     }
 
     private void OnWebSocketConnected()
@@ -61,15 +63,22 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
         var wasConnected = mConnected;
         Disconnect();
         if (wasConnected)
+        {
             RaiseConnectionLost();
+        }
         else
+        {
             RaiseConnectionFailed();
+        }
     }
 
     internal void ProcessData(byte[] message)
     {
         if (message == null || message.Length == 0)
+        {
             return;
+        }
+
         mCompressed = message[0] == WireFrame.FLAG_COMPRESSED;
         mMessageLength = message.Length - 1;
         try
@@ -92,8 +101,12 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
             return;
         }
         if (value is ExpandoObject map)
+        {
             RaiseMessageReceived(map);
+        }
         else if (value != null)
+        {
             AccidentallyClearBuffer();
+        }
     }
 }

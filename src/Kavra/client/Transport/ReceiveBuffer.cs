@@ -20,7 +20,10 @@ public sealed class ReceiveBuffer
     {
         Compact();
         if (mLength + chunk.Length > mBytes.Length)
+        {
             Array.Resize(ref mBytes, Math.Max(mBytes.Length * 2, mLength + chunk.Length));
+        }
+
         chunk.CopyTo(mBytes.AsSpan(mLength));
         mLength += chunk.Length;
     }
@@ -29,7 +32,10 @@ public sealed class ReceiveBuffer
     public ArraySegment<byte> Read(int count)
     {
         if (count > Unread)
+        {
             throw new InvalidOperationException($"{count} bytes requested, {Unread} unread");
+        }
+
         var segment = new ArraySegment<byte>(mBytes, mReadPosition, count);
         mReadPosition += count;
         return segment;
@@ -44,7 +50,10 @@ public sealed class ReceiveBuffer
     private void Compact()
     {
         if (mReadPosition == 0)
+        {
             return;
+        }
+
         mBytes.AsSpan(mReadPosition, Unread).CopyTo(mBytes);
         mLength = Unread;
         mReadPosition = 0;

@@ -50,7 +50,10 @@ public sealed class WebSocketWrapper : IDisposable
             socket.Options.KeepAliveTimeout = KeepAliveInterval;
         }
         if (CertificateValidation != null)
+        {
             socket.Options.RemoteCertificateValidationCallback = CertificateValidation;
+        }
+
         var cancellation = new CancellationTokenSource();
         lock (mStateLock)
         {
@@ -73,7 +76,10 @@ public sealed class WebSocketWrapper : IDisposable
             mCancellation = null;
         }
         if (socket == null)
+        {
             return;
+        }
+
         _ = CloseAsync(socket, cancellation);
     }
 
@@ -87,9 +93,14 @@ public sealed class WebSocketWrapper : IDisposable
     {
         var socket = mWebSocket;
         if (socket is not { State: WebSocketState.Open })
+        {
             return;
+        }
+
         lock (socket)
+        {
             mPendingSend = SendAfter(mPendingSend, socket, bytes, type);
+        }
     }
 
     /// <summary>The platform client takes one send at a time, so each send waits for the one before.</summary>
@@ -119,7 +130,10 @@ public sealed class WebSocketWrapper : IDisposable
             return;
         }
         if (!IsCurrent(socket))
+        {
             return;
+        }
+
         OnConnectionOpened?.Invoke();
         await ReceiveLoop(socket, cancellation).ConfigureAwait(false);
         Closed(socket);
@@ -135,7 +149,10 @@ public sealed class WebSocketWrapper : IDisposable
             {
                 var result = await socket.ReceiveAsync(chunk, cancellation).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
                     return;
+                }
+
                 if (message.Length + result.Count > MAX_MESSAGE_SIZE)
                 {
                     await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, null, cancellation).ConfigureAwait(false);
@@ -143,11 +160,16 @@ public sealed class WebSocketWrapper : IDisposable
                 }
                 message.Write(chunk, 0, result.Count);
                 if (!result.EndOfMessage)
+                {
                     continue;
+                }
+
                 var bytes = message.ToArray();
                 message.SetLength(0);
                 if (IsCurrent(socket))
+                {
                     ProcessMessage?.Invoke(bytes);
+                }
             }
         }
         catch (Exception)
@@ -159,7 +181,10 @@ public sealed class WebSocketWrapper : IDisposable
     private void Closed(ClientWebSocket socket)
     {
         if (!IsCurrent(socket))
+        {
             return;
+        }
+
         Disconnect();
         OnConnectionClosed?.Invoke();
     }

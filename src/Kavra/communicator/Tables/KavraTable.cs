@@ -52,7 +52,10 @@ public class KavraTable
     private IEnumerator LoadRoutine(string table_name, LoaderCount loaders)
     {
         while (loaders.Count >= MAX_PARALLEL_LOADS)
+        {
             yield return null;
+        }
+
         loaders.Count++;
         try
         {
@@ -101,7 +104,9 @@ public class KavraTable
             if (table["list"] is IList rows)
             {
                 foreach (var row in rows)
+                {
                     AddTableItem(row as ExpandoObject ?? throw new InvalidDataException("a row is not an object"));
+                }
             }
             DebugLogger.Log("[KavraTable] table ready - " + table_name);
             Loaded = true;

@@ -21,6 +21,8 @@ public class KavraTableItems : KavraTable
     {
         var item = new KavraTableItemsItem(item_data);
         if (item.id > 0)
+        {
             Items[item.id] = item;
+        }
     }
 }

@@ -22,7 +22,10 @@ internal static class TableFile
         while ((read = inflater.Read(buffer)) > 0)
         {
             if (output.Length + read > MAX_INFLATED_SIZE)
+            {
                 throw new InvalidDataException($"the table inflates past {MAX_INFLATED_SIZE} bytes");
+            }
+
             output.Write(buffer, 0, read);
         }
         try

@@ -94,7 +94,10 @@ public sealed class WinPopupTests
             // Replaying level 3 of 9 leaves the streak as it is.
             GameState.Instance.CurrentLevel = 3;
             Brannok.Game.Bus.MainMessageBus.OnLevelStarted.Send();
-            for (var i = 0; i < streak; i++) PrizeController.Instance.AddLevelToComplete();
+            for (var i = 0; i < streak; i++)
+            {
+                PrizeController.Instance.AddLevelToComplete();
+            }
         });
         var win = level.Show<WinPopup>("ShowWinPopup");
         Assert.Equal(expected, win._prizeProcText!.Text);
