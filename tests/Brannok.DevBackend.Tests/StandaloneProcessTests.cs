@@ -9,7 +9,7 @@ namespace Brannok.DevBackend.Tests;
 public sealed partial class StandaloneProcessTests
 {
     [Fact]
-    public async Task PrintsWhereItListensAndAnswersThere()
+    public async Task Prints_where_it_listens_and_answers_there()
     {
         using var process = Start("--game-port", "0", "--http-port", "0");
         try
@@ -33,7 +33,7 @@ public sealed partial class StandaloneProcessTests
     [InlineData("--bogus")]
     [InlineData("--game-port")]
     [InlineData("--http-port", "70000")]
-    public async Task RefusesBadArgumentsWithAMessage(params string[] args)
+    public async Task Refuses_bad_arguments_with_a_message(params string[] args)
     {
         using var process = Start(args);
         var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));

@@ -26,7 +26,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     private static ExpandoObject Request(string type, int requestId) => new() { ["messageType"] = type, ["_requestID"] = requestId };
 
     [Fact]
-    public async Task AnswerEchoesTypeAndRequestIdAndStampsTheConnection()
+    public async Task Answer_echoes_type_and_request_id_and_stamps_the_connection()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendRequestAsync(Request("kit/user.ping", 41));
@@ -48,7 +48,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [InlineData(900, 0)]
     [InlineData(4000, 1)]
     [InlineData(200_000, 1)]
-    public async Task AnswersLargerThanOneKibibyteAreCompressed(int size, byte expectedFlag)
+    public async Task Answers_larger_than_one_kibibyte_are_compressed(int size, byte expectedFlag)
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var request = Request(BIG, 1);
@@ -61,7 +61,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnswerTooLargeForOneFrameIsRefusedWithAnError()
+    public async Task Answer_too_large_for_one_frame_is_refused_with_an_error()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var request = Request("test.random", 3);
@@ -88,7 +88,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FailingHandlerAnswersInternalError()
+    public async Task Failing_handler_answers_internal_error()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         await client.SendRequestAsync(Request("test.fail", 5));
@@ -98,7 +98,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RequestWithoutItsZeroByteWithin64KiBIsRefusedAndTheConnectionClosed()
+    public async Task Request_without_its_zero_byte_within_64_KiB_is_refused_and_the_connection_closed()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var endless = new byte[RequestSplitter.MAX_REQUEST_SIZE + 10];
@@ -111,7 +111,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RequestsSplitAcrossWritesAndJoinedInOneWriteAreEachAnswered()
+    public async Task Requests_split_across_writes_and_joined_in_one_write_are_each_answered()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         byte[] one = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 1))), 0];
@@ -127,7 +127,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     [InlineData(5, "secret", "ok")]
     [InlineData(0, "secret", "userNotFound")]
     [InlineData(5, "", "wrongToken")]
-    public async Task LoginTakesAnyIdWithAnyToken(int id, string token, string errorCode)
+    public async Task Login_takes_any_id_with_any_token(int id, string token, string errorCode)
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
         var login = Request("user.login", 1);
@@ -140,7 +140,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WebSocketEndpointTakesTextRequestsAndAnswersWithFlaggedBinaryMessages()
+    public async Task Web_socket_endpoint_takes_text_requests_and_answers_with_flagged_binary_messages()
     {
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
@@ -162,7 +162,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WebSocketRequestOver64KiBIsRefusedAndTheSocketClosed()
+    public async Task Web_socket_request_over_64_KiB_is_refused_and_the_socket_closed()
     {
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
@@ -178,7 +178,7 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PlainHttpOnTheWebSocketPathIsABadRequest()
+    public async Task Plain_http_on_the_web_socket_path_is_a_bad_request()
     {
         using var http = new HttpClient { BaseAddress = _backend.Http.BaseAddress };
         var response = await http.GetAsync(_backend.Game.WebSocketPath);

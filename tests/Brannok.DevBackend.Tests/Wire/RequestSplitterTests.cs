@@ -14,7 +14,7 @@ public sealed class RequestSplitterTests
     }
 
     [Fact]
-    public void RequestsAreCutAtZeroBytesAcrossChunks()
+    public void Requests_are_cut_at_zero_bytes_across_chunks()
     {
         Assert.True(Feed("ab\0c"u8.ToArray()));
         Assert.True(Feed("d\0\0e"u8.ToArray()));
@@ -24,7 +24,7 @@ public sealed class RequestSplitterTests
     }
 
     [Fact]
-    public void PendingRequestReachingTheLimitOverflows()
+    public void Pending_request_reaching_the_limit_overflows()
     {
         Assert.True(Feed(new byte[RequestSplitter.MAX_REQUEST_SIZE - 1].Select(_ => (byte)'a').ToArray()));
         Assert.False(Feed("a"u8.ToArray()));

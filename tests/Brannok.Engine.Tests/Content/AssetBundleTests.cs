@@ -6,7 +6,7 @@ namespace Brannok.Engine.Tests.Content;
 public sealed class AssetBundleTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
-    private readonly TempDirectory _temp = new();
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {

@@ -4,7 +4,7 @@ namespace Brannok.Engine.Tests.Logging;
 
 public sealed class LoggerTests : IDisposable
 {
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
 
     public void Dispose() => _directory.Dispose();
 

@@ -8,7 +8,7 @@ public sealed class CredentialStoreTests : IDisposable
 {
     private const string Secret = "s3cr3t-password-Ж";
 
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
     private readonly Logger _logger = new();
 
     public void Dispose() => _directory.Dispose();

@@ -9,7 +9,7 @@ public sealed class KeyValueStoreKillTests : IDisposable
 {
     private const int Kills = 25;
 
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
 
     public void Dispose() => _directory.Dispose();
 

@@ -6,7 +6,7 @@ namespace Brannok.Engine.Tests.Platform;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
     private readonly Logger _logger = new();
 
     public void Dispose() => _directory.Dispose();

@@ -5,7 +5,7 @@ namespace Brannok.Engine.Tests.Platform;
 
 public sealed class PlatformServicesTests : IDisposable
 {
-    private readonly TempDirectory _directory = new();
+    private readonly TempFolder _directory = new();
 
     public void Dispose() => _directory.Dispose();
 

@@ -8,7 +8,7 @@ public sealed class BundleCacheTests : IDisposable
     private static readonly byte[] Bundle = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
 
     private readonly EngineRuntime _runtime = new();
-    private readonly TempDirectory _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly LoopbackHttpServer _server = new();
     private readonly BundleCache _cache;
 

@@ -46,7 +46,7 @@ public class WebRequestTests
     public void Files_are_read_by_path_and_by_file_url(bool asUrl)
     {
         using var runtime = new EngineRuntime();
-        using var folder = new TempDirectory();
+        using var folder = new TempFolder();
         File.WriteAllText(folder.File("version.json"), "\uFEFF{\"count\":4}", new UTF8Encoding(true));
         var url = asUrl ? new Uri(folder.File("version.json")).AbsoluteUri : folder.File("version.json");
 

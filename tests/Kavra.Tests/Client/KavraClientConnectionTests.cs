@@ -14,7 +14,7 @@ public sealed class KavraClientConnectionTests
     private const string HOST = "127.0.0.1";
 
     [Fact]
-    public async Task ConnectsOverTcpAndReportsServerCloseAsConnectionLost()
+    public async Task Connects_over_tcp_and_reports_server_close_as_connection_lost()
     {
         await using var server = new ScriptedServer();
         using var harness = new ClientHarness();
@@ -36,7 +36,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public void RefusedConnectFailsExactlyOnce()
+    public void Refused_connect_fails_exactly_once()
     {
         using var harness = new ClientHarness();
         harness.Connect(HOST, ClosedPort());
@@ -49,7 +49,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public void ConnectThatNeverCompletesFailsOnceAfterTheLimitAndNeverSucceedsLater()
+    public void Connect_that_never_completes_fails_once_after_the_limit_and_never_succeeds_later()
     {
         using var listener = new FullBacklogListener();
         using var harness = new ClientHarness();
@@ -70,7 +70,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public async Task RefusedTcpFallsBackToTheWebSocket()
+    public async Task Refused_tcp_falls_back_to_the_web_socket()
     {
         await using var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
         using var harness = new ClientHarness();
@@ -87,7 +87,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public async Task ConnectReplacedByANewerOneReportsOnlyTheNewerOutcome()
+    public async Task Connect_replaced_by_a_newer_one_reports_only_the_newer_outcome()
     {
         await using var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
         using var silent = new FullBacklogListener();
@@ -106,7 +106,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public void FailingFallbackReportsOneWebSocketFailure()
+    public void Failing_fallback_reports_one_web_socket_failure()
     {
         using var harness = new ClientHarness();
         harness.Connect(HOST, ClosedPort(), $"ws://{HOST}:{ClosedPort()}/wss_1/");
@@ -118,7 +118,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public async Task WebSocketOnlyConfigurationConnectsAndServerCloseIsALoss()
+    public async Task Web_socket_only_configuration_connects_and_server_close_is_a_loss()
     {
         var backend = await DevBackendHost.StartAsync(new DevBackendOptions());
         using var harness = new ClientHarness();
@@ -132,7 +132,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public void ConnectWithoutAnyAddressOnlyLogs()
+    public void Connect_without_any_address_only_logs()
     {
         using var harness = new ClientHarness();
         harness.Connect("", 0);
@@ -144,7 +144,7 @@ public sealed class KavraClientConnectionTests
     }
 
     [Fact]
-    public async Task ExplicitDisconnectRaisesNoEventAndReconnectConnectsAgain()
+    public async Task Explicit_disconnect_raises_no_event_and_reconnect_connects_again()
     {
         await using var server = new ScriptedServer();
         using var harness = new ClientHarness();

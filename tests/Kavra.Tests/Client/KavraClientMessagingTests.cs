@@ -54,7 +54,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ClientKeyAndAppInfoGoWithTheFirstRequestOfEachConnectionOnly()
+    public async Task Client_key_and_app_info_go_with_the_first_request_of_each_connection_only()
     {
         Client.SendRequest("first", null);
         Client.SendRequest("second", null);
@@ -81,7 +81,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RequestIdsCountFromOneAndAGivenIdIsKept()
+    public async Task Request_ids_count_from_one_and_a_given_id_is_kept()
     {
         Assert.Equal(1, Client.SendRequest("a", null));
         Assert.Equal(7, Client.SendRequest("b", new ExpandoObject { ["_requestID"] = 7 }));
@@ -93,7 +93,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LoginAnswerSetsLoggedInAndTheConnectionId()
+    public async Task Login_answer_sets_logged_in_and_the_connection_id()
     {
         Assert.False(Client.LoggedIn);
         await LogInAsync();
@@ -102,7 +102,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EveryPingCarriesTheIdOfTheFirstPing()
+    public async Task Every_ping_carries_the_id_of_the_first_ping()
     {
         await LogInAsync();
         var ids = new List<int>();
@@ -120,7 +120,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UnansweredRequestAfterLoginIsALossAfter2000Ms()
+    public async Task Unanswered_request_after_login_is_a_loss_after_2000_ms()
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);
@@ -138,7 +138,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnyServerMessageWithinTheLimitCancelsTheWatchdog()
+    public async Task Any_server_message_within_the_limit_cancels_the_watchdog()
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);
@@ -154,7 +154,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RequestsBeforeLoginAreNotWatched()
+    public async Task Requests_before_login_are_not_watched()
     {
         Client.SendRequest("auth/user.exists", null);
         await _server.NextRequestAsync();
@@ -164,7 +164,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PingGoesOutAfter30To35SecondsWithoutRequests()
+    public async Task Ping_goes_out_after_30_to_35_seconds_without_requests()
     {
         await LogInAsync();
         for (var second = 1; second <= 29; second++)
@@ -178,7 +178,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EachRequestPostponesTheHeartbeat()
+    public async Task Each_request_postpones_the_heartbeat()
     {
         await LogInAsync();
         _harness.Clock.Advance(TimeSpan.FromSeconds(20));
@@ -195,7 +195,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void HandlerFailureIsLoggedAndTheNextEventStillArrivesInTheSameFrame()
+    public void Handler_failure_is_logged_and_the_next_event_still_arrives_in_the_same_frame()
     {
         var calls = 0;
         Client.MessageReceived += data =>
@@ -216,7 +216,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AfterAHandlerDisconnectsTheRemainingEventsComeOnePerFrame()
+    public void After_a_handler_disconnects_the_remaining_events_come_one_per_frame()
     {
         Client.MessageReceived += data =>
         {
@@ -237,7 +237,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RequestAfterALossIsNotSentAndRaisesNothingMore()
+    public async Task Request_after_a_loss_is_not_sent_and_raises_nothing_more()
     {
         await LogInAsync();
         _connection.Close();
@@ -249,7 +249,7 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FocusLossStopsTheWatchdogAndFocusGainPings()
+    public async Task Focus_loss_stops_the_watchdog_and_focus_gain_pings()
     {
         await LogInAsync();
         Client.SendRequest("kit/attr.getAll", null);

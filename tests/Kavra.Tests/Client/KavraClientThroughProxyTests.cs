@@ -39,7 +39,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     private int LoginAnswers() => _harness.Messages.Count(m => m.SafeGetString("type", "") == "user.login");
 
     [Fact]
-    public void AnswersSplitAtEveryByteBoundaryArriveOnceEach()
+    public void Answers_split_at_every_byte_boundary_arrive_once_each()
     {
         // Same type and id every time, so every answer frame has the same length.
         ExpandoObject Ping() => new() { ["messageType"] = "kit/user.ping", ["_requestID"] = 3 };
@@ -60,7 +60,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void StoppedAnswersTripTheWatchdog()
+    public void Stopped_answers_trip_the_watchdog()
     {
         LogIn();
         _proxy.Pause();
@@ -71,7 +71,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void DelayedAnswerWithinTheLimitKeepsTheConnection()
+    public void Delayed_answer_within_the_limit_keeps_the_connection()
     {
         LogIn();
         _proxy.DownstreamDelay = TimeSpan.FromMilliseconds(20);
@@ -84,7 +84,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void CutConnectionIsLostAndReconnectLogsInAfresh()
+    public void Cut_connection_is_lost_and_reconnect_logs_in_afresh()
     {
         LogIn();
         _proxy.Cut();
@@ -99,7 +99,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     }
 
     [Fact]
-    public void HeartbeatPingIsAnsweredAndKeepsTheConnection()
+    public void Heartbeat_ping_is_answered_and_keeps_the_connection()
     {
         LogIn();
         _harness.AdvanceUntilHeartbeatPing(35);

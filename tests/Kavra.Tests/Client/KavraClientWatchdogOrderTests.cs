@@ -68,7 +68,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     }
 
     [Fact]
-    public void AnswerArrivingBeforeTheSendCallReturnsStillStopsTheWatchdog()
+    public void Answer_arriving_before_the_send_call_returns_still_stops_the_watchdog()
     {
         _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
         Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
@@ -112,7 +112,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     }
 
     [Fact]
-    public void LossWithARequestInFlightIsReportedOnce()
+    public void Loss_with_a_request_in_flight_is_reported_once()
     {
         _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
         Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));

@@ -49,7 +49,7 @@ public sealed class SingleRequestClientTests : IDisposable
     private static bool ClientObjectExists() => EngineObject.FindObjectOfType<KavraClient>() != null;
 
     [Fact]
-    public async Task AnswerOfTheSameTypeReachesTheCallbackOnceAndTheClientIsGone()
+    public async Task Answer_of_the_same_type_reaches_the_callback_once_and_the_client_is_gone()
     {
         await using var backend = await DevBackendHost.StartAsync();
         using var scope = _runtime.MakeCurrent();
@@ -64,7 +64,7 @@ public sealed class SingleRequestClientTests : IDisposable
     }
 
     [Fact]
-    public async Task OtherMessagesAreIgnoredUntilTheMatchingOne()
+    public async Task Other_messages_are_ignored_until_the_matching_one()
     {
         await using var server = new ScriptedServer();
         using var scope = _runtime.MakeCurrent();
@@ -90,7 +90,7 @@ public sealed class SingleRequestClientTests : IDisposable
     }
 
     [Fact]
-    public void FailedConnectionGivesOneConnectionFailedAnswer()
+    public void Failed_connection_gives_one_connection_failed_answer()
     {
         using var scope = _runtime.MakeCurrent();
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -107,7 +107,7 @@ public sealed class SingleRequestClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ConnectionLostBeforeTheAnswerGivesConnectionFailed()
+    public async Task Connection_lost_before_the_answer_gives_connection_failed()
     {
         await using var server = new ScriptedServer();
         using var scope = _runtime.MakeCurrent();

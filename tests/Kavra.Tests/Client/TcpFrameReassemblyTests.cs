@@ -32,7 +32,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     private IEnumerable<string> ReceivedTypes => _received.Select(m => m.SafeGetString("type", ""));
 
     [Fact]
-    public void FrameSplitAtAnyByteBoundaryIsDeliveredOnceWhenComplete()
+    public void Frame_split_at_any_byte_boundary_is_delivered_once_when_complete()
     {
         var frame = Frames.Of(Frames.Message("kit/user.ping", 3));
         for (var split = 1; split < frame.Length; split++)
@@ -46,7 +46,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void FrameFedOneByteAtATimeIsDeliveredOnce()
+    public void Frame_fed_one_byte_at_a_time_is_delivered_once()
     {
         var frame = Frames.Compressed(Frames.Message("one.byte"));
         Feed([.. frame.Select(b => new[] { b })]);
@@ -54,7 +54,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void TwoAndAHalfFramesInOneChunkDeliverTwoThenTheThirdWhenCompleted()
+    public void Two_and_a_half_frames_in_one_chunk_deliver_two_then_the_third_when_completed()
     {
         byte[] third = Frames.Of(Frames.Message("third"));
         Feed([.. Frames.Of(Frames.Message("first")), .. Frames.Of(Frames.Message("second")), .. third[..3]]);
@@ -64,7 +64,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void EmptyFramesAreSkipped()
+    public void Empty_frames_are_skipped()
     {
         Feed([.. Frames.Raw([], 0), .. Frames.Raw([], 1), .. Frames.Of(Frames.Message("after"))]);
         Assert.Equal(["after"], ReceivedTypes);
@@ -75,7 +75,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     [InlineData(1, true)]
     [InlineData(2, false)]
     [InlineData(255, false)]
-    public void OnlyFlagOneMeansCompressed(byte flag, bool compressed)
+    public void Only_flag_one_means_compressed(byte flag, bool compressed)
     {
         var message = Frames.Message("flagged");
         var frame = compressed ? Frames.Compressed(message) : Frames.Of(message, flag);
@@ -84,7 +84,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void WrongMarkerDropsTheChunkAndALaterGoodFrameIsRead()
+    public void Wrong_marker_drops_the_chunk_and_a_later_good_frame_is_read()
     {
         Feed([.. Frames.Raw("n"u8.ToArray(), 0, marker: [0xAA, 0xBB, 0xCD, 0xEE]), .. Frames.Of(Frames.Message("lost"))]);
         Assert.Empty(_received);
@@ -93,7 +93,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void PayloadThatFailsToInflateCostsOnlyItsOwnFrame()
+    public void Payload_that_fails_to_inflate_costs_only_its_own_frame()
     {
         Feed([.. Frames.Raw([0x78, 0x9C, 0xFF, 0xFF, 0x00], 1), .. Frames.Of(Frames.Message("next"))]);
         Assert.Equal(["next"], ReceivedTypes);
@@ -104,7 +104,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     [InlineData("x-not-haxe")]
     [InlineData("i42")]
     [InlineData("oy1:a")]
-    public void TextThatIsNotAMapDropsTheRestOfTheBufferAndIsLogged(string text)
+    public void Text_that_is_not_a_map_drops_the_rest_of_the_buffer_and_is_logged(string text)
     {
         Feed([.. Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0), .. Frames.Of(Frames.Message("dropped"))]);
         Assert.Empty(_received);
@@ -115,14 +115,14 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void NullPayloadIsSkipped()
+    public void Null_payload_is_skipped()
     {
         Feed([.. Frames.Raw("n"u8.ToArray(), 0), .. Frames.Of(Frames.Message("kept"))]);
         Assert.Equal(["kept"], ReceivedTypes);
     }
 
     [Fact]
-    public void UndecodableTextNeverShowsCredentialValuesInTheLog()
+    public void Undecodable_text_never_shows_credential_values_in_the_log()
     {
         var text = "oy5:tokeny" + TestSecrets.Token.Length + ":" + TestSecrets.Token + "y1:xi1";
         Feed(Frames.Raw(System.Text.Encoding.UTF8.GetBytes(text), 0));
@@ -130,7 +130,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void ManyFramesCutAtRandomPointsArriveInOrder()
+    public void Many_frames_cut_at_random_points_arrive_in_order()
     {
         var random = new Random(61);
         var expected = Enumerable.Range(0, 300).Select(i => "m" + i + new string('x', random.Next(0, 3000))).ToList();
@@ -145,7 +145,7 @@ public sealed class TcpFrameReassemblyTests : IDisposable
     }
 
     [Fact]
-    public void EndlessGarbageNeverGrowsTheBuffer()
+    public void Endless_garbage_never_grows_the_buffer()
     {
         var random = new Random(6);
         var chunk = new byte[KavraAbstractClient.RECEIVE_BUFFER_SIZE];

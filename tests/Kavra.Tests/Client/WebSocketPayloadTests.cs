@@ -25,7 +25,7 @@ public sealed class WebSocketPayloadTests : IDisposable
     private static byte[] Compressed(string type) => [1, .. Frames.Compressed(Frames.Message(type))[7..]];
 
     [Fact]
-    public void PlainAndCompressedMessagesAreDelivered()
+    public void Plain_and_compressed_messages_are_delivered()
     {
         _transport.ProcessData(Plain("plain"));
         _transport.ProcessData(Compressed("packed"));

@@ -59,7 +59,7 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
     private string Url => $"wss://127.0.0.1:{_http.Port}{_game.WebSocketPath}";
 
     [Fact]
-    public void WssConnectionCarriesRequestsAndAnswers()
+    public void Wss_connection_carries_requests_and_answers()
     {
         _wrapper.CertificateValidation = TrustOnly(_certificate);
         _wrapper.Connect(Url);
@@ -79,7 +79,7 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UntrustedCertificateIsRefusedAsAFailedConnect()
+    public void Untrusted_certificate_is_refused_as_a_failed_connect()
     {
         _wrapper.Connect(Url);
         Waits.Until(() => Volatile.Read(ref _closed) == 1, "the refused connect");
