@@ -11,20 +11,15 @@ namespace Brannok.Game.Tests.Flow;
 /// <summary>
 /// A developer's look at the popups: with BRANNOK_POPUP_SHOTS set to a folder, and under xvfb-run, starts
 /// the game for a returning player in each language and saves "code/PopupName.png" of every popup shown over
-/// the lobby. Does nothing otherwise.
+/// the lobby. Skipped otherwise.
 /// </summary>
 public sealed class PopupScreenshots
 {
-    [Theory]
+    [TheoryWhenSet("BRANNOK_POPUP_SHOTS")]
     [MemberData(nameof(StringsFiles.Codes), MemberType = typeof(StringsFiles))]
-    public void Save_a_picture_of_every_popup_when_asked(string language)
+    public void Save_a_picture_of_every_popup(string language)
     {
-        var shots = Environment.GetEnvironmentVariable("BRANNOK_POPUP_SHOTS");
-        if (string.IsNullOrEmpty(shots))
-        {
-            return;
-        }
-
+        var shots = Environment.GetEnvironmentVariable("BRANNOK_POPUP_SHOTS")!;
         var folder = Path.Combine(shots, language);
         Directory.CreateDirectory(folder);
         using var world = new GameWorld(frameStep: 1.0 / 60.0, language: language);

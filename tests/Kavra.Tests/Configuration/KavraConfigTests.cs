@@ -127,7 +127,12 @@ public class KavraConfigTests
         var identity = ApplicationIdentity.FromRunningProcess();
         Assert.NotEmpty(identity.Identifier);
         Assert.NotEmpty(identity.Version);
-        Assert.Equal(OperatingSystem.IsLinux() ? "LinuxPlayer" : identity.Platform, identity.Platform);
+        Assert.NotEmpty(identity.Platform);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("LinuxPlayer", identity.Platform);
+        }
+
         Assert.Same(KavraConfig.Instance, KavraConfig.Instance);
     }
 

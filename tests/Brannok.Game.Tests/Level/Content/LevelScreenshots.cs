@@ -6,19 +6,14 @@ namespace Brannok.Game.Tests.Level.Content;
 
 /// <summary>
 /// A developer's look at the level art: with BRANNOK_LEVEL_SHOTS set to a folder, and under xvfb-run,
-/// saves "levelN-stageS.png" for every level, at each stage's choice and at the win. Does nothing otherwise.
+/// saves "levelN-stageS.png" for every level, at each stage's choice and at the win. Skipped otherwise.
 /// </summary>
 public sealed class LevelScreenshots
 {
-    [Fact]
-    public void Save_a_picture_of_every_stage_when_asked()
+    [FactWhenSet("BRANNOK_LEVEL_SHOTS")]
+    public void Save_a_picture_of_every_stage()
     {
-        var folder = Environment.GetEnvironmentVariable("BRANNOK_LEVEL_SHOTS");
-        if (string.IsNullOrEmpty(folder))
-        {
-            return;
-        }
-
+        var folder = Environment.GetEnvironmentVariable("BRANNOK_LEVEL_SHOTS")!;
         Directory.CreateDirectory(folder);
         var only = Environment.GetEnvironmentVariable("BRANNOK_LEVEL_SHOTS_ONLY");
         foreach (var level in PackedLevels.Levels.Where(l => string.IsNullOrEmpty(only) || only.Split(',').Contains(l.ToString(System.Globalization.CultureInfo.InvariantCulture))))
