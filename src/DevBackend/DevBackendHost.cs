@@ -1,6 +1,7 @@
 using Brannok.DevBackend.Content;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
+using Brannok.DevBackend.Service;
 using Brannok.DevBackend.Wire;
 
 namespace Brannok.DevBackend;
@@ -22,11 +23,14 @@ public sealed class DevBackendHost : IAsyncDisposable
         GameMessages.AddTo(router);
         Game = new WireServer("GameServer", router) { Log = options.Log };
         router.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
+        Service.Log = options.Log;
     }
 
     public WireServer Game { get; }
 
     public HttpHost Http { get; } = new();
+
+    public ServiceServer Service { get; } = new();
 
     public int GamePort => Game.Port;
 
@@ -36,6 +40,8 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     /// <summary>Base URL of the level content ("version.json", "levelN.scene"), ending with "/".</summary>
     public string ContentBaseUrl => $"http://{HOST}:{HttpPort}{ContentRoutes.PATH}";
+
+    public string ServiceWebSocketUrl => $"ws://{HOST}:{HttpPort}{ServiceServer.PATH}";
 
     /// <summary>Location of the remote tables, without the final "/" (a table is this + "/" + name + ".json.gz").</summary>
     public string TablesPath => $"http://{HOST}:{HttpPort}{TableRoutes.PATH.TrimEnd('/')}";
@@ -60,6 +66,7 @@ public sealed class DevBackendHost : IAsyncDisposable
 
         Game.Start(_options.GamePort);
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
+        Http.MapRoutes(Service.Map);
         var content = _options.ContentDirectory ?? ContentRoutes.DefaultDirectory;
         Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, content));
         Http.MapRoutes(endpoints => TableRoutes.Map(endpoints, content));

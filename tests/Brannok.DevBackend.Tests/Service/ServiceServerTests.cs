@@ -1,0 +1,58 @@
+using System.Net.WebSockets;
+using Brannok.DevBackend.Service;
+using Kavra.Core.MessagePack;
+
+namespace Brannok.DevBackend.Tests.Service;
+
+public sealed class ServiceServerTests
+{
+    private const string Key = "kvtest-SERVICE00001";
+
+    [Fact]
+    public async Task Bad_messages_get_invalid_data_and_the_connection_goes_on_to_log_in_and_be_answered()
+    {
+        await using var host = await DevBackendHost.StartAsync();
+        host.Service.CheckLogin = login => login is { ClientKey: Key, UserId: 9, Token: "t0k" } ? "ok" : "wrongToken";
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(host.ServiceWebSocketUrl), CancellationToken.None);
+
+        var deep = Enumerable.Repeat((byte)0x91, MPackDecoder.MAX_DEPTH + 5).Append((byte)0xC0).ToArray();
+        foreach (var bad in new[] { new byte[] { 0x82, 0xA1, 0x74 }, deep, [0xDD, 0xFF, 0xFF, 0xFF, 0xFF], [0xC7, 0x01, 0x05, 0x00], MPackEncoder.Encode(new MPackArray { 1 }) })
+            Assert.Equal("invalidData", (await Ask(socket, bad))["errorCode"]);
+        await socket.SendAsync("{}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+        Assert.Equal("invalidData", (await Receive(socket))["errorCode"]);
+
+        Assert.Equal("notLoggedIn", (await Send(socket, "user.ping", [], 1))["errorCode"]);
+        Assert.Equal("wrongToken", (await Send(socket, "user.login", new MPackMap { { "ckey", Key }, { "id", 9 }, { "token", "nope" } }, 2))["errorCode"]);
+        var login = await Send(socket, "user.login", new MPackMap { { "ckey", Key }, { "id", 9 }, { "token", "t0k" } }, 3);
+        Assert.Equal(("user.login", 3L, "ok"), (login["t"], Convert.ToInt64(login["id"]), login["errorCode"]));
+        Assert.Equal("ok", (await Send(socket, ServiceServer.PING, [], 4))["errorCode"]);
+        var echo = await Send(socket, ServiceServer.ECHO, new MPackMap { { "a", -5 } }, 5);
+        Assert.Equal((sbyte)-5, Assert.IsType<MPackMap>(echo["data"])["a"]);
+        Assert.Equal("unknownMessage", (await Send(socket, "no.such", [], 6))["errorCode"]);
+
+        host.Service.OfflineAnswers = 1;
+        Assert.Equal("serviceOffline", (await Send(socket, ServiceServer.PING, [], 7))["errorCode"]);
+        Assert.Equal("ok", (await Send(socket, ServiceServer.PING, [], 8))["errorCode"]);
+        host.Service.Offline = true;
+        Assert.Equal("serviceOffline", (await Send(socket, ServiceServer.ECHO, [], 9))["errorCode"]);
+    }
+
+    private static Task<MPackMap> Send(ClientWebSocket socket, string type, MPackMap data, int id) =>
+        Ask(socket, MPackEncoder.Encode(new MPackMap { { "t", type }, { "data", data }, { "id", id } }));
+
+    private static async Task<MPackMap> Ask(ClientWebSocket socket, byte[] message)
+    {
+        await socket.SendAsync(message, WebSocketMessageType.Binary, true, CancellationToken.None);
+        return await Receive(socket);
+    }
+
+    private static async Task<MPackMap> Receive(ClientWebSocket socket)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var buffer = new byte[64 * 1024];
+        var received = await socket.ReceiveAsync(buffer, limit.Token);
+        Assert.True(received.EndOfMessage);
+        return Assert.IsType<MPackMap>(MPackDecoder.Decode(buffer.AsMemory(0, received.Count)));
+    }
+}
