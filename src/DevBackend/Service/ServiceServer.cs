@@ -24,7 +24,7 @@ public sealed class ServiceServer
     /// <summary>Largest message taken; a larger one closes the connection.</summary>
     public const int MAX_MESSAGE_SIZE = 1 << 20;
 
-    private int offlineAnswers;
+    private int _offlineAnswers;
 
     /// <summary>The error code of a login ("ok" to accept); refuses every login until the host sets it.</summary>
     public Func<ServiceLogin, string> CheckLogin { get; set; } = _ => "userNotFound";
@@ -34,8 +34,8 @@ public sealed class ServiceServer
     /// <summary>How many of the next requests after login are answered "serviceOffline".</summary>
     public int OfflineAnswers
     {
-        get => Volatile.Read(ref offlineAnswers);
-        set => Volatile.Write(ref offlineAnswers, value);
+        get => Volatile.Read(ref _offlineAnswers);
+        set => Volatile.Write(ref _offlineAnswers, value);
     }
 
     public Action<string>? Log { get; set; }
@@ -73,11 +73,16 @@ public sealed class ServiceServer
                 }
                 message.Write(buffer, 0, received.Count);
                 if (!received.EndOfMessage)
+                {
                     continue;
+                }
+
                 var answer = Answer(session, received.MessageType, message.ToArray());
                 message.SetLength(0);
                 if (answer != null)
+                {
                     await socket.SendAsync(MPackEncoder.Encode(answer), WebSocketMessageType.Binary, true, cancellation).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
@@ -89,7 +94,10 @@ public sealed class ServiceServer
     private MPackMap? Answer(ServiceSession session, WebSocketMessageType kind, byte[] bytes)
     {
         if (kind != WebSocketMessageType.Binary)
+        {
             return Error("", 0, "invalidData");
+        }
+
         MPackMap request;
         try
         {
@@ -104,11 +112,20 @@ public sealed class ServiceServer
         var id = ValueConversion.TryConvert(request["id"], out long number) ? number : 0;
         var data = request["data"] as MPackMap ?? [];
         if (type == LOGIN)
+        {
             return Login(session, data, id);
+        }
+
         if (session.UserId == null)
+        {
             return Error(type, id, "notLoggedIn");
+        }
+
         if (Offline || TakeOfflineAnswer())
+        {
             return Error(type, id, "serviceOffline");
+        }
+
         return type switch
         {
             PING => Error(type, id, "ok"),
@@ -125,7 +142,10 @@ public sealed class ServiceServer
             ValueConversion.TextForm(data["token"]));
         var code = CheckLogin(login);
         if (code == "ok")
+        {
             session.UserId = login.UserId;
+        }
+
         Log?.Invoke($"[ServiceServer] user.login of user {login.UserId}: {code}");
         return Error(LOGIN, id, code);
     }
@@ -134,11 +154,16 @@ public sealed class ServiceServer
     {
         while (true)
         {
-            var left = Volatile.Read(ref offlineAnswers);
+            var left = Volatile.Read(ref _offlineAnswers);
             if (left <= 0)
+            {
                 return false;
-            if (Interlocked.CompareExchange(ref offlineAnswers, left - 1, left) == left)
+            }
+
+            if (Interlocked.CompareExchange(ref _offlineAnswers, left - 1, left) == left)
+            {
                 return true;
+            }
         }
     }
 

@@ -18,7 +18,10 @@ public sealed class ServiceServerTests
 
         var deep = Enumerable.Repeat((byte)0x91, MPackDecoder.MAX_DEPTH + 5).Append((byte)0xC0).ToArray();
         foreach (var bad in new[] { new byte[] { 0x82, 0xA1, 0x74 }, deep, [0xDD, 0xFF, 0xFF, 0xFF, 0xFF], [0xC7, 0x01, 0x05, 0x00], MPackEncoder.Encode(new MPackArray { 1 }) })
+        {
             Assert.Equal("invalidData", (await Ask(socket, bad))["errorCode"]);
+        }
+
         await socket.SendAsync("{}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         Assert.Equal("invalidData", (await Receive(socket))["errorCode"]);
 

@@ -139,7 +139,10 @@ public sealed class KavraServiceTests
             var buffer = new byte[4096];
             await socket.ReceiveAsync(buffer, CancellationToken.None); // the login
             foreach (var bad in new[] { new byte[] { 0xC1 }, [0xD4, 0x01, 0x00], [0x93, 0x01], MPackEncoder.Encode(new MPackArray { 1 }), [] })
+            {
                 await socket.SendAsync(bad, WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+
             var ok = new MPackMap { { "t", "user.login" }, { "id", 1 }, { "errorCode", "ok" } };
             await socket.SendAsync(MPackEncoder.Encode(ok), WebSocketMessageType.Binary, true, CancellationToken.None);
             await socket.ReceiveAsync(buffer, CancellationToken.None);
@@ -166,7 +169,9 @@ public sealed class KavraServiceTests
             await socket.SendAsync(MPackEncoder.Encode(ok), WebSocketMessageType.Binary, true, CancellationToken.None);
             await socket.ReceiveAsync(buffer, CancellationToken.None);
             if (Interlocked.Increment(ref connections) == 1)
+            {
                 await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+            }
         }));
         using var world = new ServiceWorld($"ws://127.0.0.1:{backend.Host.HttpPort}/closing/");
         var closed = 0;

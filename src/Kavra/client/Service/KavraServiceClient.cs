@@ -42,7 +42,10 @@ public sealed class KavraServiceClient : IDisposable
     public void Connect()
     {
         if (mWebSocket != null)
+        {
             return;
+        }
+
         Disconnect();
         var url = KavraConfig.Instance.kavra_service_websocket;
         DebugLogger.Log("[KavraServiceClient] WebSocket Connect to " + url);
@@ -64,7 +67,10 @@ public sealed class KavraServiceClient : IDisposable
         mLoggedIn = false;
         var socket = mWebSocket;
         if (socket == null)
+        {
             return;
+        }
+
         socket.OnConnectionOpened = null;
         socket.OnConnectionClosed = null;
         socket.ProcessMessage = null;
@@ -78,7 +84,10 @@ public sealed class KavraServiceClient : IDisposable
     public void RequestLogin()
     {
         if (mLoggedIn || !Connected)
+        {
             return;
+        }
+
         var (userId, token) = LoginParameters();
         SendRequest(new MPackMap
         {
@@ -92,7 +101,10 @@ public sealed class KavraServiceClient : IDisposable
     {
         var socket = mWebSocket;
         if (socket is not { Connected: true } || message == null)
+        {
             return 0;
+        }
+
         DebugLogger.Log("[KavraServiceClient] SendRequest - " + ValueConversion.TextForm(message["t"]));
         lock (socket)
         {
@@ -177,9 +189,15 @@ public sealed class KavraServiceClient : IDisposable
             return;
         }
         if (decoded is not MPackMap map)
+        {
             return;
+        }
+
         if (!mLoggedIn && map["t"] as string == MESSAGE_TYPE_USER_LOGIN)
+        {
             OnLoginAnswer(ValueConversion.TextForm(map["errorCode"]));
+        }
+
         var message = ConvertToExpandoObject(map);
         DebugLogger.Log("[KavraServiceClient] ProcessMessage - " + SecretRedactor.ToJson(message));
         try

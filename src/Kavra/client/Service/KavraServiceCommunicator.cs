@@ -28,7 +28,10 @@ public class KavraServiceCommunicator : Component
     public void StartCommunicator(Action? callback)
     {
         if (callback != null && !mReadyCallbacks.Contains(callback))
+        {
             mReadyCallbacks.Add(callback);
+        }
+
         if (Client == null)
         {
             var client = new KavraServiceClient(heartbeat: true) { LoginParameters = () => LoginParameters() };
@@ -36,7 +39,9 @@ public class KavraServiceCommunicator : Component
             client.LoginFailed += OnLoginFailed;
             Client = client;
             if (!client.Connected)
+            {
                 client.Connect();
+            }
         }
         else if (!Client.Connected)
         {
@@ -47,10 +52,16 @@ public class KavraServiceCommunicator : Component
     public void DisposeClient()
     {
         lock (mQueueLock)
+        {
             mReceivedMessages = null;
+        }
+
         var client = Client;
         if (client == null)
+        {
             return;
+        }
+
         client.LoginSucceeded -= OnLoginSucceeded;
         client.LoginFailed -= OnLoginFailed;
         client.MessageReceived -= OnMessageReceived;
@@ -85,7 +96,10 @@ public class KavraServiceCommunicator : Component
         lock (mQueueLock)
         {
             if (mReceivedMessages is not { Count: > 0 } queue)
+            {
                 return;
+            }
+
             messages = queue.ToArray();
             queue.Clear();
         }
@@ -109,11 +123,17 @@ public class KavraServiceCommunicator : Component
         DebugLogger.Log("[KavraServiceCommunicator] OnLoginSucceeded");
         var client = Client;
         if (client == null)
+        {
             return;
+        }
+
         client.LoginSucceeded -= OnLoginSucceeded;
         client.LoginFailed -= OnLoginFailed;
         lock (mQueueLock)
+        {
             mReceivedMessages = new Queue<ExpandoObject>();
+        }
+
         client.MessageReceived += OnMessageReceived;
     }
 
@@ -122,7 +142,10 @@ public class KavraServiceCommunicator : Component
         DebugLogger.Log("[KavraServiceCommunicator] OnLoginFailed");
         var client = Client;
         if (client == null)
+        {
             return;
+        }
+
         client.LoginSucceeded -= OnLoginSucceeded;
         client.LoginFailed -= OnLoginFailed;
     }
@@ -130,6 +153,8 @@ public class KavraServiceCommunicator : Component
     private void OnMessageReceived(ExpandoObject message)
     {
         lock (mQueueLock)
+        {
             mReceivedMessages?.Enqueue(message);
+        }
     }
 }

@@ -45,7 +45,10 @@ public class KavraServiceRequest : IDisposable
             return;
         }
         if (mMessageType.Length == 0)
+        {
             mMessageType = Data?.SafeGetString("t", string.Empty) ?? string.Empty;
+        }
+
         if (mMessageType.Length == 0)
         {
             callback?.Invoke(new ExpandoObject { ["errorCode"] = ERROR_INVALID_DATA });
@@ -76,7 +79,10 @@ public class KavraServiceRequest : IDisposable
     public virtual void Dispose()
     {
         if (mCommunicator != null)
+        {
             mCommunicator.MessageReceived -= OnMessageReceived;
+        }
+
         mCommunicator = null;
         GC.SuppressFinalize(this);
     }
@@ -84,7 +90,10 @@ public class KavraServiceRequest : IDisposable
     private void OnMessageReceived(ExpandoObject response)
     {
         if (!CheckResponse(response))
+        {
             return;
+        }
+
         var callback = mCallback;
         if (response.SafeGetString("errorCode", string.Empty) == ERROR_SERVICE_OFFLINE && mRetriesLeft > 0)
         {
