@@ -6,8 +6,8 @@ namespace Kavra.Client.Transport;
 
 /// <summary>
 /// A thin layer over the platform WebSocket client: connects to a URL, forwards open, close and
-/// whole received messages, and sends text or binary messages in the order they were asked for.
-/// Events of a socket that was disconnected or replaced are no longer forwarded.
+/// whole received messages, and sends text or binary messages and ping frames in the order they were
+/// asked for. Events of a socket that was disconnected or replaced are no longer forwarded.
 /// </summary>
 public sealed class WebSocketWrapper : IDisposable
 {
@@ -18,6 +18,7 @@ public sealed class WebSocketWrapper : IDisposable
 
     private readonly object mStateLock = new();
     private ClientWebSocket? mWebSocket;
+    private FrameGateStream? mGate;
     private CancellationTokenSource? mCancellation;
     private Task mPendingSend = Task.CompletedTask;
 
@@ -49,19 +50,37 @@ public sealed class WebSocketWrapper : IDisposable
             socket.Options.KeepAliveInterval = KeepAliveInterval;
             socket.Options.KeepAliveTimeout = KeepAliveInterval;
         }
+
+        // The connection's own handler, so that its plain stream passes the frame gate that Ping uses.
+        var handler = new SocketsHttpHandler();
         if (CertificateValidation != null)
         {
-            socket.Options.RemoteCertificateValidationCallback = CertificateValidation;
+            handler.SslOptions.RemoteCertificateValidationCallback = CertificateValidation;
         }
 
+        handler.PlaintextStreamFilter = (context, _) =>
+        {
+            var gate = new FrameGateStream(context.PlaintextStream);
+            lock (mStateLock)
+            {
+                if (ReferenceEquals(mWebSocket, socket))
+                {
+                    mGate = gate;
+                }
+            }
+
+            return ValueTask.FromResult<Stream>(gate);
+        };
+        var invoker = new HttpMessageInvoker(handler);
         var cancellation = new CancellationTokenSource();
         lock (mStateLock)
         {
             mWebSocket = socket;
+            mGate = null;
             mCancellation = cancellation;
             mPendingSend = Task.CompletedTask;
         }
-        _ = Task.Run(() => Run(socket, url, cancellation.Token));
+        _ = Task.Run(() => Run(socket, invoker, url, cancellation.Token));
     }
 
     public void Disconnect()
@@ -73,6 +92,7 @@ public sealed class WebSocketWrapper : IDisposable
             socket = mWebSocket;
             cancellation = mCancellation;
             mWebSocket = null;
+            mGate = null;
             mCancellation = null;
         }
         if (socket == null)
@@ -88,6 +108,35 @@ public sealed class WebSocketWrapper : IDisposable
     public void SendRequest(string message) => Send(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text);
 
     public void SendRequest(byte[] bytes) => Send(bytes, WebSocketMessageType.Binary);
+
+    /// <summary>When connected, sends a WebSocket ping frame, in order with the messages sent before it.</summary>
+    public void Ping()
+    {
+        var socket = mWebSocket;
+        var gate = mGate;
+        if (socket is not { State: WebSocketState.Open } || gate == null)
+        {
+            return;
+        }
+
+        lock (socket)
+        {
+            mPendingSend = PingAfter(mPendingSend, gate);
+        }
+    }
+
+    private static async Task PingAfter(Task previous, FrameGateStream gate)
+    {
+        await previous.ConfigureAwait(false);
+        try
+        {
+            await gate.WritePingAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The receive loop reports the closed connection.
+        }
+    }
 
     private void Send(byte[] bytes, WebSocketMessageType type)
     {
@@ -117,11 +166,12 @@ public sealed class WebSocketWrapper : IDisposable
         }
     }
 
-    private async Task Run(ClientWebSocket socket, string url, CancellationToken cancellation)
+    private async Task Run(ClientWebSocket socket, HttpMessageInvoker invoker, string url, CancellationToken cancellation)
     {
+        using var _ = invoker;
         try
         {
-            await socket.ConnectAsync(new Uri(url), cancellation).ConfigureAwait(false);
+            await socket.ConnectAsync(new Uri(url), invoker, cancellation).ConfigureAwait(false);
         }
         catch (Exception)
         {
