@@ -1,3 +1,4 @@
+using Brannok.Services.Analytics;
 using Brannok.AutoPlay;
 using Brannok.Engine;
 using Brannok.Engine.Audio;
@@ -128,6 +129,7 @@ public static class GameLauncher
         using var hosting = backend;
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
         ContentServer.BaseUrl = backend.ContentBaseUrl;
+        AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);

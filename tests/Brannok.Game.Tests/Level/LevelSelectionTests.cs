@@ -51,7 +51,7 @@ public sealed class LevelSelectionTests : IDisposable
             [LevelSelectorButtonState.COMPLETED, LevelSelectorButtonState.CURRENT, LevelSelectorButtonState.COMPLETED, LevelSelectorButtonState.LOCKED, LevelSelectorButtonState.LOCKED],
             States);
         Assert.Equal(2, Screen.tempSelectedLevel);
-        Assert.Contains("Window shown:Level selector", _events);
+        Assert.Contains("Window shown:Level selector,0,n/a,3", _events);
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class LobbySceneController : Component
         var prefs = PrefsStore.Instance;
         if (prefs != null && prefs.GetInt(PrefsKeys.AppStarted, 0) == 0)
         {
-            AnalyticCore.Instance?.CastAppStarted();
+            AnalyticCore.Instance?.CastAppStarrted();
             prefs.SetInt(PrefsKeys.AppStarted, 1);
         }
 
