@@ -1,3 +1,5 @@
+using Brannok.DevBackend.Admin;
+using Brannok.DevBackend.Analytics;
 using Brannok.DevBackend.Content;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
@@ -31,6 +33,9 @@ public sealed class DevBackendHost : IAsyncDisposable
     public HttpHost Http { get; } = new();
 
     public ServiceServer Service { get; } = new();
+
+    /// <summary>The analytics records the game sent; set by the start.</summary>
+    public AnalyticsStore? Analytics { get; private set; }
 
     public int GamePort => Game.Port;
 
@@ -71,6 +76,9 @@ public sealed class DevBackendHost : IAsyncDisposable
         Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, content));
         Http.MapRoutes(endpoints => TableRoutes.Map(endpoints, content));
         Http.MapRoutes(endpoints => ImageRoutes.Map(endpoints, content));
+        Analytics = new AnalyticsStore(_options.DataDirectory);
+        Http.MapRoutes(endpoints => AnalyticsRoutes.Map(endpoints, Analytics, _options.Log));
+        Http.MapRoutes(endpoints => AdminRoutes.Map(endpoints, Analytics));
         await Http.StartAsync(_options.HttpPort, cancellation).ConfigureAwait(false);
     }
 
@@ -78,5 +86,6 @@ public sealed class DevBackendHost : IAsyncDisposable
     {
         await Game.DisposeAsync().ConfigureAwait(false);
         await Http.DisposeAsync().ConfigureAwait(false);
+        Analytics?.Dispose();
     }
 }

@@ -156,6 +156,7 @@ public sealed class LevelController : Component
         currentChoose = ChooseType.WRONG;
         _levelUi?.LockButtons();
         _levelUi?.OnChooseClicked(ChooseType.WRONG);
+        AnalyticCore.Instance?.CastLevelFail(GameState.Instance.CurrentLevel, CurrentStage + 1);
     }
 
     private void OnLevelEventEnd(bool isCorrect)

@@ -100,6 +100,9 @@ public sealed class AnalyticCore : Component
     public void CastLevelFinish(string result, int level, int progress, int time)
         => Send("Level finish", ("result", result), ("level", level), ("progress", progress), ("time", time));
 
+    /// <summary>A wrong choice in a level; <paramref name="stage"/> counts from 1. Feeds the operator's funnel of fails per stage.</summary>
+    public void CastLevelFail(int level, int stage) => Send("Level fail", ("level", level), ("stage", stage));
+
     /// <summary>A window was shown: "Level selector", "Rate us" or "settingsPopUp".</summary>
     public void CastWindowShown(string type)
     {

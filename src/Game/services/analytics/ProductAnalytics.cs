@@ -105,8 +105,8 @@ public sealed class ProductAnalytics : IAnalyticsSdk, IDisposable
             {
                 _queue.Remove(_inFlight);
                 _retryInterval = SendInterval;
-                // More waiting: send the next batch at once.
-                _nextSendAt = _queue.Count >= BatchSize ? now : now + SendInterval;
+                // A full batch means a backlog: the next one goes at once.
+                _nextSendAt = _inFlight.Count == BatchSize && _queue.Count > 0 ? now : now + SendInterval;
             }
             else
             {
