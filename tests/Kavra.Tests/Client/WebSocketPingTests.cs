@@ -31,5 +31,4 @@ public sealed class WebSocketPingTests
         Assert.Empty(frames[1].Payload);
         Assert.Equal(["before", "after"], new[] { frames[0], frames[2] }.Select(f => Encoding.UTF8.GetString(f.Payload)));
     }
-
 }
