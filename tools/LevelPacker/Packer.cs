@@ -11,7 +11,8 @@ namespace Brannok.LevelPacker;
 /// Packs content/levels: every folder "level" + N into "level" + N + ".scene" (up to a highest level),
 /// plus "version.json" ({ "version": V, "count": N }) with V from "levels.json" and N the number of levels in the set. Level numbers must run
 /// from 1 without gaps. Each bundle is read back before it is written, so a file that the game would
-/// refuse never leaves the build.
+/// refuse never leaves the build. A "wardrobe.json" beside the levels becomes "wardrobe.scene", the art of the
+/// market's items outside the levels; <see cref="PackWardrobe"/> packs it alone.
 /// </summary>
 public static partial class Packer
 {
@@ -22,34 +23,18 @@ public static partial class Packer
         levelsRoot = Path.GetFullPath(levelsRoot);
         var levels = FindLevels(levelsRoot);
         var selected = levels.Where(l => maxLevel == null || l.Number <= maxLevel).ToList();
-        var templates = new Templates();
-        var icons = new IconPainter(templates);
-        var shared = Path.Combine(levelsRoot, "_shared");
-        if (Directory.Exists(shared))
-        {
-            foreach (var file in Directory.GetFiles(shared, "*.json").Order(StringComparer.Ordinal))
-            {
-                templates.Load(file);
-                icons.Load(file);
-            }
-        }
-
+        var (templates, icons) = LoadShared(levelsRoot);
         var compiler = new LevelCompiler(levelsRoot, templates, icons);
         var bundles = new List<(string Name, byte[] Bytes)>();
         foreach (var (number, directory) in selected)
         {
-            var packed = compiler.Compile(number, directory);
-            var bytes = BundleWriter.Write(packed);
-            try
-            {
-                AssetBundle.Load(bytes, packed.BundleName + LevelNames.BUNDLE_EXTENSION);
-            }
-            catch (AssetBundleLoadException e)
-            {
-                throw new PackException(Path.Combine(directory, "level.json"), e.Reason);
-            }
+            bundles.Add(Checked(compiler.Compile(number, directory), Path.Combine(directory, "level.json")));
+        }
 
-            bundles.Add((packed.BundleName + LevelNames.BUNDLE_EXTENSION, bytes));
+        var wardrobe = Path.Combine(levelsRoot, WardrobeCompiler.FileName);
+        if (File.Exists(wardrobe))
+        {
+            bundles.Add(Checked(WardrobeCompiler.Compile(wardrobe, templates), wardrobe));
         }
 
         Directory.CreateDirectory(outputDirectory);
@@ -63,6 +48,56 @@ public static partial class Packer
         var version = new JsonObject { ["version"] = ReadVersion(levelsRoot), ["count"] = levels.Count };
         WriteIfChanged(Path.Combine(outputDirectory, LevelNames.VERSION_FILE), JsonSerializer.SerializeToUtf8Bytes(version));
         return [.. selected.Select(l => l.Number)];
+    }
+
+    /// <summary>Packs only "wardrobe.scene" (for programs that need the item art but no levels); false when there is no wardrobe.</summary>
+    public static bool PackWardrobe(string levelsRoot, string outputDirectory)
+    {
+        levelsRoot = Path.GetFullPath(levelsRoot);
+        var wardrobe = Path.Combine(levelsRoot, WardrobeCompiler.FileName);
+        if (!File.Exists(wardrobe))
+        {
+            return false;
+        }
+
+        var (name, bytes) = Checked(WardrobeCompiler.Compile(wardrobe, LoadShared(levelsRoot).Templates), wardrobe);
+        Directory.CreateDirectory(outputDirectory);
+        WriteIfChanged(Path.Combine(outputDirectory, name), bytes);
+        return true;
+    }
+
+    private static (Templates Templates, IconPainter Icons) LoadShared(string levelsRoot)
+    {
+        var templates = new Templates();
+        var icons = new IconPainter(templates);
+        var shared = Path.Combine(levelsRoot, "_shared");
+        if (Directory.Exists(shared))
+        {
+            foreach (var file in Directory.GetFiles(shared, "*.json").Order(StringComparer.Ordinal))
+            {
+                templates.Load(file);
+                icons.Load(file);
+            }
+        }
+
+        return (templates, icons);
+    }
+
+    /// <summary>The bundle's file name and bytes, once the game's own reader has taken them.</summary>
+    private static (string Name, byte[] Bytes) Checked(PackedLevel packed, string source)
+    {
+        var name = packed.BundleName + LevelNames.BUNDLE_EXTENSION;
+        var bytes = BundleWriter.Write(packed);
+        try
+        {
+            AssetBundle.Load(bytes, name);
+        }
+        catch (AssetBundleLoadException e)
+        {
+            throw new PackException(source, e.Reason);
+        }
+
+        return (name, bytes);
     }
 
     private static List<(int Number, string Directory)> FindLevels(string levelsRoot)

@@ -2,7 +2,21 @@ using System.Globalization;
 using Brannok.LevelContract;
 using Brannok.LevelPacker;
 
-// LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in]
+// LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in | --wardrobe]
+if (args is [var levels, var output, "--wardrobe"])
+{
+    try
+    {
+        Console.WriteLine(Packer.PackWardrobe(levels, output) ? $"LevelPacker: the wardrobe into {output}" : "LevelPacker: no wardrobe to pack");
+        return 0;
+    }
+    catch (PackException e)
+    {
+        Console.Error.WriteLine($"{e.File}: error LP001: {e.Reason}");
+        return 1;
+    }
+}
+
 int? max = args switch
 {
     [_, _] => null,
@@ -12,7 +26,7 @@ int? max = args switch
 };
 if (max == -1)
 {
-    Console.Error.WriteLine("usage: LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in]");
+    Console.Error.WriteLine("usage: LevelPacker LEVELS_DIR OUTPUT_DIR [--max N | --built-in | --wardrobe]");
     return 2;
 }
 

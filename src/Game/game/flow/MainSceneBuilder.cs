@@ -8,7 +8,7 @@ using Brannok.Services.Sound;
 
 namespace Brannok.Game.Flow;
 
-/// <summary>The main scene: its controller with the lobby and level loaders, the long-lived game state, coins, prize streak and adverts.</summary>
+/// <summary>The main scene: its controller with the lobby and level loaders, the long-lived game state, coins, market, owned items, prize streak and adverts.</summary>
 public static class MainSceneBuilder
 {
     public static void Build()
@@ -16,6 +16,8 @@ public static class MainSceneBuilder
         // Before the game state: for a new player its start loads the level core scene at once, and what
         // has not started by then (and so not yet marked itself to survive) would go with the main scene.
         new GameObject(nameof(Currency)).AddComponent<Currency>();
+        new GameObject(nameof(Market)).AddComponent<Market>();
+        new GameObject(nameof(VisualItems)).AddComponent<VisualItems>();
         new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         AdController.CreateAdsObject();
         CoinCounter.Create();

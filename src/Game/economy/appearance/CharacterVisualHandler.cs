@@ -1,0 +1,50 @@
+using Brannok.Economy.Catalogue;
+using Brannok.Engine;
+using Brannok.Game.Bus;
+
+namespace Brannok.Economy.Appearance;
+
+/// <summary>Dresses the hero in the equipped skins, and again whenever the items or the player's data change.</summary>
+public sealed class CharacterVisualHandler : DressedCharacter
+{
+    public int _headSkinId { get; private set; }
+
+    public int _bodySkinId { get; private set; }
+
+    public int _legsSkinId { get; private set; }
+
+    protected override void OnEnable()
+    {
+        Redraw();
+        MainMessageBus.OnInventoryUpdated.Receive += Redraw;
+        MainMessageBus.OnUserDataChange.Receive += Redraw;
+    }
+
+    protected override void OnDisable()
+    {
+        MainMessageBus.OnInventoryUpdated.Receive -= Redraw;
+        MainMessageBus.OnUserDataChange.Receive -= Redraw;
+    }
+
+    private void Redraw()
+    {
+        var market = Market.Instance;
+        foreach (var id in VisualItems.Instance.EquipedItems)
+        {
+            switch (market.GetItemById(id)?.groupID)
+            {
+                case ItemGroups.SkinHead:
+                    _headSkinId = id;
+                    break;
+                case ItemGroups.SkinBody:
+                    _bodySkinId = id;
+                    break;
+                case ItemGroups.SkinLegs:
+                    _legsSkinId = id;
+                    break;
+            }
+        }
+
+        Dress(_headSkinId, _bodySkinId, _legsSkinId);
+    }
+}
