@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Brannok.Economy.Art;
 using Brannok.Economy.Catalogue;
+using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
@@ -107,6 +108,16 @@ public sealed class Market : MonoSingleton<Market>
         }
 
         MainMessageBus.OnInventoryUpdated.Send();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var popups = PopupManager.For(Runtime);
+        if (!popups.IsRegistered(MarketView.PopupName))
+        {
+            popups.Register(MarketView.PopupName, MarketView.Create);
+        }
     }
 
     protected override void OnEnable() => MainMessageBus.OnMarketItemClick.Receive += OnMarketItemClick;

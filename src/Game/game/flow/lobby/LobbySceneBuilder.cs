@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brannok.Core.Localisation;
 using Brannok.Core.UI;
+using Brannok.Economy.Shop;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
 using Brannok.Game.LevelSelect;
@@ -8,7 +9,7 @@ using Brannok.Services.Options;
 
 namespace Brannok.Game.Flow;
 
-/// <summary>The lobby scene: the room art, the current level, and the start, levels, Facebook and options buttons.</summary>
+/// <summary>The lobby scene: the room as equipped with Brannok in it, the current level, and the start, levels, Facebook, options and shop buttons.</summary>
 public static class LobbySceneBuilder
 {
     public const string LevelTextKey = "LOBBY_LEVEL";
@@ -21,9 +22,7 @@ public static class LobbySceneBuilder
         var controller = canvas.GameObject.AddComponent<LobbySceneController>();
         var buttons = canvas.GameObject.AddComponent<LobbyButtons>();
 
-        var art = UIFactory.CreateElement(canvas.Transform, "Room");
-        art.Stretch();
-        LobbyArt.Draw(art.Transform);
+        LobbyRoom.Build(canvas.Transform);
 
         var banner = UIFactory.CreatePanel(canvas.Transform, "LevelBanner", Color.FromHex("#8A6CE8"), 70f, Shadow.Soft);
         banner.ColorBottom = Color.FromHex("#5B3FB8");
@@ -52,6 +51,9 @@ public static class LobbySceneBuilder
         var options = Button(canvas, "OptionsButton", "", ButtonStyle.White, new Vector2(0.1f, 0.955f), new Vector2(140f, 140f));
         LobbyArt.DrawGear(options.GameObject.FindChild("Face")!.Transform, ButtonStyle.White.Label, ButtonStyle.White.FaceTop);
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
+
+        var market = Button(canvas, "MarketButton", "LOBBY_SHOP", ButtonStyle.Pink, new Vector2(0.86f, 0.795f), new Vector2(230f, 150f));
+        market.OnClick.AddListener(() => Popups.Show(MarketView.PopupName));
 
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
         OptionsPopupView.Register(PopupManager.Current);
