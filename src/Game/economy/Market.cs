@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
 using Brannok.Economy.Art;
 using Brannok.Economy.Catalogue;
@@ -8,8 +7,8 @@ using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
 using Brannok.Engine.Web;
-using Brannok.Game;
 using Brannok.Game.Bus;
+using Brannok.PlayerData;
 using Brannok.Services.Ads;
 using Brannok.Services.Analytics;
 
@@ -92,7 +91,8 @@ public sealed class Market : MonoSingleton<Market>
             if (item.price > 0 && coins.IsEnough(item.price))
             {
                 MainMessageBus.OnItemPurchased.Send(item.id);
-                AnalyticCore.Instance?.CastItemBought(item.id, item.groupID, item.price, GameState.Instance.LastOpenedLevel);
+                var level = PrefsStore.Instance?.GetInt(PrefsKeys.LastOpenedLevel, 1) ?? 1;
+                AnalyticCore.Instance?.CastItemBought(item.id, item.groupID, item.price, level);
                 coins.Remove(item.price, PurchaseLocation);
                 OnMarketItemClick(item);
             }

@@ -28,8 +28,13 @@ public sealed class CharacterVisualHandler : DressedCharacter
 
     private void Redraw()
     {
-        var market = Market.Instance;
-        foreach (var id in VisualItems.Instance.EquipedItems)
+        // Only what a running game has: a story or a room shown without the game's items keeps its own look.
+        if (FindObjectOfType<VisualItems>() is not { IsLoaded: true } owned || FindObjectOfType<Market>() is not { } market)
+        {
+            return;
+        }
+
+        foreach (var id in owned.EquipedItems)
         {
             switch (market.GetItemById(id)?.groupID)
             {

@@ -56,8 +56,13 @@ public sealed class RoomVisual : Component
 
     private void Redraw()
     {
-        var market = Market.Instance;
-        foreach (var id in VisualItems.Instance.EquipedItems)
+        // Only what a running game has: a story or a room shown without the game's items keeps its own look.
+        if (FindObjectOfType<VisualItems>() is not { IsLoaded: true } owned || FindObjectOfType<Market>() is not { } market)
+        {
+            return;
+        }
+
+        foreach (var id in owned.EquipedItems)
         {
             if (market.GetItemById(id) is { } item && RoomSlot.All.FirstOrDefault(s => s.Group == item.groupID) is { } slot)
             {
