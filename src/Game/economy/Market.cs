@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Brannok.Economy.Art;
 using Brannok.Economy.Catalogue;
+using Brannok.Core.UI;
 using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
@@ -24,6 +25,7 @@ public sealed class Market : MonoSingleton<Market>
     public const string IconsPath = "ItemSpritesIcons/";
     public const string OpenItemPlacement = "OpenItem";
     public const string PurchaseLocation = "location";
+    public const float CatalogueCheckSeconds = 0.1f;
 
     private static readonly RuntimeLocal<MarketType> s_marketType = new();
 
@@ -113,10 +115,15 @@ public sealed class Market : MonoSingleton<Market>
     protected override void Awake()
     {
         base.Awake();
-        var popups = PopupManager.For(Runtime);
-        if (!popups.IsRegistered(MarketView.PopupName))
+        PopupKit.RegisterOnce(Runtime, MarketView.PopupName, MarketView.Create);
+    }
+
+    /// <summary>Waits, checking every 0.1 s of real time, until the catalogue has been read.</summary>
+    public IEnumerator WaitUntilLoaded()
+    {
+        while (!HasLoaded)
         {
-            popups.Register(MarketView.PopupName, MarketView.Create);
+            yield return new WaitForSecondsRealtime(CatalogueCheckSeconds);
         }
     }
 

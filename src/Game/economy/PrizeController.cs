@@ -1,7 +1,7 @@
 using System.Collections;
+using Brannok.Core.UI;
 using Brannok.Economy.UI;
 using Brannok.Engine;
-using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.PlayerData;
 
@@ -14,7 +14,6 @@ namespace Brannok.Economy;
 public sealed class PrizeController : MonoSingleton<PrizeController>
 {
     public const int CountForPrize = 3;
-    public const float CatalogueCheckSeconds = 0.1f;
 
     private int _rewardedID = 1;
     private List<MarketItem> rewardableList = [];
@@ -59,11 +58,7 @@ public sealed class PrizeController : MonoSingleton<PrizeController>
     protected override void Awake()
     {
         base.Awake();
-        var popups = PopupManager.For(Runtime);
-        if (!popups.IsRegistered(ReceivePrizePopup.PopupName))
-        {
-            popups.Register(ReceivePrizePopup.PopupName, ReceivePrizePopupView.Create);
-        }
+        PopupKit.RegisterOnce(Runtime, ReceivePrizePopup.PopupName, ReceivePrizePopupView.Create);
     }
 
     protected override void OnEnable() => MainMessageBus.OnDataMerge.Receive += OnDataMerge;
@@ -82,10 +77,7 @@ public sealed class PrizeController : MonoSingleton<PrizeController>
     private IEnumerator FillWhenCatalogueIsIn()
     {
         var market = Market.Instance;
-        while (!market.HasLoaded)
-        {
-            yield return new WaitForSecondsRealtime(CatalogueCheckSeconds);
-        }
+        yield return market.WaitUntilLoaded();
 
         // A stable sort: prizes of equal rank keep their catalogue order.
         rewardableList = [.. market.GetRewardableItems().OrderBy(i => i.rewardID)];

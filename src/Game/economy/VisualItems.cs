@@ -14,7 +14,6 @@ namespace Brannok.Economy;
 public sealed class VisualItems : MonoSingleton<VisualItems>
 {
     public const string ItemsAttribute = "items";
-    public const float CatalogueCheckSeconds = 0.1f;
 
     private readonly List<int> _userItems = [];
 
@@ -89,12 +88,7 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
 
     private IEnumerator LoadWhenCatalogueIsIn()
     {
-        var market = Market.Instance;
-        while (!market.HasLoaded)
-        {
-            yield return new WaitForSecondsRealtime(CatalogueCheckSeconds);
-        }
-
+        yield return Market.Instance.WaitUntilLoaded();
         Load();
     }
 

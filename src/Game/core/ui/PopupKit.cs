@@ -17,6 +17,16 @@ public static class PopupKit
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>Registers a popup's factory unless one of that name is registered already (a stand-in, or the first of two owners).</summary>
+    public static void RegisterOnce(EngineRuntime runtime, string name, Func<Transform, UIPopup> factory)
+    {
+        var popups = PopupManager.For(runtime);
+        if (!popups.IsRegistered(name))
+        {
+            popups.Register(name, factory);
+        }
+    }
+
     /// <summary>A popup with a rounded panel of <paramref name="panelSize"/> and a ribbon carrying its title; returns the popup and its panel.</summary>
     public static (UIPopup Popup, Transform Panel) CreatePopup(Transform parent, string name, Vector2 panelSize, string titleKey)
     {
