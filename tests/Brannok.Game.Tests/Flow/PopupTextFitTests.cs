@@ -1,5 +1,6 @@
 using Brannok.Core.Localisation;
 using Brannok.Economy;
+using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -35,7 +36,8 @@ public sealed class PopupTextFitTests
     [
         ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
         RewardedAd.NoAdvertPopup, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
-        WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME,
+        WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME, MarketView.PopupName,
+        ReceivePrizePopup.PopupName,
     ];
 
     [Theory]

@@ -2,33 +2,17 @@ using Brannok.Core.Localisation;
 
 namespace Brannok.Economy.Shop;
 
-/// <summary>The market screen's texts, in one place for the localisation layer.</summary>
+/// <summary>The keys of the market screen's texts.</summary>
 public static class MarketTexts
 {
     public const string PriceFreeKey = "HOUSING_ITEM_PRICE_FREE";
-    public const string Title = "Market";
-    public const string SkinFamily = "Brannok";
-    public const string RoomFamily = "Room";
-    public const string Hint = "New things to buy!";
-    public const string Equipped = "ON";
+    public const string TitleKey = "MARKET_TITLE";
+    public const string SkinFamilyKey = "MARKET_SKINS";
+    public const string RoomFamilyKey = "MARKET_ROOM";
+    public const string HintKey = "MARKET_HINT";
 
-    public static IReadOnlyDictionary<string, string> SectionNames { get; } = new Dictionary<string, string>
-    {
-        ["skinHead"] = "Hats",
-        ["skinBody"] = "Outfits",
-        ["skinLegs"] = "Shoes",
-        ["roomWindow"] = "Windows",
-        ["roomWall"] = "Walls",
-        ["roomFloor"] = "Floors",
-        ["roomChair"] = "Chairs",
-        ["roomLamp"] = "Lamps",
-        ["roomTable"] = "Tables",
-    };
+    /// <summary>The key of a section tab's name: "MARKET_" and the group.</summary>
+    public static string SectionKey(string groupId) => "MARKET_" + groupId;
 
-    /// <summary>The advert price's text; the English word while no strings file has the key.</summary>
-    public static string PriceFree()
-    {
-        var text = LocaleManager.GetString(PriceFreeKey);
-        return text == PriceFreeKey ? "FREE" : text;
-    }
+    public static string PriceFree() => LocaleManager.GetString(PriceFreeKey);
 }

@@ -42,7 +42,8 @@ public static class MarketView
         ribbon.ColorBottom = Color.FromHex("#6A3DC0");
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(Centre, new Vector2(420f, 120f), new Vector2(-40f, 860f));
-        var title = UIFactory.CreateText(ribbon.Transform, "Title", MarketTexts.Title, 72f, Color.White, bold: true);
+        var title = UIFactory.CreateText(ribbon.Transform, "Title", "", 72f, Color.White, bold: true);
+        PopupKit.Localise(title, MarketTexts.TitleKey);
         title.ShadowColor = Color.FromHex("#3B1F7A").WithAlpha(0.7f);
         title.RectTransform.Stretch();
 
@@ -105,9 +106,9 @@ public static class MarketView
     {
         var listener = host.AddComponent<GameEventListener>();
         listener.OnEvent.AddListener(ui.OnGameEvent);
-        GameObject Family(string name, string label, ButtonStyle style, float x, string gameEvent)
+        GameObject Family(string name, string labelKey, ButtonStyle style, float x, string gameEvent)
         {
-            var button = PopupKit.Button(content, name, label, style, new Vector2(x, 20f), new Vector2(470f, 150f));
+            var button = PopupKit.Button(content, name, labelKey, style, new Vector2(x, 20f), new Vector2(470f, 150f));
             button.OnClick.AddListener(() => GameEventMessage.Send(gameEvent));
             var badge = UIFactory.CreatePanel(button.Transform, "Badge", Color.FromHex("#FF4D5E"), 36f, Shadow.Soft);
             badge.OutlineColor = Color.White;
@@ -120,8 +121,8 @@ public static class MarketView
             return badge.GameObject;
         }
 
-        return (Family("SkinButton", MarketTexts.SkinFamily, ButtonStyle.Orange, -255f, MarketUi.SkinEvent),
-                Family("RoomButton", MarketTexts.RoomFamily, ButtonStyle.Blue, 255f, MarketUi.RoomEvent));
+        return (Family("SkinButton", MarketTexts.SkinFamilyKey, ButtonStyle.Orange, -255f, MarketUi.SkinEvent),
+                Family("RoomButton", MarketTexts.RoomFamilyKey, ButtonStyle.Blue, 255f, MarketUi.RoomEvent));
     }
 
     private static GameObject Hint(Transform content)
@@ -131,8 +132,10 @@ public static class MarketView
         bubble.OutlineColor = Color.FromHex("#C0600A");
         bubble.OutlineWidth = 4f;
         bubble.RaycastTarget = false;
-        bubble.RectTransform.Place(Centre, new Vector2(520f, 90f), new Vector2(0f, 150f));
-        var text = UIFactory.CreateText(bubble.Transform, "Text", MarketTexts.Hint, 46f, Color.FromHex("#7A3A0A"), bold: true);
+        bubble.RectTransform.Place(Centre, new Vector2(640f, 96f), new Vector2(0f, 150f));
+        var text = UIFactory.CreateText(bubble.Transform, "Text", "", 42f, Color.FromHex("#7A3A0A"), bold: true);
+        text.WordWrap = false;
+        PopupKit.Localise(text, MarketTexts.HintKey);
         text.RectTransform.Stretch();
         new ArrowArt(bubble.Transform).DrawPointer(Color.FromHex("#FFD84A"));
         bubble.GameObject.SetActive(false);
@@ -155,7 +158,8 @@ public static class MarketView
             on.ColorBottom = Color.FromHex("#FF9124");
             on.RaycastTarget = false;
             on.RectTransform.Stretch();
-            var label = UIFactory.CreateText(track.Transform, "Label", MarketTexts.SectionNames[groups[i]], width > 200f ? 46f : 34f, Ink, bold: true);
+            var label = UIFactory.CreateText(track.Transform, "Label", "", width > 200f ? 46f : 30f, Ink, bold: true);
+            PopupKit.Localise(label, MarketTexts.SectionKey(groups[i]));
             label.WordWrap = false;
             label.RectTransform.Stretch(left: 6f, right: 6f);
             var toggle = track.GameObject.AddComponent<Toggle>();
@@ -190,11 +194,11 @@ public static class MarketView
         price.RaycastTarget = false;
         price.RectTransform.Place(Centre, new Vector2(250f, 64f), new Vector2(0f, -110f));
         tile._priceObject = price.GameObject;
-        tile._coinIcon = PopupKit.Coin(price.Transform, 54f, new Vector2(-88f, 0f)).GameObject;
-        tile._adIcon = PopupKit.AdvertMark(price.Transform, 54f, new Vector2(-88f, 0f)).GameObject;
-        var text = UIFactory.CreateText(price.Transform, "Text", "", 42f, Color.White, bold: true);
+        tile._coinIcon = PopupKit.Coin(price.Transform, 54f, new Vector2(-95f, 0f)).GameObject;
+        tile._adIcon = PopupKit.AdvertMark(price.Transform, 54f, new Vector2(-95f, 0f)).GameObject;
+        var text = UIFactory.CreateText(price.Transform, "Text", "", 36f, Color.White, bold: true);
         text.WordWrap = false;
-        text.RectTransform.Place(Centre, new Vector2(170f, 60f), new Vector2(26f, 0f));
+        text.RectTransform.Place(Centre, new Vector2(190f, 60f), new Vector2(30f, 0f));
         tile._price = text;
         tile._enoughMoneyColor = Color.White;
         tile._notEnoughMoneyColor = Color.FromHex("#FF8A8A");

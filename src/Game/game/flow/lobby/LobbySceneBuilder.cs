@@ -52,7 +52,8 @@ public static class LobbySceneBuilder
         LobbyArt.DrawGear(options.GameObject.FindChild("Face")!.Transform, ButtonStyle.White.Label, ButtonStyle.White.FaceTop);
         options.OnClick.AddListener(() => Popups.Show(OptionsPopupName));
 
-        var market = Button(canvas, "MarketButton", "LOBBY_SHOP", ButtonStyle.Pink, new Vector2(0.86f, 0.795f), new Vector2(230f, 150f));
+        var market = Button(canvas, "MarketButton", "LOBBY_SHOP", ButtonStyle.Pink, new Vector2(0.83f, 0.795f), new Vector2(320f, 150f));
+        PopupKit.Label(market).FontSize = 56f;
         market.OnClick.AddListener(() => Popups.Show(MarketView.PopupName));
 
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
