@@ -22,10 +22,8 @@ public sealed class AutoPlayer : Component
     private readonly HashSet<(int Level, int Stage)> _mistakesMade = [];
     private const float NoticeDelay = 1f;
 
-    /// <summary>Starts refused this many times in a row mean the next level cannot be had (no server): nothing is left to play.</summary>
-    private const int RefusedStartsToGiveUp = 5;
-
-    private int _refusedStarts;
+    /// <summary>When the current level was first refused for want of its bundle, on the wall clock; null while it is not.</summary>
+    private long? _refusedSince;
 
     private float _nextActionAt;
     private double _lastProgressAt;
@@ -82,7 +80,7 @@ public sealed class AutoPlayer : Component
     private void OnLevelCompleted()
     {
         LevelsWon++;
-        _refusedStarts = 0;
+        _refusedSince = null;
         _lastProgressAt = Engine.Time.UnscaledTime;
         Log.Info($"Autoplay: level {GameState.Instance.tempCurrentLevel} won ({LevelsWon} of {Settings.LevelsToWin})");
         if (LevelsWon >= Settings.LevelsToWin)
@@ -138,9 +136,9 @@ public sealed class AutoPlayer : Component
 
         // A notice usually means "not yet" (a level still downloading): give it a moment before trying again.
         _nextActionAt = Engine.Time.UnscaledTime + NoticeDelay;
-        if (popup.PopupName == NoticePopups.POPUP_DISCONNECT && ++_refusedStarts >= RefusedStartsToGiveUp)
+        if (popup.PopupName == NoticePopups.POPUP_DISCONNECT && CannotDownload(GameState.Instance.CurrentLevel) is { } reason)
         {
-            Finish($"Autoplay: level {GameState.Instance.CurrentLevel} cannot be downloaded; nothing left to play after {LevelsWon} levels won", failed: false);
+            Finish($"Autoplay: level {GameState.Instance.CurrentLevel} {reason}; stopping after {LevelsWon} of {Settings.LevelsToWin} levels won", failed: true);
             return false;
         }
 
@@ -148,6 +146,24 @@ public sealed class AutoPlayer : Component
         var button = popup.GameObject.FindChild("Panel/" + NoticePopups.CLOSE_BUTTON)?.GetComponent<Button>()
             ?? popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.IsInteractable);
         return button != null && Tap(button);
+    }
+
+    /// <summary>
+    /// Why waiting for the level's bundle is over, or null to keep waiting: a refusal alone only means
+    /// the download is still on its way.
+    /// </summary>
+    private string? CannotDownload(int level)
+    {
+        if (BundleHolder.HasDownloadFailed(level))
+        {
+            return "could not be downloaded";
+        }
+
+        var clock = Settings.WallClock;
+        _refusedSince ??= clock.GetTimestamp();
+        return clock.GetElapsedTime(_refusedSince.Value).TotalSeconds > Settings.DownloadWaitSeconds
+            ? $"was not downloaded within {Settings.DownloadWaitSeconds:0} s"
+            : null;
     }
 
     private bool TapOnPopup(UIPopup popup, Button button, string decision)
@@ -192,7 +208,7 @@ public sealed class AutoPlayer : Component
     {
         if (BundleHolder.levelCount > 0 && GameState.Instance.CurrentLevel > BundleHolder.levelCount)
         {
-            Finish($"Autoplay: nothing left to play after {LevelsWon} levels won", failed: false);
+            Finish($"Autoplay: all {BundleHolder.levelCount} levels are won, the last level there is; {LevelsWon} of {Settings.LevelsToWin} levels won in this run", failed: false);
             return false;
         }
 

@@ -87,6 +87,57 @@ public sealed class AutoplayEndToEndTests : IDisposable
         Assert.DoesNotContain(log, line => line.Contains("Failed to load AssetBundle!", StringComparison.Ordinal) && !line.Contains("level" + (levels + 1), StringComparison.Ordinal));
     }
 
+    /// <summary>A data folder whose player has won every level before <paramref name="level"/>.</summary>
+    private void ProgressTo(int level)
+    {
+        var prefs = Brannok.Engine.Platform.KeyValueStore.Open(Path.Combine(_data, "data"));
+        prefs.SetInt("live_lastOpenedLevel", level);
+        prefs.SetInt("live_currentLevel", level);
+        prefs.Flush();
+    }
+
+    [Fact]
+    public async Task After_twelve_wins_three_more_are_won_however_long_the_first_download_takes_on_the_game_clock()
+    {
+        var served = LevelsServed(GameFolder());
+        Assert.True(served >= 15, "the embedded backend serves levels up to " + served);
+        ProgressTo(13);
+
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "3");
+
+        Assert.Equal([13, 14, 15], WonLevels(log));
+        Assert.Equal(0, exitCode);
+    }
+
+    [Fact]
+    public async Task Winning_the_last_level_there_is_ends_the_run_with_success_and_says_so()
+    {
+        var served = LevelsServed(GameFolder());
+        ProgressTo(served);
+
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "3");
+
+        Assert.Equal([served], WonLevels(log));
+        Assert.Contains(log, line => line.Contains($"Autoplay: all {served} levels are won", StringComparison.Ordinal));
+        Assert.Equal(0, exitCode);
+    }
+
+    [Fact]
+    public async Task A_level_that_cannot_be_downloaded_ends_the_run_as_a_failure_and_says_so()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        ProgressTo(5);
+
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "2", "--backend", $"http://127.0.0.1:{port}/");
+
+        Assert.Empty(WonLevels(log));
+        Assert.Contains(log, line => line.Contains("Autoplay: level 5 could not be downloaded; stopping after 0 of 2 levels won", StringComparison.Ordinal));
+        Assert.Equal(1, exitCode);
+    }
+
     [Fact]
     public async Task With_mistakes_the_player_errs_once_in_every_stage_and_still_wins()
     {

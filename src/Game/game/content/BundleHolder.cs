@@ -22,6 +22,7 @@ public sealed class BundleHolder : Component
 
     private static readonly RuntimeLocal<Dictionary<string, BundleNode>> s_loadedBundles = new(_ => new(StringComparer.Ordinal));
     private static readonly RuntimeLocal<int> s_levelCount = new();
+    private static readonly RuntimeLocal<HashSet<int>> s_failedDownloads = new(_ => []);
 
     private BundleLoader? _bundleLoader;
 
@@ -49,6 +50,9 @@ public sealed class BundleHolder : Component
     public static bool IsCurrentLevelLoaded() => IsLevelLoaded(CurrentLevel);
 
     public static bool IsCurrentLevelExist() => levelCount >= CurrentLevel;
+
+    /// <summary>The last load of this level ended in a network error and no other load has been started since.</summary>
+    public static bool HasDownloadFailed(int levelInd) => s_failedDownloads.Value.Contains(levelInd);
 
     protected override void OnEnable()
     {
@@ -79,7 +83,7 @@ public sealed class BundleHolder : Component
         if (!TestLogic.InBundleOff && !IsCurrentLevelLoaded())
         {
             StopAllRoutines();
-            Loader.LoadLevel(CurrentLevel, OnBundleLoaded);
+            Load(CurrentLevel);
         }
 
         StartRoutine(FetchAhead());
@@ -89,8 +93,14 @@ public sealed class BundleHolder : Component
     {
         if (!IsLevelLoaded(levelInd))
         {
-            Loader.LoadLevel(levelInd, OnBundleLoaded);
+            Load(levelInd);
         }
+    }
+
+    private void Load(int levelInd)
+    {
+        s_failedDownloads.Value.Remove(levelInd);
+        Loader.LoadLevel(levelInd, OnBundleLoaded);
     }
 
     public void OnBundleLoaded(AssetBundle? loadedBundle, int levelInd, LoadCode loadCode)
@@ -100,9 +110,13 @@ public sealed class BundleHolder : Component
         {
             AddToTable(loadedBundle, levelInd);
         }
-        else if (loadCode == LoadCode.NETWORK_ERROR && levelInd == current)
+        else if (loadCode == LoadCode.NETWORK_ERROR)
         {
-            Popups.Show(NoticePopups.POPUP_DISCONNECT);
+            s_failedDownloads.Value.Add(levelInd);
+            if (levelInd == current)
+            {
+                Popups.Show(NoticePopups.POPUP_DISCONNECT);
+            }
         }
 
         if (levelInd == current && ((startBylevelSelect && IsCurrentLevelLoaded()) || TestLogic.InBundleOff))
