@@ -1,5 +1,6 @@
 using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
+using Brannok.Engine.Web;
 using System.IO.Compression;
 
 namespace Brannok.Engine.Content;
@@ -11,21 +12,17 @@ namespace Brannok.Engine.Content;
 /// </summary>
 public sealed class AssetBundle
 {
-    // Bundles come from a download server too: a file that claims a huge entry is refused before allocating.
-    private const long MaxEntryBytes = 64L * 1024 * 1024;
-
     private readonly Dictionary<string, SceneData> _scenes;
     private readonly Dictionary<string, byte[]> _assets;
-    private readonly EngineRuntime? _runtime;
+    private EngineRuntime? _runtime;
     private readonly Dictionary<string, ImageSource> _images = new(StringComparer.Ordinal);
 
-    private AssetBundle(string name, IReadOnlyList<string> scenePaths, Dictionary<string, SceneData> scenes, Dictionary<string, byte[]> assets, EngineRuntime? runtime)
+    private AssetBundle(string name, IReadOnlyList<string> scenePaths, Dictionary<string, SceneData> scenes, Dictionary<string, byte[]> assets)
     {
         Name = name;
         ScenePaths = scenePaths;
         _scenes = scenes;
         _assets = assets;
-        _runtime = runtime;
     }
 
     /// <summary>The bundle's name from its manifest ("level" + N for level bundles).</summary>
@@ -52,7 +49,13 @@ public sealed class AssetBundle
     }
 
     /// <summary>Loads a bundle file or throws <see cref="AssetBundleLoadException"/> with the path and the reason.</summary>
-    public static AssetBundle Load(string path)
+    public static AssetBundle Load(string path) => Unpack(path).Register(EngineRuntime.CurrentOrNull);
+
+    /// <summary>
+    /// Reads and checks a bundle file without making its scenes loadable: safe on any thread, so a large
+    /// bundle need not hold up frames. <see cref="Register"/> then offers its scenes on the main thread.
+    /// </summary>
+    internal static AssetBundle Unpack(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -65,7 +68,19 @@ public sealed class AssetBundle
             throw new AssetBundleLoadException(path, "cannot read the file: " + e.Message, e);
         }
 
-        return Load(bytes, path);
+        return Unpack(bytes, path);
+    }
+
+    /// <summary>Makes the scenes loadable through the runtime's scene manager (none: nowhere yet).</summary>
+    internal AssetBundle Register(EngineRuntime? runtime)
+    {
+        _runtime = runtime;
+        if (runtime != null)
+        {
+            BundleScenes.For(runtime).Add(this);
+        }
+
+        return this;
     }
 
     /// <summary>Loads a bundle from its bytes; null when they are not one (the reason is logged as a warning).</summary>
@@ -84,7 +99,9 @@ public sealed class AssetBundle
     }
 
     /// <summary>Loads a bundle from its bytes or throws <see cref="AssetBundleLoadException"/>.</summary>
-    public static AssetBundle Load(byte[] bytes, string sourceName)
+    public static AssetBundle Load(byte[] bytes, string sourceName) => Unpack(bytes, sourceName).Register(EngineRuntime.CurrentOrNull);
+
+    private static AssetBundle Unpack(byte[] bytes, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         Dictionary<string, byte[]> entries;
@@ -122,14 +139,7 @@ public sealed class AssetBundle
             }
         }
 
-        var runtime = EngineRuntime.CurrentOrNull;
-        var bundle = new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries, runtime);
-        if (runtime != null)
-        {
-            BundleScenes.For(runtime).Add(bundle);
-        }
-
-        return bundle;
+        return new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries);
     }
 
     public string[] GetAllScenePaths() => [.. ScenePaths];
@@ -186,6 +196,8 @@ public sealed class AssetBundle
     {
         using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        // Bundles come from a download server too: sizes are checked against what the zip claims, before allocating.
+        var left = ContentLimits.MaxBundleUnpackedBytes;
         foreach (var entry in archive.Entries)
         {
             if (entry.FullName.EndsWith('/'))
@@ -193,10 +205,12 @@ public sealed class AssetBundle
                 continue;
             }
 
-            if (entry.Length > MaxEntryBytes)
+            if (entry.Length > left)
             {
-                throw new InvalidDataException($"\"{entry.FullName}\" is larger than {MaxEntryBytes} bytes");
+                throw new InvalidDataException($"the bundle unpacks to more than the {ContentLimits.MaxBundleUnpackedBytes} bytes allowed (at \"{entry.FullName}\")");
             }
+
+            left -= entry.Length;
 
             using var stream = entry.Open();
             var content = new byte[entry.Length];

@@ -5,13 +5,16 @@ namespace Brannok.Engine.Web;
 /// <summary>A bundle fetched through the bundle cache; <see cref="AssetBundle"/> is the loaded bundle once it succeeded.</summary>
 public sealed class AssetBundleOperation : WebOperation
 {
-    internal AssetBundleOperation(EngineRuntime runtime, string url) : base(runtime, url)
-    {
-    }
+    private readonly EngineRuntime _runtime;
+
+    internal AssetBundleOperation(EngineRuntime runtime, string url) : base(runtime, url) => _runtime = runtime;
 
     public AssetBundle? AssetBundle { get; private set; }
 
-    /// <summary>Loads the downloaded file on the main thread; an unusable file is dropped from the cache so the next request fetches it again.</summary>
+    /// <summary>
+    /// Unpacks the downloaded file (off the main thread when it is large) and offers its scenes on the main
+    /// thread; an unusable file is dropped from the cache so the next request fetches it again.
+    /// </summary>
     internal void LoadFrom(CachedFileOperation download, BundleCache cache, string cacheName, string version)
     {
         if (download.Result != WebRequestResult.Success)
@@ -20,15 +23,39 @@ public sealed class AssetBundleOperation : WebOperation
             return;
         }
 
+        if (IsLarge(download.FilePath))
+        {
+            _ = Task.Run(() => Unpack(download, cache, cacheName, version, Finish));
+        }
+        else
+        {
+            Unpack(download, cache, cacheName, version, Complete);
+        }
+    }
+
+    private void Unpack(CachedFileOperation download, BundleCache cache, string cacheName, string version, Action<WebOutcome, Action?> end)
+    {
         try
         {
-            var bundle = AssetBundle.Load(download.FilePath);
-            Complete(WebOutcome.Success(download.ResponseCode), () => AssetBundle = bundle);
+            var bundle = AssetBundle.Unpack(download.FilePath);
+            end(WebOutcome.Success(download.ResponseCode), () => AssetBundle = bundle.Register(_runtime));
         }
         catch (AssetBundleLoadException exception)
         {
             cache.Remove(cacheName, version);
-            Complete(new WebOutcome(WebRequestResult.DataProcessingError, exception.Message, download.ResponseCode));
+            end(new WebOutcome(WebRequestResult.DataProcessingError, exception.Message, download.ResponseCode), null);
+        }
+    }
+
+    private static bool IsLarge(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length >= ContentLimits.UnpackOffMainThreadBytes;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -20,6 +20,9 @@ public sealed class BundleCache
     private const string EntryExtension = ".bundle";
     private const string PartialExtension = ".part";
 
+    /// <summary>How long a partial download may go unwritten before it counts as left behind.</summary>
+    public static readonly TimeSpan StalePartialAge = TimeSpan.FromMinutes(1);
+
     private static readonly RuntimeLocal<BundleCache?> s_current = new();
 
     private readonly ConcurrentDictionary<string, Lazy<Task<WebOutcome>>> _inFlight = new(StringComparer.Ordinal);
@@ -43,6 +46,7 @@ public sealed class BundleCache
             if (cache == null)
             {
                 cache = new BundleCache(Path.Combine(Application.DataPath, FolderName));
+                cache.RemoveStalePartials(DateTime.UtcNow);
                 cache.Trim(DefaultSizeLimit);
                 s_current.Set(runtime, cache);
             }
@@ -91,6 +95,27 @@ public sealed class BundleCache
         }
     }
 
+    /// <summary>
+    /// Removes partial downloads nothing has written to for <see cref="StalePartialAge"/>: a download in progress
+    /// writes all the time (and times out long before), so these were left by a process that was killed.
+    /// </summary>
+    public void RemoveStalePartials(DateTime utcNow)
+    {
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            return;
+        }
+
+        foreach (var partial in new DirectoryInfo(Directory).EnumerateFiles("*" + PartialExtension, SearchOption.AllDirectories))
+        {
+            if (utcNow - partial.LastWriteTimeUtc > StalePartialAge)
+            {
+                TryDelete(partial.FullName);
+                RemoveIfEmpty(partial.DirectoryName!);
+            }
+        }
+    }
+
     /// <summary>Drops an entry, for example one that turned out not to be loadable.</summary>
     public void Remove(string cacheName, string version)
     {
@@ -123,7 +148,7 @@ public sealed class BundleCache
 
         var shared = _inFlight.GetOrAdd(path, key =>
         {
-            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress);
+            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress, ContentLimits.MaxDownloadBytes);
             return new Lazy<Task<WebOutcome>>(() => Task.Run(async () =>
             {
                 using var owned = options;

@@ -1,21 +1,26 @@
 namespace Brannok.Engine.Web;
 
 /// <summary>
-/// Time-out and progress of one fetch. The time-out starts when the request is made (on the caller's thread),
+/// Time-out, size limit and progress of one fetch. The time-out starts when the request is made (on the caller's thread),
 /// not when a worker thread gets round to it.
 /// </summary>
 internal sealed class WebFetchOptions : IDisposable
 {
     private readonly CancellationTokenSource _deadline;
 
-    public WebFetchOptions(double timeoutSeconds, TimeProvider timeoutClock, Action<float>? progress)
+    public WebFetchOptions(double timeoutSeconds, TimeProvider timeoutClock, Action<float>? progress, long maxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        MaxBytes = maxBytes;
         Timeout = timeoutSeconds > 0 ? TimeSpan.FromSeconds(timeoutSeconds) : null;
         _deadline = Timeout is { } limit ? new CancellationTokenSource(limit, timeoutClock) : new CancellationTokenSource();
         Progress = progress;
     }
 
     public TimeSpan? Timeout { get; }
+
+    /// <summary>The most bytes the fetch may deliver, counted after decompression.</summary>
+    public long MaxBytes { get; }
 
     public Action<float>? Progress { get; }
 

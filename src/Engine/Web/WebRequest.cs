@@ -18,13 +18,13 @@ public static class WebRequest
         set => s_timeoutClock.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Starts a GET; <paramref name="timeoutSeconds"/> of 0 or less waits as long as it takes.</summary>
+    /// <summary>Starts a GET; <paramref name="timeoutSeconds"/> of 0 or less waits as long as it takes. Bodies over <see cref="ContentLimits.MaxResponseBytes"/> are refused.</summary>
     public static WebRequestOperation Get(string url, double timeoutSeconds = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         var runtime = EngineRuntime.Current;
         var operation = new WebRequestOperation(runtime, url);
-        var options = new WebFetchOptions(timeoutSeconds, s_timeoutClock.Get(runtime), operation.ReportProgress);
+        var options = new WebFetchOptions(timeoutSeconds, s_timeoutClock.Get(runtime), operation.ReportProgress, ContentLimits.MaxResponseBytes);
         _ = Task.Run(async () =>
         {
             using var owned = options;

@@ -50,6 +50,10 @@ internal static class WebTransport
         {
             return WebOutcome.ConnectionError(exception.Message);
         }
+        catch (ContentTooLargeException exception)
+        {
+            return new WebOutcome(WebRequestResult.DataProcessingError, $"{exception.Message}: {url}", exception.ResponseCode);
+        }
     }
 
     /// <summary>The file a URL names, or null for an http(s) URL; throws for anything else.</summary>
@@ -84,7 +88,7 @@ internal static class WebTransport
         }
 
         await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-        await CopyAsync(source, sink, source.Length, options, cancellation).ConfigureAwait(false);
+        await CopyAsync(source, sink, source.Length, options, 0, cancellation).ConfigureAwait(false);
         return WebOutcome.Success(0);
     }
 
@@ -99,9 +103,16 @@ internal static class WebTransport
             return new WebOutcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}: {url}", code);
         }
 
-        var expected = response.Content.Headers.ContentLength;
+        // The length a compressed answer announces is its compressed one: only the bytes unpacked count against the limit.
+        var compressed = response.Content.Headers.ContentEncoding.Count > 0;
+        var expected = compressed ? null : response.Content.Headers.ContentLength;
+        if (expected > options.MaxBytes)
+        {
+            throw new ContentTooLargeException(options.MaxBytes, code);
+        }
+
         await using var source = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        var received = await CopyAsync(source, sink, expected, options, cancellation).ConfigureAwait(false);
+        var received = await CopyAsync(source, sink, expected, options, code, cancellation).ConfigureAwait(false);
         if (expected is { } length && received != length)
         {
             return new WebOutcome(WebRequestResult.ConnectionError, $"Connection cut off after {received} of {length} bytes: {url}", code);
@@ -110,13 +121,18 @@ internal static class WebTransport
         return WebOutcome.Success(code);
     }
 
-    private static async Task<long> CopyAsync(Stream source, Stream sink, long? expected, WebFetchOptions options, CancellationToken cancellation)
+    private static async Task<long> CopyAsync(Stream source, Stream sink, long? expected, WebFetchOptions options, int responseCode, CancellationToken cancellation)
     {
         var buffer = new byte[BufferSize];
         long total = 0;
         int read;
         while ((read = await source.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
         {
+            if (total + read > options.MaxBytes)
+            {
+                throw new ContentTooLargeException(options.MaxBytes, responseCode);
+            }
+
             await sink.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
             total += read;
             if (expected is > 0)

@@ -37,6 +37,17 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Reads the request and never answers.</summary>
     public sealed record Silence : Reply;
 
+    /// <summary>A body with no declared end (or a declared length far beyond it): the chunk, again and again, until the client goes.</summary>
+    public sealed record EndlessAnswer(byte[] Chunk, long? DeclaredLength = null) : Reply;
+
+    /// <summary>A whole answer sent as gzip content encoding, for the client to unpack.</summary>
+    public sealed record GzipAnswer(byte[] Compressed) : Reply;
+
+    /// <summary>Bytes of body sent for every endless answer so far.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessBytesSent);
+
+    private long _endlessBytesSent;
+
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
     public IReadOnlyCollection<string> Requests => _requests;
@@ -92,6 +103,21 @@ public sealed class LoopbackHttpServer : IDisposable
                     client.Client.Shutdown(SocketShutdown.Both);
                     client.Dispose();
                     break;
+                case EndlessAnswer endless:
+                    await WriteHeadAsync(stream, 200, endless.DeclaredLength is { } declared ? $"Content-Length: {declared}\r\n" : "");
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await stream.WriteAsync(endless.Chunk, _stop.Token);
+                        Interlocked.Add(ref _endlessBytesSent, endless.Chunk.Length);
+                    }
+
+                    client.Dispose();
+                    break;
+                case GzipAnswer gzip:
+                    await WriteHeadAsync(stream, 200, $"Content-Length: {gzip.Compressed.Length}\r\nContent-Encoding: gzip\r\n");
+                    await stream.WriteAsync(gzip.Compressed);
+                    client.Dispose();
+                    break;
                 case StalledAnswer stalled:
                     await WriteAsync(stream, 200, stalled.Body.Length, stalled.Body.AsMemory(0, stalled.SentBytes));
                     _held.Add(client);
@@ -101,7 +127,7 @@ public sealed class LoopbackHttpServer : IDisposable
                     break;
             }
         }
-        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException)
+        catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             client.Dispose();
         }
@@ -127,9 +153,14 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private static async Task WriteAsync(NetworkStream stream, int status, int declaredLength, ReadOnlyMemory<byte> body)
     {
-        var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Length: {declaredLength}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+        await WriteHeadAsync(stream, status, $"Content-Length: {declaredLength}\r\n");
         await stream.WriteAsync(body);
         await stream.FlushAsync();
+    }
+
+    private static async Task WriteHeadAsync(NetworkStream stream, int status, string headers)
+    {
+        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\n{headers}Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
     }
 }
