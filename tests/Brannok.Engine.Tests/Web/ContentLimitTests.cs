@@ -9,7 +9,7 @@ namespace Brannok.Engine.Tests.Web;
 public sealed class ContentLimitTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
-    private readonly TempDirectory _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly LoopbackHttpServer _server = new();
 
     public void Dispose()
