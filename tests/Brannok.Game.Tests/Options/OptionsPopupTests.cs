@@ -1,3 +1,5 @@
+using Brannok.Core.Localisation;
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.UI;
@@ -83,5 +85,29 @@ public sealed class OptionsPopupTests : IDisposable
 
         Assert.Null(PopupManager.For(_world.Runtime).GetVisible(OptionsPopupView.POPUP_NAME));
         Assert.Contains(_world.Lines(), line => line.Contains("[FBController] Login", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_language_choice_switches_every_text_at_once_and_the_next_start_keeps_it()
+    {
+        StartLobby();
+        var options = OpenFromGear().GetComponent<OptionsPopup>()!;
+        var play = _world.InRuntime(() => PopupKit.Label(GameObject.Find("StartButton")!.GetComponent<Button>()!));
+        Assert.Equal("English", PopupKit.Label(options._languageButton!).Text);
+
+        Click(options._languageButton!);
+
+        Assert.Equal("Français", PopupKit.Label(options._languageButton!).Text);
+        Assert.Equal("JOUER", play.Text);
+        Assert.Equal("Réglages", _world.InRuntime(() => options.GameObject.FindChild("Panel/Ribbon/Title")!.GetComponent<UIText>()!.Text));
+        Assert.Equal("fr", _world.GetPref(StringsLoader.LanguageKey, ""));
+
+        for (var i = 1; i < StringsLoader.Codes.Count; i++)
+        {
+            Click(options._languageButton!);
+        }
+
+        Assert.Equal("English", PopupKit.Label(options._languageButton!).Text);
+        Assert.Equal("PLAY", play.Text);
     }
 }

@@ -1,3 +1,5 @@
+using Brannok.Core.Localisation;
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.PlayerData;
@@ -10,7 +12,7 @@ namespace Brannok.Services.Options;
 /// <summary>
 /// The options popup "PopupOptions": the vibration switch (stored as "vibration", on by default), the
 /// sound and music switches (stored as "sound" and "music", on by default; they drive the game's audio)
-/// and the Facebook login button, which starts a login and closes the popup.
+/// the language choice, and the Facebook login button, which starts a login and closes the popup.
 /// </summary>
 public sealed class OptionsPopup : Component
 {
@@ -23,6 +25,9 @@ public sealed class OptionsPopup : Component
     public Toggle? _soundToggle { get; set; }
 
     public Toggle? _musicToggle { get; set; }
+
+    /// <summary>Names the language shown; a press shows the game in the next language at once and remembers it.</summary>
+    public Button? _languageButton { get; set; }
 
     protected override void Start()
     {
@@ -44,7 +49,33 @@ public sealed class OptionsPopup : Component
             music.OnValueChanged.AddListener(SoundSwitches.SetMusic);
         }
 
+        if (_languageButton is { } language)
+        {
+            ShowLanguage();
+            language.OnClick.AddListener(NextLanguage);
+        }
+
         StartRoutine(SetVibrationNextFrame());
+    }
+
+    private void NextLanguage()
+    {
+        if (StringsLoader.Instance is not { } strings)
+        {
+            return;
+        }
+
+        var codes = StringsLoader.Codes;
+        strings.SetLanguage(codes[(codes.ToList().IndexOf(strings.Locale) + 1) % codes.Count]);
+        ShowLanguage();
+    }
+
+    private void ShowLanguage()
+    {
+        if (_languageButton != null)
+        {
+            PopupKit.Label(_languageButton).Text = StringsLoader.NativeName(StringsLoader.Instance?.Locale ?? StringsLoader.English);
+        }
     }
 
     private System.Collections.IEnumerator SetVibrationNextFrame()

@@ -21,12 +21,13 @@ public static class OptionsPopupView
     private const float Top = 150f;
     private const float Bottom = 430f;
 
-    /// <summary>The settings rows, top to bottom: the row's name, its label and what builds its control (it may wire itself to the popup).</summary>
-    public static readonly IReadOnlyList<(string Name, string Label, Func<Transform, OptionsPopup, Component> Control)> Rows =
+    /// <summary>The settings rows, top to bottom: the row's name, its label's localisation key and what builds its control (it may wire itself to the popup).</summary>
+    public static readonly IReadOnlyList<(string Name, string LabelKey, Func<Transform, OptionsPopup, Component> Control)> Rows =
     [
-        ("Sound", "Sound", (row, popup) => popup._soundToggle = UIFactory.CreateToggle(row, "Toggle", true)),
-        ("Music", "Music", (row, popup) => popup._musicToggle = UIFactory.CreateToggle(row, "Toggle", true)),
-        ("Vibration", "Vibration", (row, popup) => popup._vibrationToggle = UIFactory.CreateToggle(row, "Toggle", true)),
+        ("Sound", "OPTIONS_SOUND", (row, popup) => popup._soundToggle = UIFactory.CreateToggle(row, "Toggle", true)),
+        ("Music", "OPTIONS_MUSIC", (row, popup) => popup._musicToggle = UIFactory.CreateToggle(row, "Toggle", true)),
+        ("Vibration", "OPTIONS_VIBRATION", (row, popup) => popup._vibrationToggle = UIFactory.CreateToggle(row, "Toggle", true)),
+        ("Language", "OPTIONS_LANGUAGE", (row, popup) => popup._languageButton = LanguageButton(row)),
     ];
 
     public static void Register(PopupManager popups)
@@ -38,29 +39,38 @@ public static class OptionsPopupView
     private static UIPopup Create(Transform parent)
     {
         var size = new Vector2(Width, Top + Rows.Count * RowHeight + Bottom);
-        var (popup, panel) = PopupKit.CreatePopup(parent, POPUP_NAME, size, "Options");
+        var (popup, panel) = PopupKit.CreatePopup(parent, POPUP_NAME, size, "OPTIONS_TITLE");
         var options = popup.GameObject.AddComponent<OptionsPopup>();
         for (var i = 0; i < Rows.Count; i++)
         {
-            var (name, label, control) = Rows[i];
+            var (name, labelKey, control) = Rows[i];
             var y = size.Y / 2f - Top - RowHeight / 2f - i * RowHeight;
-            Row(panel, name, label, y, i % 2 == 0, built => control(built, options));
+            Row(panel, name, labelKey, y, i % 2 == 0, built => control(built, options));
         }
 
-        var facebook = PopupKit.Button(panel, "FacebookButton", "Log in with Facebook", ButtonStyle.Blue, new Vector2(0f, -size.Y / 2f + 300f), new Vector2(620f, 140f));
+        var facebook = PopupKit.Button(panel, "FacebookButton", "OPTIONS_FACEBOOK", ButtonStyle.Blue, new Vector2(0f, -size.Y / 2f + 300f), new Vector2(620f, 140f));
         PopupKit.Label(facebook).FontSize = 50f;
         options._fbButton = facebook;
-        var close = PopupKit.Button(panel, CLOSE_BUTTON, "OK", ButtonStyle.Green, new Vector2(0f, -size.Y / 2f + 130f), new Vector2(420f, 140f));
+        var close = PopupKit.Button(panel, CLOSE_BUTTON, "POPUP_OK", ButtonStyle.Green, new Vector2(0f, -size.Y / 2f + 130f), new Vector2(420f, 140f));
         close.OnClick.AddListener(() => popup.Hide());
         return popup;
     }
 
-    private static void Row(Transform panel, string name, string label, float y, bool shaded, Action<Transform> addControl)
+    /// <summary>The language choice: a button naming the language shown, in that language; each press moves to the next.</summary>
+    private static Button LanguageButton(Transform slot)
+    {
+        var button = UIFactory.CreateButton(slot, "Button", "", ButtonStyle.Orange with { FontSize = 44f, CornerRadius = 40f });
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(330f, 100f), new Vector2(-70f, 0f));
+        return button;
+    }
+
+    private static void Row(Transform panel, string name, string labelKey, float y, bool shaded, Action<Transform> addControl)
     {
         var row = UIFactory.CreatePanel(panel, name, shaded ? Color.FromHex("#F1ECFB") : Color.White, 30f);
         row.RaycastTarget = false;
         row.RectTransform.Place(new Vector2(0.5f), new Vector2(Width - 120f, RowHeight - 16f), new Vector2(0f, y));
-        var text = UIFactory.CreateText(row.Transform, "Label", label, 60f, Color.FromHex("#4A3A78"), bold: true);
+        var text = UIFactory.CreateText(row.Transform, "Label", "", 60f, Color.FromHex("#4A3A78"), bold: true);
+        PopupKit.Localise(text, labelKey);
         text.WordWrap = false;
         text.HorizontalAlignment = HorizontalAlignment.Left;
         text.RectTransform.Stretch(left: 50f, right: 260f);
