@@ -1,16 +1,22 @@
 using Brannok.DevBackend.Admin;
 using Brannok.DevBackend.Analytics;
+using Brannok.DevBackend.Auth;
 using Brannok.DevBackend.Content;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
+using Brannok.DevBackend.Seed;
 using Brannok.DevBackend.Service;
+using Brannok.DevBackend.Sessions;
+using Brannok.DevBackend.Storage;
 using Brannok.DevBackend.Wire;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend;
 
 /// <summary>
-/// The whole development backend in one process: the game server on TCP and WebSocket and the HTTP
-/// host. Add handlers to <see cref="Game"/> and routes to <see cref="Http"/> before <see cref="StartAsync()"/>.
+/// The whole development backend in one process: the authentication and game servers on TCP and
+/// WebSocket, and the HTTP host with content, the client configuration and the operator view. Add
+/// handlers to <see cref="Game"/> and routes to <see cref="Http"/> before <see cref="StartAsync()"/>.
 /// </summary>
 public sealed class DevBackendHost : IAsyncDisposable
 {
@@ -18,17 +24,40 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     private readonly DevBackendOptions _options;
 
+    /// <summary>Opens the storage and reads the seed; nothing listens before <see cref="StartAsync()"/>.</summary>
+    /// <exception cref="StorageException">The storage cannot be opened or upgraded.</exception>
+    /// <exception cref="InvalidDataException">The seed file is missing or not valid.</exception>
     public DevBackendHost(DevBackendOptions options)
     {
         _options = options;
-        var router = new MessageRouter();
-        GameMessages.AddTo(router);
-        Game = new WireServer("GameServer", router) { Log = options.Log };
-        router.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
+        if (options.DataDirectory is { } data)
+        {
+            Directory.CreateDirectory(data);
+        }
+        var seed = SeedData.Load(options.SeedFile ?? SeedData.DefaultFile);
+        Services = new BackendServices(StorageFactory.Open(options), seed, options.ClientKey, options.Clock, options.Log);
+
+        var gate = new LoginGate(Services.Sessions);
+        var gameRouter = new MessageRouter();
+        new GameMessages(Services, gate).AddTo(gameRouter);
+        new AttributeMessages(Services, gate).AddTo(gameRouter);
+        Game = new WireServer("GameServer", gameRouter) { Log = options.Log };
+        gameRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
+        Game.ConnectionClosed += Services.Sessions.LogOut;
+
+        var authRouter = new MessageRouter();
+        new AuthMessages(Services).AddTo(authRouter);
+        Auth = new WireServer("AuthServer", authRouter) { Log = options.Log };
+        authRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[AuthServer] handler of {type} failed: {e.Message}");
         Service.Log = options.Log;
     }
 
+    /// <summary>The stores and sessions behind the servers, for the process that hosts them.</summary>
+    public BackendServices Services { get; }
+
     public WireServer Game { get; }
+
+    public WireServer Auth { get; }
 
     public HttpHost Http { get; } = new();
 
@@ -39,12 +68,18 @@ public sealed class DevBackendHost : IAsyncDisposable
 
     public int GamePort => Game.Port;
 
+    public int AuthPort => Auth.Port;
+
     public int HttpPort => Http.Port;
 
-    public string GameWebSocketUrl => $"ws://{HOST}:{HttpPort}{Game.WebSocketPath}";
+    public string GameWebSocketUrl => WebSocketUrlOf(Game);
+
+    public string AuthWebSocketUrl => WebSocketUrlOf(Auth);
 
     /// <summary>Base URL of the level content ("version.json", "levelN.scene"), ending with "/".</summary>
     public string ContentBaseUrl => $"http://{HOST}:{HttpPort}{ContentRoutes.PATH}";
+
+    public string ClientConfigUrl => $"http://{HOST}:{HttpPort}{ClientConfigRoute.PATH}";
 
     public string ServiceWebSocketUrl => $"ws://{HOST}:{HttpPort}{ServiceServer.PATH}";
 
@@ -58,18 +93,23 @@ public sealed class DevBackendHost : IAsyncDisposable
     public static async Task<DevBackendHost> StartAsync(DevBackendOptions? options = null, CancellationToken cancellation = default)
     {
         var host = new DevBackendHost(options ?? new DevBackendOptions());
-        await host.StartAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            await host.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return host;
     }
 
     public async Task StartAsync(CancellationToken cancellation = default)
     {
-        if (_options.DataDirectory is { } data)
-        {
-            Directory.CreateDirectory(data);
-        }
-
+        Auth.Start(_options.AuthPort);
         Game.Start(_options.GamePort);
+        Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Auth));
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
         Http.MapRoutes(Service.Map);
         var content = _options.ContentDirectory ?? ContentRoutes.DefaultDirectory;
@@ -79,13 +119,37 @@ public sealed class DevBackendHost : IAsyncDisposable
         Analytics = new AnalyticsStore(_options.DataDirectory);
         Http.MapRoutes(endpoints => AnalyticsRoutes.Map(endpoints, Analytics, _options.Log));
         Http.MapRoutes(endpoints => AdminRoutes.Map(endpoints, Analytics));
+        Http.MapRoutes(endpoints => ClientConfigRoute.Map(endpoints, ClientConfiguration));
+        Http.MapRoutes(endpoints => UserRoutes.Map(endpoints, Services));
         await Http.StartAsync(_options.HttpPort, cancellation).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// The client configuration map of this backend: the client key and, for the authentication and
+    /// game servers, "host", "port" and "websocket".
+    /// </summary>
+    public ExpandoObject ClientConfiguration() => new()
+    {
+        ["kavra_client_key"] = Services.ClientKey,
+        ["auth"] = ServerEntry(Auth),
+        ["server"] = ServerEntry(Game),
+    };
+
+    private ExpandoObject ServerEntry(WireServer server) => new()
+    {
+        ["host"] = HOST,
+        ["port"] = server.Port,
+        ["websocket"] = WebSocketUrlOf(server),
+    };
+
+    private string WebSocketUrlOf(WireServer server) => $"ws://{HOST}:{HttpPort}{server.WebSocketPath}";
 
     public async ValueTask DisposeAsync()
     {
         await Game.DisposeAsync().ConfigureAwait(false);
+        await Auth.DisposeAsync().ConfigureAwait(false);
         await Http.DisposeAsync().ConfigureAwait(false);
         Analytics?.Dispose();
+        Services.Dispose();
     }
 }

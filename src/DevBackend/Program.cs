@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Brannok.DevBackend.Storage;
 
 namespace Brannok.DevBackend;
 
@@ -28,25 +29,40 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        await using var host = new DevBackendHost(options);
+        DevBackendHost host;
         try
         {
-            await host.StartAsync(stopping.Token);
+            host = new DevBackendHost(options);
         }
-        catch (Exception e) when (e is IOException or SocketException)
+        catch (Exception e) when (e is StorageException or InvalidDataException)
         {
-            Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
+            Console.Error.WriteLine("DevBackend: " + e.Message);
             return 1;
         }
+        await using (host)
+        {
+            try
+            {
+                await host.StartAsync(stopping.Token);
+            }
+            catch (Exception e) when (e is IOException or SocketException)
+            {
+                Console.Error.WriteLine("DevBackend: cannot listen: " + e.Message);
+                return 1;
+            }
 
-        Console.WriteLine($"DevBackend listening on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, game websocket {host.GameWebSocketUrl}, content {host.ContentBaseUrl}");
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stopping.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            // Ctrl+C or SIGTERM
+            Console.WriteLine($"DevBackend auth server listening on {DevBackendHost.HOST}:{host.AuthPort} (tcp), {host.AuthWebSocketUrl}");
+            Console.WriteLine($"DevBackend game server listening on {DevBackendHost.HOST}:{host.GamePort} (tcp), {host.GameWebSocketUrl}");
+            Console.WriteLine($"DevBackend http listening on {host.Http.BaseAddress}: client configuration {host.ClientConfigUrl}, content {host.ContentBaseUrl}");
+            Console.WriteLine($"DevBackend storage: {host.Services.Storage.Description}");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C or SIGTERM
+            }
         }
         return 0;
     }

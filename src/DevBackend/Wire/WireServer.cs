@@ -32,6 +32,9 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
 
     public int ConnectionCount => _connections.Count;
 
+    /// <summary>Raised once per connection when it has ended, whichever side ended it.</summary>
+    public event Action<WireConnection>? ConnectionClosed;
+
     public void Start(int port)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
@@ -117,7 +120,14 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
         {
             _connections.TryRemove(connection, out _);
             connection.Abort();
-            ended.SetResult();
+            try
+            {
+                ConnectionClosed?.Invoke(connection);
+            }
+            finally
+            {
+                ended.SetResult();
+            }
         }
     }
 

@@ -27,7 +27,13 @@ public sealed class BackendHosting : IDisposable
     /// <summary>The hosted backend, for the embedded choice.</summary>
     public DevBackendHost? Hosted => _hosted;
 
-    /// <exception cref="IOException">The embedded backend cannot listen.</exception>
+    /// <summary>
+    /// The client configuration map ("kavra_client_key", "auth", "server") of the hosted backend; null
+    /// otherwise, where a client reads it from the backend's "/client-config.json".
+    /// </summary>
+    public Kavra.Core.Dynamic.ExpandoObject? ClientConfiguration => _hosted?.ClientConfiguration();
+
+    /// <exception cref="IOException">The embedded backend cannot listen, or cannot open its storage or seed.</exception>
     public static BackendHosting Start(BackendOption backend, string dataDirectory, Logger logger)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -101,8 +107,12 @@ public sealed class BackendHosting : IDisposable
         {
             throw new IOException("The embedded backend cannot listen on 127.0.0.1: " + exception.Message, exception);
         }
+        catch (Exception exception) when (exception is Brannok.DevBackend.Storage.StorageException or InvalidDataException)
+        {
+            throw new IOException("The embedded backend cannot start: " + exception.Message, exception);
+        }
 
-        logger.Info($"Embedded backend on {DevBackendHost.HOST}: game tcp {host.GamePort}, http {host.HttpPort}, content {host.ContentBaseUrl}");
+        logger.Info($"Embedded backend on {DevBackendHost.HOST}: auth tcp {host.AuthPort}, game tcp {host.GamePort}, http {host.HttpPort}, content {host.ContentBaseUrl}");
         return new BackendHosting(host.ContentBaseUrl, host);
     }
 }

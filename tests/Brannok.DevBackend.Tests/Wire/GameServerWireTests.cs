@@ -123,22 +123,6 @@ public sealed class GameServerWireTests : IAsyncLifetime
         Assert.Equal(2, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
     }
 
-    [Theory]
-    [InlineData(5, "secret", "ok")]
-    [InlineData(0, "secret", "userNotFound")]
-    [InlineData(5, "", "wrongToken")]
-    public async Task Login_takes_any_id_with_any_token(int id, string token, string errorCode)
-    {
-        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
-        var login = Request("user.login", 1);
-        login["id"] = id;
-        login["token"] = token;
-        await client.SendRequestAsync(login);
-        var answer = await client.ReadMessageAsync();
-        Assert.Equal("user.login", answer.SafeGetString("type", ""));
-        Assert.Equal(errorCode, answer.SafeGetString("errorCode", ""));
-    }
-
     [Fact]
     public async Task Web_socket_endpoint_takes_text_requests_and_answers_with_flagged_binary_messages()
     {

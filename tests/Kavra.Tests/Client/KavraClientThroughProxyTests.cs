@@ -15,7 +15,7 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await DevBackendHost.StartAsync();
+        _backend = await DevBackendHost.StartAsync(new DevBackendOptions { ClientKey = TestSecrets.ClientKey });
         _proxy = FaultProxy.Start(_backend.GamePort);
         _harness.Connect("127.0.0.1", _proxy.Port);
         _harness.PumpUntilEvent(nameof(KavraClient.ConnectionSucceeded));
@@ -31,7 +31,9 @@ public sealed class KavraClientThroughProxyTests : IAsyncLifetime
     private void LogIn()
     {
         var logins = LoginAnswers();
-        _harness.Client.SendRequest("user.login", new ExpandoObject { ["id"] = 12, ["token"] = TestSecrets.Token });
+        var account = _backend.Services.Accounts.Register("proxy test");
+        var token = _backend.Services.Accounts.IssueLoginToken(account.UserId);
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["id"] = account.UserId, ["token"] = token });
         _harness.PumpUntil(() => LoginAnswers() > logins, "the login answer");
         Assert.True(_harness.Client.LoggedIn);
     }

@@ -27,7 +27,7 @@ public sealed class WebSocketWrapperTests : IAsyncLifetime
     public WebSocketWrapperTests()
     {
         var router = new MessageRouter();
-        GameMessages.AddTo(router);
+        router.Register(GameMessages.PING, _ => null);
         _game = new WireServer("GameServer", router);
         _wrapper.OnConnectionOpened = () => Interlocked.Increment(ref _opened);
         _wrapper.OnConnectionClosed = () => Interlocked.Increment(ref _closed);
