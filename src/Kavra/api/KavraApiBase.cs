@@ -22,9 +22,15 @@ public class KavraApiBase
     {
         var communicator = Communicator;
         if (communicator == null)
+        {
             return null;
+        }
+
         if (!communicator.LoggedIn && !communicator.AllowRequestsToWaitForLogin && !communicator.KeepOfflineRequests)
+        {
             return null;
+        }
+
         return new KavraCommunicatorRequest(communicator, "") { Data = data };
     }
 }

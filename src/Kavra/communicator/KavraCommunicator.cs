@@ -1,6 +1,7 @@
 using System.Collections;
 using Brannok.Engine;
 using Kavra.Client;
+using Kavra.Client.Service;
 using Kavra.Communicator.Auth;
 using Kavra.Communicator.Requests;
 using Kavra.Core.Dynamic;
@@ -40,6 +41,9 @@ public class KavraCommunicator : Component
 
     public KavraClient? Client { get; protected set; }
 
+    /// <summary>The service connection on the same scene object, added by <see cref="StartCommunicator"/>.</summary>
+    public KavraServiceCommunicator? ServiceCommunicator { get; protected set; }
+
     /// <summary>Reconnection attempts after a failure; a room connection sets 0.</summary>
     public int RestoreConnectionAttempts { get; set; } = 3;
 
@@ -56,10 +60,23 @@ public class KavraCommunicator : Component
     public virtual void StartCommunicator()
     {
         DontDestroyOnLoad(GameObject);
-        if (KavraAuthCommunicator.UserID != 0 && !string.IsNullOrEmpty(KavraAuthCommunicator.LoginToken))
-            InitClient();
+        if (ServiceCommunicator == null)
+        {
+            ServiceCommunicator = GameObject.AddComponent<KavraServiceCommunicator>();
+            ServiceCommunicator.LoginParameters = () => (KavraAuthCommunicator.UserID, KavraAuthCommunicator.LoginToken ?? "");
+        }
         else
+        {
+            ServiceCommunicator.DisposeClient();
+        }
+        if (KavraAuthCommunicator.UserID != 0 && !string.IsNullOrEmpty(KavraAuthCommunicator.LoginToken))
+        {
+            InitClient();
+        }
+        else
+        {
             Authorize();
+        }
     }
 
     public virtual void InitClient()
@@ -86,9 +103,13 @@ public class KavraCommunicator : Component
         }
         mDisconnecting = false;
         if (Client.Connected)
+        {
             RequestLogin();
+        }
         else
+        {
             Client.Connect();
+        }
     }
 
     public virtual void Reconnect() => Client?.Reconnect();
@@ -119,7 +140,10 @@ public class KavraCommunicator : Component
     public int Request(KavraCommunicatorRequest? request)
     {
         if (request == null || Client == null || !LoggedIn)
+        {
             return 0;
+        }
+
         return Client.SendRequest(request.MessageType, request.Data ??= new ExpandoObject());
     }
 
@@ -127,7 +151,10 @@ public class KavraCommunicator : Component
     {
         DebugLogger.LogError("[KavraCommunicator] ResendOfflineRequests - begin");
         foreach (var request in Requests.ToArray())
+        {
             request.ResendInactive();
+        }
+
         DebugLogger.LogError("[KavraCommunicator] ResendOfflineRequests - done");
     }
 
@@ -135,14 +162,19 @@ public class KavraCommunicator : Component
     {
         DebugLogger.LogError("[KavraCommunicator] DisposeOfflineRequests - begin");
         foreach (var request in Requests.Where(r => !r.Active).ToList())
+        {
             request.Dispose();
+        }
+
         DebugLogger.LogError("[KavraCommunicator] DisposeOfflineRequests - done");
     }
 
     public void RequestKitActionSelf(string action_id, ExpandoObject? parameters)
     {
         if (LoggedIn)
+        {
             CreateKitActionSelfRequest(action_id, parameters).Request(null);
+        }
     }
 
     public KavraRequest CreateKitActionSelfRequest(string action_id, ExpandoObject? parameters)
@@ -157,7 +189,10 @@ public class KavraCommunicator : Component
     {
         DebugLogger.Log("[KavraCommunicator] OnRoomConnectionFailed");
         if (!Connected)
+        {
             return;
+        }
+
         Client!.Disconnect();
         OnConnectionFailed(data);
     }
@@ -184,7 +219,10 @@ public class KavraCommunicator : Component
     {
         DebugLogger.Log("[KavraCommunicator] " + GameObject.Name + " [" + Client?.ConnectionId + "] Game Connection failed. Reason: " + Client?.DisconnectReason);
         if (Client != null)
+        {
             Client.MessageReceived -= OnKavraResponse;
+        }
+
         if (mRestoreConnectionAttempt >= RestoreConnectionAttempts || mDisconnecting)
         {
             ConnectionFailed?.Invoke(false);
@@ -201,9 +239,15 @@ public class KavraCommunicator : Component
         var type = data.SafeGetString("type", "");
         var error = data.SafeGetString("errorCode", "");
         if (KavraConfig.Instance.debug && error.Length > 0 && error != "ok")
+        {
             DebugLogger.LogError("[KavraCommunicator] errorCode = " + error);
+        }
+
         if (type == LOGIN_MESSAGE_TYPE)
+        {
             OnLoginAnswer(data, error);
+        }
+
         MessageReceived?.Invoke(data, original);
     }
 
@@ -223,7 +267,10 @@ public class KavraCommunicator : Component
         }
         var client = Client;
         if (client == null)
+        {
             return;
+        }
+
         client.ConnectionSucceeded -= OnConnectionSucceeded;
         client.ConnectionFailed -= OnConnectionFailed;
         client.ConnectionLost -= OnConnectionFailed;
@@ -248,6 +295,7 @@ public class KavraCommunicator : Component
 
     private void RequestLogin()
     {
+        ServiceCommunicator?.DisposeClient();
         Client?.SendRequest(LOGIN_MESSAGE_TYPE, new ExpandoObject
         {
             ["id"] = KavraAuthCommunicator.UserID,
@@ -281,16 +329,25 @@ public class KavraCommunicator : Component
     {
         DebugLogger.Log("[KavraCommunicator] [" + Client?.ConnectionId + "] OnKavraResponse " + (data == null ? "null" : SecretRedactor.ToJson(data)));
         if (data == null)
+        {
             return;
+        }
+
         ProcessKavraMessage(data, true);
         if (data["serverNotify"] is not IList notifications)
+        {
             return;
+        }
+
         foreach (var element in notifications)
         {
             var notification = element as ExpandoObject
                 ?? throw new InvalidCastException("a \"serverNotify\" element is " + (element?.GetType().Name ?? "null") + ", not an object");
             if (notification.TryGetValue("_type", out var type))
+            {
                 notification["type"] = type;
+            }
+
             ProcessKavraMessage(notification, false);
         }
     }
@@ -300,7 +357,10 @@ public class KavraCommunicator : Component
     {
         DebugLogger.Log("[KavraCommunicator] DisposeRequests");
         foreach (var request in Requests.ToArray())
+        {
             request.Dispose(false);
+        }
+
         Requests.Clear();
     }
 }

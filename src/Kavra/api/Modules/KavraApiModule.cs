@@ -19,7 +19,10 @@ public abstract class KavraApiModule
     {
         var request = mKavraApi.CreateRequest(data);
         if (request == null)
+        {
             return false;
+        }
+
         request.Request(handler);
         return true;
     }
@@ -28,7 +31,9 @@ public abstract class KavraApiModule
     protected void ListenToPushedMessages(Action<ExpandoObject, bool> listener)
     {
         if (mKavraApi.Communicator != null)
+        {
             mKavraApi.Communicator.MessageReceived += listener;
+        }
     }
 
     protected static ExpandoObject Message(string message_type) => new() { ["messageType"] = message_type };

@@ -32,7 +32,10 @@ public class KavraApiModuleMatchmaking : KavraApiModule
     {
         var start = Start;
         if (start == null || data.SafeGetString("type", "") != START_MESSAGE_TYPE)
+        {
             return;
+        }
+
         var users = data["users"] switch
         {
             null => null,

@@ -8,21 +8,30 @@ public static class MessageParams
     public static ExpandoObject IfSet(this ExpandoObject data, string key, string? value)
     {
         if (value != null)
+        {
             data[key] = value;
+        }
+
         return data;
     }
 
     public static ExpandoObject IfSet(this ExpandoObject data, string key, int value)
     {
         if (value != 0)
+        {
             data[key] = value;
+        }
+
         return data;
     }
 
     public static ExpandoObject IfSet(this ExpandoObject data, string key, bool value)
     {
         if (value)
+        {
             data[key] = true;
+        }
+
         return data;
     }
 

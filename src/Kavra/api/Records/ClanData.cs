@@ -8,7 +8,9 @@ public class ClanData
     public ClanData(ExpandoObject? data)
     {
         if (data != null)
+        {
             name = data.SafeGetString("name", string.Empty);
+        }
     }
 
     public string? name { get; }

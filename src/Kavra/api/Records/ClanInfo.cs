@@ -8,7 +8,9 @@ public class ClanInfo
     public ClanInfo(ExpandoObject? data)
     {
         if (data != null)
+        {
             id = data.SafeGetValue("id", 0);
+        }
     }
 
     public int id { get; }

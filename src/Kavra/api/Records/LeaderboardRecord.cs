@@ -8,7 +8,10 @@ public class LeaderboardRecord
     public LeaderboardRecord(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         id = data.SafeGetValue("id", 0);
         place = data.SafeGetValue("place", 0);
         score = data.SafeGetValue("score", 0f);

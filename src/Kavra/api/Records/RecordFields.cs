@@ -17,14 +17,20 @@ public static class RecordFields
     {
         var records = new List<T>();
         if (data?[key] is not IList list)
+        {
             return records;
+        }
+
         foreach (var element in list)
+        {
             records.Add(make(element switch
             {
                 null => null,
                 ExpandoObject item => item,
                 _ => throw new InvalidCastException($"\"{key}\" holds a {element.GetType().Name} where an object was expected"),
             }));
+        }
+
         return records;
     }
 
@@ -34,14 +40,20 @@ public static class RecordFields
     {
         var strings = new List<string?>();
         if (data[key] is not IList list)
+        {
             return strings;
+        }
+
         foreach (var element in list)
+        {
             strings.Add(element switch
             {
                 null => null,
                 string text => text,
                 _ => throw new InvalidCastException($"\"{key}\" holds a {element.GetType().Name} where a string was expected"),
             });
+        }
+
         return strings;
     }
 }

@@ -8,7 +8,10 @@ public class UserAttribute
     public UserAttribute(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         key = data.SafeGetString("key", string.Empty);
         val = data["val"];
     }

@@ -8,7 +8,10 @@ public class UserAttributeSetMulti
     public UserAttributeSetMulti(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         key = data.SafeGetString("key", string.Empty);
         val = data["val"];
         action = data.SafeGetString("action", string.Empty);

@@ -61,7 +61,10 @@ public class UserAttributes
     public void Update(List<UserAttribute>? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         foreach (var attribute in data)
         {
             switch (attribute.key)
@@ -86,7 +89,9 @@ public class UserAttributes
     {
         // The cache keeps the value whether or not a request can be made.
         if (send)
+        {
             mKavraApi.UserAttr.Set(key, val, null);
+        }
     }
 
     private static int IntegerOf(UserAttribute attribute) => attribute.val switch

@@ -8,7 +8,10 @@ public class UserBadge
     public UserBadge(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         id = data.SafeGetValue("id", 0);
         stringID = data.SafeGetString("stringID", string.Empty);
         level = data.SafeGetValue("level", 0);

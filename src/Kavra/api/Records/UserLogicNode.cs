@@ -9,7 +9,10 @@ public class UserLogicNode
     public UserLogicNode(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         id = data.SafeGetValue("id", 0);
         stringID = data.SafeGetString("stringID", string.Empty);
         treeID = data.SafeGetValue("treeID", 0);

@@ -8,7 +8,10 @@ public class UserLogicResult
     public UserLogicResult(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         type = data.SafeGetString("type", string.Empty);
         stringID = data.SafeGetString("stringID", string.Empty);
         custom = data["custom"];

@@ -8,7 +8,10 @@ public class UserLogicTree
     public UserLogicTree(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         id = data.SafeGetValue("id", 0);
         stringID = data.SafeGetString("stringID", string.Empty);
         node = new UserLogicNode(RecordFields.ObjectAt(data, "node"));

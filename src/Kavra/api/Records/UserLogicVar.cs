@@ -8,7 +8,10 @@ public class UserLogicVar
     public UserLogicVar(ExpandoObject? data)
     {
         if (data == null)
+        {
             return;
+        }
+
         type = data.SafeGetString("type", string.Empty);
         name = data.SafeGetString("name", string.Empty);
         stringID = data.SafeGetString("stringID", string.Empty);

@@ -41,11 +41,16 @@ public class AuthProvider
     public virtual void OnAuthLoginResponse(ExpandoObject data)
     {
         if (data.SafeGetString("errorCode", "") != ERROR_OK)
+        {
             return;
+        }
+
         var uid = data.SafeGetString("internalUID", "");
         var password = data.SafeGetString("internalPassword", "");
         if (uid.Length > 0 && password.Length > 0)
+        {
             DeviceCredentials.Store(uid, password);
+        }
     }
 
     public virtual void InvokeAuthSuccessCallback(int user_id, string login_token)
@@ -72,7 +77,10 @@ public class AuthProvider
             ["auth"] = token,
         };
         if (reset_auth)
+        {
             request["resetInternalAuth"] = true;
+        }
+
         AuthRequests.Send(request, OnAuthLoginResponse);
     }
 }

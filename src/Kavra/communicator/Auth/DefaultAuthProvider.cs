@@ -27,7 +27,10 @@ public class DefaultAuthProvider : AuthProvider
     {
         base.OnAuthLoginResponse(data);
         if (mAuthSuccessCallback == null)
+        {
             return;
+        }
+
         var error = data.SafeGetString("errorCode", "");
         if (error == ERROR_OK)
         {
@@ -35,7 +38,10 @@ public class DefaultAuthProvider : AuthProvider
             return;
         }
         if (error == ERROR_NO_SUCH_USER)
+        {
             DeviceCredentials.Delete();
+        }
+
         InvokeAuthFailCallback(error);
     }
 }

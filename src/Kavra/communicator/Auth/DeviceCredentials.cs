@@ -57,7 +57,10 @@ public static class DeviceCredentials
                 value = clear;
             }
             if (!plain.TryFlush(out var error))
+            {
                 DebugLogger.LogError("[KavraAuthCommunicator] " + error.Message);
+            }
+
             DebugLogger.Log("[KavraAuthCommunicator] " + name + " moved out of the plain store");
         }
         return value ?? "";

@@ -77,7 +77,10 @@ public class KavraAuthCommunicator : Component
     public static void InitInstance()
     {
         if (Instance != null)
+        {
             return;
+        }
+
         var gameObject = new GameObject(nameof(KavraAuthCommunicator));
         gameObject.AddComponent<KavraAuthCommunicator>();
         DontDestroyOnLoad(gameObject);
@@ -88,7 +91,10 @@ public class KavraAuthCommunicator : Component
         InitInstance();
         var providers = Instance!.mAuthProviders ??= [];
         if (providers.OfType<ProviderType>().FirstOrDefault() is { } registered)
+        {
             return registered;
+        }
+
         var provider = new ProviderType();
         providers.Add(provider);
         return provider;
@@ -120,7 +126,10 @@ public class KavraAuthCommunicator : Component
         InitInstance();
         var instance = Instance!;
         if (instance.mCurrentProvider == null)
+        {
             instance.SwitchToNextAuthProvider(true);
+        }
+
         instance.AuthorizeWithCurrentProvider(success, fail);
     }
 
@@ -148,7 +157,9 @@ public class KavraAuthCommunicator : Component
             instance.mCurrentProvider = null;
             instance.SwitchToNextAuthProvider(true);
             if (old != null && !ReferenceEquals(old, instance.mCurrentProvider))
+            {
                 old.Dispose();
+            }
         }
         Authorize(success, fail);
     }
@@ -169,7 +180,10 @@ public class KavraAuthCommunicator : Component
     public static void ClaimRestoreToken(string token, Action<bool>? callback)
     {
         if (Instance == null)
+        {
             return;
+        }
+
         var request = new ExpandoObject { ["messageType"] = REQUEST_CLAIM_RESTORE_TOKEN, ["token"] = token };
         AuthRequests.Send(request, data =>
         {
@@ -182,7 +196,10 @@ public class KavraAuthCommunicator : Component
             LoginToken = "";
             DeviceCredentials.Store(data.SafeGetString("uid", ""), data.SafeGetString("password", ""));
             if (!Application.KeyValueStore.TryFlush(out var error))
+            {
                 DebugLogger.LogError("[KavraAuthCommunicator] " + error.Message);
+            }
+
             callback?.Invoke(true);
         });
     }
@@ -200,7 +217,9 @@ public class KavraAuthCommunicator : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Shared.Get(Runtime).Instance, this))
+        {
             Shared.Get(Runtime).Instance = null;
+        }
     }
 
     private bool SetCurrent(AuthProvider? provider)
@@ -212,12 +231,21 @@ public class KavraAuthCommunicator : Component
             return false;
         }
         if (ReferenceEquals(provider, mCurrentProvider) || provider.ProviderId == mCurrentProvider?.ProviderId)
+        {
             return true;
+        }
+
         if (mAuthProviders == null)
+        {
             return false;
+        }
+
         var found = mAuthProviders.Contains(provider) ? provider : mAuthProviders.FirstOrDefault(p => p.ProviderId == provider.ProviderId);
         if (found == null)
+        {
             return false;
+        }
+
         mCurrentProvider?.Dispose();
         mCurrentProvider = found;
         return true;
@@ -231,16 +259,23 @@ public class KavraAuthCommunicator : Component
         {
             var index = old == null ? 0 : providers.IndexOf(old) + 1;
             if (index < providers.Count)
+            {
                 mCurrentProvider = providers[index];
+            }
         }
         if (mCurrentProvider == null && create_default)
+        {
             mCurrentProvider = new DefaultAuthProvider();
+        }
     }
 
     private void SwitchToDefaultAuthProvider()
     {
         if (mCurrentProvider is DefaultAuthProvider)
+        {
             return;
+        }
+
         mCurrentProvider?.Dispose();
         mCurrentProvider = new DefaultAuthProvider();
     }
@@ -279,9 +314,14 @@ public class KavraAuthCommunicator : Component
         if (mCurrentProvider is DefaultAuthProvider)
         {
             if (error_code is AuthProvider.ERROR_NOT_INITIALIZED or AuthProvider.ERROR_NO_SUCH_USER)
+            {
                 RequestRegister();
+            }
             else
+            {
                 FailAuthorization();
+            }
+
             return;
         }
         mCurrentProvider?.Dispose();
@@ -304,7 +344,10 @@ public class KavraAuthCommunicator : Component
         var request = new ExpandoObject { ["messageType"] = REQUEST_USER_REGISTER };
         var device = Application.DeviceUniqueIdentifier;
         if (device != "n/a")
+        {
             request["name"] = device;
+        }
+
         AuthRequests.Send(request, OnRegisterResponse);
     }
 
@@ -340,7 +383,10 @@ public class KavraAuthCommunicator : Component
     private IEnumerator WatchTokenExpiry()
     {
         while (Time.RealtimeSinceStartup < Shared.Value.LoginTokenExpiry)
+        {
             yield return null;
+        }
+
         mTokenExpiryWatcher = null;
         RefreshToken();
     }
@@ -349,7 +395,10 @@ public class KavraAuthCommunicator : Component
     private void RefreshToken()
     {
         if (mAuthSucceededCallback != null)
+        {
             return;
+        }
+
         DebugLogger.Log("[KavraAuthCommunicator] RefreshToken");
         SwitchToDefaultAuthProvider();
         mCurrentProvider!.RequestAuth(OnCurrentProviderAuthSuccess, OnCurrentProviderAuthFail, false);

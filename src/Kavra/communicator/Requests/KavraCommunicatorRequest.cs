@@ -25,7 +25,10 @@ public class KavraCommunicatorRequest : KavraRequest
     public override void Request(Action<ExpandoObject>? callback)
     {
         if (mSendRequestProcessed)
+        {
             return;
+        }
+
         if (!CheckMessageType())
         {
             InvokeCallback(callback, ErrorMessageInvalidData);
@@ -45,7 +48,10 @@ public class KavraCommunicatorRequest : KavraRequest
     public override void SendRequest()
     {
         if (mSendRequestProcessed)
+        {
             return;
+        }
+
         mSendRequestProcessed = true;
         if (mCommunicator == null)
         {
@@ -58,9 +64,13 @@ public class KavraCommunicatorRequest : KavraRequest
             return;
         }
         if (mCommunicator.LoggedIn)
+        {
             SendNow(mCommunicator);
+        }
         else
+        {
             AddLoginSucceededListener();
+        }
     }
 
     /// <summary>A lost connection does not fail the request: it waits for the next login (or is parked).</summary>
@@ -72,7 +82,10 @@ public class KavraCommunicatorRequest : KavraRequest
     public void ResendInactive()
     {
         if (Active)
+        {
             return;
+        }
+
         mSendRequestProcessed = false;
         Active = true;
         SendRequest();
@@ -108,7 +121,10 @@ public class KavraCommunicatorRequest : KavraRequest
     {
         var communicator = mCommunicator;
         if (communicator == null)
+        {
             return;
+        }
+
         communicator.RemoveRequestReadyListener(OnCommunicatorLoginSucceeded);
         SendNow(communicator);
     }
@@ -117,7 +133,9 @@ public class KavraCommunicatorRequest : KavraRequest
     {
         UnsubscribeFromCommunicator();
         if (mCallback != null)
+        {
             InvokeCallback(ErrorMessageInvalidClient);
+        }
     }
 
     public override void Dispose() => Dispose(true);
@@ -126,7 +144,10 @@ public class KavraCommunicatorRequest : KavraRequest
     public void Dispose(bool remove_from_list)
     {
         if (remove_from_list)
+        {
             RemoveFromRequestsList();
+        }
+
         base.Dispose();
         UnsubscribeFromCommunicator();
         mCommunicator = null;
@@ -140,13 +161,18 @@ public class KavraCommunicatorRequest : KavraRequest
         mRequestId = communicator.Request(this);
         // A listener that ran before this one may have dropped the connection again: wait for the next login.
         if (mRequestId == 0)
+        {
             AddLoginSucceededListener();
+        }
     }
 
     private void UnsubscribeFromCommunicator()
     {
         if (mCommunicator == null)
+        {
             return;
+        }
+
         mCommunicator.RemoveRequestReadyListener(OnCommunicatorLoginSucceeded);
         mCommunicator.PreDestroy -= OnCommunicatorPreDestroy;
     }

@@ -17,7 +17,10 @@ public class KavraKitActionSelfRequest : KavraCommunicatorRequest
     public override void Request(Action<ExpandoObject>? callback)
     {
         if (mActionId.Length == 0)
+        {
             mActionId = Data?.SafeGetString("actionID", "") ?? "";
+        }
+
         if (mActionId.Length == 0)
         {
             RemoveFromRequestsList();

@@ -69,7 +69,10 @@ public class KavraRequest : IDisposable
     {
         mCallback = callback;
         if (mClient == null)
+        {
             return;
+        }
+
         mClient.ConnectionLost -= OnConnectionLost;
         mClient.ConnectionLost += OnConnectionLost;
         mClient.MessageReceived -= OnMessageReceived;
@@ -89,19 +92,26 @@ public class KavraRequest : IDisposable
     public virtual void SendRequest()
     {
         if (mClient != null)
+        {
             mRequestId = mClient.SendRequest(MessageType, Data ??= new ExpandoObject());
+        }
     }
 
     public virtual void OnConnectionLost(ExpandoObject? data)
     {
         if (mCallback != null)
+        {
             InvokeCallback(ErrorMessageNoConnection);
+        }
     }
 
     public virtual bool CheckResponse(ExpandoObject response_data)
     {
         if (response_data.ContainsKey("_requestID"))
+        {
             return response_data.SafeGetValue("_requestID", 0) == mRequestId;
+        }
+
         return response_data.SafeGetString("messageType", "") == MessageType;
     }
 
@@ -109,14 +119,20 @@ public class KavraRequest : IDisposable
     public bool CheckMessageType()
     {
         if (MessageType.Length == 0)
+        {
             MessageType = Data?.SafeGetString("messageType", "") ?? "";
+        }
+
         return MessageType.Length > 0;
     }
 
     public void OnMessageReceived(ExpandoObject? response_data)
     {
         if (response_data == null || !CheckResponse(response_data))
+        {
             return;
+        }
+
         InvokeCallback(response_data);
         Dispose();
     }
@@ -133,7 +149,10 @@ public class KavraRequest : IDisposable
     protected void Rebind(KavraClient? client)
     {
         if (!ReferenceEquals(client, mClient))
+        {
             Unbind();
+        }
+
         mClient = client;
         SetCallback(mCallback);
     }
@@ -141,7 +160,10 @@ public class KavraRequest : IDisposable
     private void Unbind()
     {
         if (mClient == null)
+        {
             return;
+        }
+
         mClient.ConnectionLost -= OnConnectionLost;
         mClient.MessageReceived -= OnMessageReceived;
         mClient = null;
