@@ -23,7 +23,7 @@ public sealed class CommunicatorLifecycleTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public void DisposeAsync()
+    public async Task DisposeAsync()
     {
         _world.Dispose();
         await _game.DisposeAsync();
