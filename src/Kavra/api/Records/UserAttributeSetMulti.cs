@@ -3,30 +3,20 @@ using Kavra.Core.Dynamic;
 namespace Kavra.Api.Records;
 
 /// <summary>One change of a "kit/attr.setMulti" request: the key, the value and what to do with it.</summary>
-public class UserAttributeSetMulti
+public class UserAttributeSetMulti : KeyedValue
 {
-    public UserAttributeSetMulti(ExpandoObject? data)
+    public UserAttributeSetMulti(ExpandoObject? data) : base(data)
     {
-        if (data == null)
+        if (data != null)
         {
-            return;
+            action = data.SafeGetString("action", string.Empty);
         }
-
-        key = data.SafeGetString("key", string.Empty);
-        val = data["val"];
-        action = data.SafeGetString("action", string.Empty);
     }
 
-    public UserAttributeSetMulti(string key, object? val, string action)
+    public UserAttributeSetMulti(string key, object? val, string action) : base(key, val)
     {
-        this.key = key;
-        this.val = val;
         this.action = action;
     }
-
-    public string? key { get; }
-
-    public object? val { get; }
 
     public string? action { get; }
 
