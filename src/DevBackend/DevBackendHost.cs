@@ -50,6 +50,7 @@ public sealed class DevBackendHost : IAsyncDisposable
         Auth = new WireServer("AuthServer", authRouter) { Log = options.Log };
         authRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[AuthServer] handler of {type} failed: {e.Message}");
         Service.Log = options.Log;
+        Service.CheckLogin = login => ServiceLogins.Check(Services, login);
     }
 
     /// <summary>The stores and sessions behind the servers, for the process that hosts them.</summary>
@@ -133,6 +134,8 @@ public sealed class DevBackendHost : IAsyncDisposable
         ["kavra_client_key"] = Services.ClientKey,
         ["auth"] = ServerEntry(Auth),
         ["server"] = ServerEntry(Game),
+        ["kavra_service_websocket"] = ServiceWebSocketUrl,
+        ["tables_path"] = new List<object?> { TablesPath },
     };
 
     private ExpandoObject ServerEntry(WireServer server) => new()

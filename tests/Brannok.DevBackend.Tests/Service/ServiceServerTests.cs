@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Brannok.DevBackend.Service;
+using Brannok.DevBackend.Tests.Support;
 using Kavra.Core.MessagePack;
 
 namespace Brannok.DevBackend.Tests.Service;
@@ -39,6 +40,38 @@ public sealed class ServiceServerTests
         Assert.Equal("ok", (await Send(socket, ServiceServer.PING, [], 8))["errorCode"]);
         host.Service.Offline = true;
         Assert.Equal("serviceOffline", (await Send(socket, ServiceServer.ECHO, [], 9))["errorCode"]);
+    }
+
+    [Fact]
+    public async Task A_service_login_takes_the_client_key_and_a_login_token_the_authentication_server_issued()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var me = await backend.RegisterAsync();
+        var other = await backend.RegisterAsync();
+        var token = await backend.LoginTokenAsync(me.Uid, me.Password);
+        var otherToken = await backend.LoginTokenAsync(other.Uid, other.Password);
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(backend.Host.ServiceWebSocketUrl), CancellationToken.None);
+
+        var attempts = new (string Key, int Id, string Token, string ErrorCode)[]
+        {
+            ("kvtest-ANOTHERKEY01", me.Id, token, "wrongClientKey"),
+            (DevBackendOptions.DEFAULT_CLIENT_KEY, 0, token, "userNotFound"),
+            (DevBackendOptions.DEFAULT_CLIENT_KEY, 999_999, token, "userNotFound"),
+            (DevBackendOptions.DEFAULT_CLIENT_KEY, me.Id, "", "wrongToken"),
+            (DevBackendOptions.DEFAULT_CLIENT_KEY, me.Id, otherToken, "wrongToken"),
+            (DevBackendOptions.DEFAULT_CLIENT_KEY, me.Id, token, "ok"),
+        };
+        var id = 0;
+        foreach (var (key, userId, loginToken, errorCode) in attempts)
+        {
+            var answer = await Send(socket, "user.login", new MPackMap { { "ckey", key }, { "id", userId }, { "token", loginToken } }, ++id);
+            Assert.Equal(errorCode, answer["errorCode"]);
+        }
+        Assert.Equal("ok", (await Send(socket, ServiceServer.PING, [], ++id))["errorCode"]);
+        var configuration = backend.Host.ClientConfiguration();
+        Assert.Equal(backend.Host.ServiceWebSocketUrl, configuration["kavra_service_websocket"]);
+        Assert.Equal([backend.Host.TablesPath], Assert.IsType<List<object?>>(configuration["tables_path"]));
     }
 
     private static Task<MPackMap> Send(ClientWebSocket socket, string type, MPackMap data, int id) =>
