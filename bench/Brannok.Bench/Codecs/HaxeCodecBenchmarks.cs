@@ -1,16 +1,26 @@
 using BenchmarkDotNet.Attributes;
-using Kavra.Client;
+using BenchmarkDotNet.Configs;
+using Brannok.Bench.Peers;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 
 namespace Brannok.Bench.Codecs;
 
-/// <summary>Our Haxe writer and reader on a typical request map and on a ~100 KB attribute list.</summary>
+/// <summary>
+/// Our Haxe writer and reader on a typical request map and on a ~100 KB attribute list, each beside the reference
+/// Haxe serializer (the Haxe standard library's, on Node) doing the same in the same run. The reference repeats its
+/// operation per command; PeerPipe is what the pipe adds to each of its figures.
+/// </summary>
 [Config(typeof(CodecBenchmarkConfig))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class HaxeCodecBenchmarks
 {
+    private const int PeerRepeats = 200;
+
     private string _text = "";
     private ExpandoObject _map = new();
+    private ReferenceHaxePeer _peer = null!;
 
     [Params(CodecDocuments.Small, CodecDocuments.Large)]
     public string Document { get; set; } = CodecDocuments.Small;
@@ -20,11 +30,25 @@ public class HaxeCodecBenchmarks
     {
         _map = CodecDocuments.Map(Document, HaxeSerializer.Run);
         _text = HaxeSerializer.Run(_map);
+        _peer = ReferenceHaxePeer.Start();
+        _peer.Load(_text);
     }
 
-    [Benchmark]
+    [GlobalCleanup]
+    public void Cleanup() => _peer.Dispose();
+
+    [Benchmark, BenchmarkCategory("write")]
     public string HaxeWrite() => HaxeSerializer.Run(_map);
 
-    [Benchmark]
+    [Benchmark(Baseline = true, OperationsPerInvoke = PeerRepeats), BenchmarkCategory("write")]
+    public int ReferenceHaxeWrite() => _peer.Write(PeerRepeats);
+
+    [Benchmark, BenchmarkCategory("read")]
     public object? HaxeRead() => HaxeUnserializer.Run(_text);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = PeerRepeats), BenchmarkCategory("read")]
+    public int ReferenceHaxeRead() => _peer.Read(PeerRepeats);
+
+    [Benchmark(OperationsPerInvoke = PeerRepeats), BenchmarkCategory("pipe")]
+    public int PeerPipe() => _peer.Noop();
 }

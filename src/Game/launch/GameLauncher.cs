@@ -7,6 +7,7 @@ using Brannok.Engine.Platform;
 using Brannok.Engine.Raylib;
 using Brannok.Game.Content;
 using Brannok.Game.Flow;
+using Kavra.Client.Logging;
 
 namespace Brannok.Launch;
 
@@ -128,6 +129,7 @@ public static class GameLauncher
 
         using var hosting = backend;
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
+        EngineLogSink.AttachIfNone();
         ContentServer.BaseUrl = backend.ContentBaseUrl;
         AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "

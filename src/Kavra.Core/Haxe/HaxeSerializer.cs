@@ -77,9 +77,7 @@ public sealed class HaxeSerializer
 
     public static string Run(object? v)
     {
-        // Taken off the thread while in use, so that a nested Run (from a convertable value) gets its own.
-        var serializer = reusable is { } kept && kept.UseCache == USE_CACHE ? kept : new HaxeSerializer(null, USE_CACHE, new CharBuffer(4096));
-        reusable = null;
+        var serializer = Take();
         try
         {
             serializer.Write(v);
@@ -87,15 +85,54 @@ public sealed class HaxeSerializer
         }
         finally
         {
-            if (serializer.mBuffer.Length <= REUSABLE_TEXT_LENGTH && serializer.mStringsHash.Count <= REUSABLE_STRING_COUNT)
+            Keep(serializer);
+        }
+    }
+
+    /// <summary>
+    /// Writes the text of <paramref name="v"/> as UTF-8 into a pooled array, after <paramref name="before"/> and
+    /// followed by <paramref name="after"/> bytes left for the caller (a frame header, a terminating zero): no
+    /// string of the text is made. The text is ASCII, every other character being percent-escaped.
+    /// </summary>
+    public static PooledBytes RunUtf8(object? v, int before = 0, int after = 0)
+    {
+        var serializer = Take();
+        try
+        {
+            serializer.Write(v);
+            var text = serializer.mBuffer.AsSpan();
+            var bytes = ArrayPool<byte>.Shared.Rent(before + text.Length + after);
+            if (Ascii.FromUtf16(text, bytes.AsSpan(before), out var written) != OperationStatus.Done || written != text.Length)
             {
-                serializer.Reset();
-                reusable = serializer;
+                ArrayPool<byte>.Shared.Return(bytes);
+                throw new InvalidOperationException("Haxe text is not ASCII");
             }
-            else
-            {
-                serializer.mBuffer.Dispose();
-            }
+            return new PooledBytes(bytes, before + text.Length + after);
+        }
+        finally
+        {
+            Keep(serializer);
+        }
+    }
+
+    /// <summary>The thread's serializer, taken off the thread while in use so that a nested run (from a convertable value) gets its own.</summary>
+    private static HaxeSerializer Take()
+    {
+        var serializer = reusable is { } kept && kept.UseCache == USE_CACHE ? kept : new HaxeSerializer(null, USE_CACHE, new CharBuffer(4096));
+        reusable = null;
+        return serializer;
+    }
+
+    private static void Keep(HaxeSerializer serializer)
+    {
+        if (serializer.mBuffer.Length <= REUSABLE_TEXT_LENGTH && serializer.mStringsHash.Count <= REUSABLE_STRING_COUNT)
+        {
+            serializer.Reset();
+            reusable = serializer;
+        }
+        else
+        {
+            serializer.mBuffer.Dispose();
         }
     }
 

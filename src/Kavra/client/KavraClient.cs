@@ -1,5 +1,4 @@
 using Brannok.Engine;
-using Kavra.Client.Logging;
 using Kavra.Client.Transport;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
@@ -44,7 +43,9 @@ public class KavraClient : Component, IDisposable
     private volatile string mDisconnectReason = "";
     private long mHeartbeatTriggerTicks;
     private CancellationTokenSource? mHeartbeatCancellation;
-    private CancellationTokenSource? mCheckConnectionCancellation;
+    private readonly object mWatchdogLock = new();
+    private ITimer? mWatchdog; // one timer per client, re-armed by every request
+    private long mWatchdogDeadlineTicks; // 0 while the watchdog is stopped
     private TimeProvider? mTimeProvider;
 
     public event Action<ExpandoObject?>? ConnectionSucceeded;
@@ -138,7 +139,8 @@ public class KavraClient : Component, IDisposable
 
     private static KavraClient Attach(string clientKey, GameObject gameObject, bool heartbeatEnabled)
     {
-        EngineLogSink.AttachIfNone();
+        // Logging stays off unless the host attaches a sink (the game attaches the engine's log): a request's
+        // log line is its whole JSON text, built only when somebody reads it.
         var client = gameObject.AddComponent<KavraClient>();
         client.ClientKey = clientKey;
         client.mHeartbeatEnabled = heartbeatEnabled;
@@ -256,24 +258,32 @@ public class KavraClient : Component, IDisposable
             }
         }
         ResetHeartbeatTrigger();
-        var text = HaxeSerializer.Run(parameters);
-        // Armed before the write: the answer can be taken in on the transport's thread before the write returns.
-        StartCheckConnection(false);
         var tcp = mTCPClient;
         var webSocket = mWebSocketClient;
         if (tcp != null)
         {
+            // Straight from the writer's pooled bytes, zero byte included: no string of the request is made.
+            using var request = HaxeSerializer.RunUtf8(parameters, after: 1);
+            request.Span[^1] = 0;
+            // Armed before the write: the answer can be taken in on the transport's thread before the write returns.
+            StartCheckConnection(false);
             lock (tcp)
             {
-                tcp.SendRequest(text);
+                tcp.SendTerminatedRequest(request.Span);
             }
         }
         else if (webSocket != null)
         {
+            var text = HaxeSerializer.Run(parameters);
+            StartCheckConnection(false);
             lock (webSocket)
             {
                 webSocket.SendRequest(text);
             }
+        }
+        else
+        {
+            StartCheckConnection(false);
         }
         return requestId;
     }
@@ -343,6 +353,8 @@ public class KavraClient : Component, IDisposable
         {
             Disconnect();
         }
+
+        DisposeWatchdog();
     }
 
     private void DispatchEvent(Action<ExpandoObject?>? handler, ExpandoObject? data)
@@ -546,56 +558,68 @@ public class KavraClient : Component, IDisposable
         }
 
         DebugLogger.Log("[KavraClient] StartCheckConnection");
-        var cancellation = new CancellationTokenSource();
-        CancelAndDispose(Interlocked.Exchange(ref mCheckConnectionCancellation, cancellation));
+        lock (mWatchdogLock)
+        {
+            mWatchdogDeadlineTicks = NowTicks + TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT).Ticks;
+            mWatchdog ??= TimeProvider.CreateTimer(static state => ((KavraClient)state!).OnWatchdog(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            mWatchdog.Change(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), Timeout.InfiniteTimeSpan);
+        }
         if (send_request)
         {
             SendPingRequest();
         }
-
-        _ = CheckConnectionTask(cancellation);
     }
 
     public void StopCheckConnection()
     {
-        var running = Interlocked.Exchange(ref mCheckConnectionCancellation, null);
-        if (running == null)
+        lock (mWatchdogLock)
         {
-            return;
-        }
+            if (mWatchdogDeadlineTicks == 0)
+            {
+                return;
+            }
 
-        CancelAndDispose(running);
+            mWatchdogDeadlineTicks = 0;
+            mWatchdog?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
         DebugLogger.Log("[KavraClient] StopCheckConnection");
     }
 
-    private async Task CheckConnectionTask(CancellationTokenSource cancellation)
+    /// <summary>
+    /// The timer may fire for an arming that a later request has already replaced: only a deadline that has
+    /// passed counts, an extended one is waited for.
+    /// </summary>
+    private void OnWatchdog()
     {
-        // Every answer stops the watchdog: the stopped wait ends without an exception, which would cost more
-        // than the rest of the answer's handling.
-        try
+        lock (mWatchdogLock)
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(CHECK_CONNECTION_TIMEOUT), TimeProvider, cancellation.Token)
-                .ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
-        }
-        if (cancellation.IsCancellationRequested)
-        {
-            return;
-        }
+            if (mWatchdogDeadlineTicks == 0)
+            {
+                return;
+            }
 
-        if (Interlocked.CompareExchange(ref mCheckConnectionCancellation, null, cancellation) != cancellation)
-        {
-            return;
+            var remaining = mWatchdogDeadlineTicks - NowTicks;
+            if (remaining > 0)
+            {
+                mWatchdog?.Change(TimeSpan.FromTicks(remaining), Timeout.InfiniteTimeSpan);
+                return;
+            }
+            mWatchdogDeadlineTicks = 0;
         }
-
-        cancellation.Dispose();
         DebugLogger.Log("[KavraClient] CheckConnectionTask - Disconnect detected");
         mConnected = false;
         mDisconnectReason = DisconnectReasons.DISCONNECT_DETECTED;
         DisconnectAndDispatch(ConnectionLost);
+    }
+
+    private void DisposeWatchdog()
+    {
+        lock (mWatchdogLock)
+        {
+            mWatchdogDeadlineTicks = 0;
+            mWatchdog?.Dispose();
+            mWatchdog = null;
+        }
     }
 
     private static void CancelAndDispose(CancellationTokenSource? cancellation)

@@ -47,6 +47,15 @@ public class HaxeSerializerTests
     public void Writes_each_kind_with_its_tag(object? value, string expected) =>
         Assert.Equal(expected, HaxeSerializer.Run(value));
 
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void Writes_the_same_text_as_UTF8_bytes_between_the_room_asked_for(object? value, string expected)
+    {
+        using var bytes = HaxeSerializer.RunUtf8(value, before: 7, after: 1);
+        Assert.Equal(7 + expected.Length + 1, bytes.Length);
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes.Span[7..^1]));
+    }
+
     [Fact]
     public void Writes_a_request_map_with_escaped_lengths()
     {

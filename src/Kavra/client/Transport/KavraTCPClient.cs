@@ -72,8 +72,7 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
 
     public void SendRequest(string message)
     {
-        var stream = mStream;
-        if (!Connected || stream == null || string.IsNullOrEmpty(message))
+        if (string.IsNullOrEmpty(message))
         {
             return;
         }
@@ -84,9 +83,28 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
         {
             Encoding.UTF8.GetBytes(message, bytes);
             bytes[length - 1] = 0;
+            SendTerminatedRequest(bytes.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>Writes a request's UTF-8 text that already ends with its zero byte.</summary>
+    public void SendTerminatedRequest(ReadOnlySpan<byte> request)
+    {
+        var stream = mStream;
+        if (!Connected || stream == null || request.Length <= 1)
+        {
+            return;
+        }
+
+        try
+        {
             lock (stream)
             {
-                stream.Write(bytes, 0, length);
+                stream.Write(request);
             }
         }
         catch (Exception e)
@@ -94,10 +112,6 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
             DebugLogger.LogWarning("[KavraTCPClient] SendRequest failed: " + e.Message);
             Disconnect();
             RaiseConnectionLost();
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
         }
     }
 
