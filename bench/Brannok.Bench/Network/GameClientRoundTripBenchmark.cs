@@ -2,23 +2,30 @@ using System.Net.Sockets;
 using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Brannok.DevBackend.Game;
 using Brannok.Engine;
 using Kavra.Client;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
+using Kavra.Core.Wire;
 
 namespace Brannok.Bench.Network;
 
 /// <summary>
-/// Request/answer round trips over loopback: through the whole game-server client (Haxe text, TCP
-/// frame, zlib for answers over 1 KiB, decoding on the transport thread, per-frame dispatch) against
-/// the development backend, and a raw socket echo of the same request bytes as the baseline.
+/// Request/answer round trips over loopback, one at a time and with <see cref="IN_FLIGHT"/> in flight: through the
+/// whole game-server client (Haxe text, TCP frame, zlib for answers over 1 KiB, decoding on the transport thread,
+/// per-frame dispatch) against the development backend's echo; as the baseline, the same request bytes written on a
+/// raw socket to the same backend and its answer frames read back undecoded; and a bare socket echo as the floor.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class GameClientRoundTripBenchmark
 {
+    public const int IN_FLIGHT = 128;
+
     private BackendProcess _backend = null!;
     private EngineRuntime _runtime = null!;
     private KavraClient _client = null!;
@@ -28,6 +35,8 @@ public class GameClientRoundTripBenchmark
     private Socket _rawSocket = null!;
     private byte[] _rawRequest = [];
     private byte[] _rawReply = [];
+    private Socket _backendSocket = null!;
+    private readonly byte[] _frameBuffer = new byte[64 * 1024];
 
     /// <summary>Characters of the request's (and so the answer's) data field.</summary>
     [Params(16, 4096)]
@@ -54,7 +63,7 @@ public class GameClientRoundTripBenchmark
     private void SetupClient()
     {
         _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
-        _client = KavraClient.CreateInstance(BackendProcess.CLIENT_KEY, "KavraClient", true);
+        _client = KavraClient.CreateInstance("bench-client-key", "KavraClient", true);
         _client.TimeProvider = TimeProvider.System;
         _client.MessageReceived += _ => _answers++;
         _client.Init("127.0.0.1", _backend.GamePort, "");
@@ -67,9 +76,8 @@ public class GameClientRoundTripBenchmark
         }
 
         var answers = _answers;
-        var (userId, token) = _backend.NewLogin();
-        _client.SendRequest("user.login", new ExpandoObject { ["id"] = userId, ["token"] = token });
-        PumpUntilAnswered(answers);
+        _client.SendRequest("user.login", new ExpandoObject { ["id"] = 1, ["token"] = "bench" });
+        PumpUntilAnswered(answers + 1);
         if (!_client.LoggedIn)
         {
             throw new InvalidOperationException("The backend refused the login.");
@@ -83,6 +91,9 @@ public class GameClientRoundTripBenchmark
         _rawSocket.Connect(IPAddress.Loopback, _echo.Port);
         _rawRequest = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request())), 0];
         _rawReply = new byte[_rawRequest.Length];
+        _backendSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _backendSocket.Connect(IPAddress.Loopback, _backend.GamePort);
+        RawBackendEcho();
     }
 
     [GlobalCleanup]
@@ -92,10 +103,11 @@ public class GameClientRoundTripBenchmark
         _runtime.Dispose();
         _backend.Dispose();
         _rawSocket.Dispose();
+        _backendSocket.Dispose();
         _echo.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark, BenchmarkCategory("one")]
     public int RawSocketEcho()
     {
         _rawSocket.Send(_rawRequest);
@@ -108,13 +120,71 @@ public class GameClientRoundTripBenchmark
         return received;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("one")]
+    public int RawBackendEcho()
+    {
+        _backendSocket.Send(_rawRequest);
+        return ReadFrame();
+    }
+
+    [Benchmark, BenchmarkCategory("one")]
     public int KavraClientRoundTrip()
     {
         var answers = _answers;
         _client.SendRequest(Request());
-        PumpUntilAnswered(answers);
+        PumpUntilAnswered(answers + 1);
         return _answers;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
+    public int RawBackendEchoPipelined()
+    {
+        // Written from another thread while this one reads, as the client's own read thread does.
+        var sending = Task.Run(() =>
+        {
+            for (var i = 0; i < IN_FLIGHT; i++)
+            {
+                _backendSocket.Send(_rawRequest);
+            }
+        });
+        var total = 0;
+        for (var i = 0; i < IN_FLIGHT; i++)
+        {
+            total += ReadFrame();
+        }
+
+        sending.Wait();
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
+    public int KavraClientPipelined()
+    {
+        var answers = _answers;
+        for (var i = 0; i < IN_FLIGHT; i++)
+        {
+            _client.SendRequest(Request());
+        }
+
+        PumpUntilAnswered(answers + IN_FLIGHT);
+        return _answers;
+    }
+
+    /// <summary>Reads one answer frame (header and payload) from the backend socket without decoding it.</summary>
+    private int ReadFrame()
+    {
+        ReceiveExactly(WireFrame.HEADER_SIZE);
+        var length = (_frameBuffer[4] << 8) | _frameBuffer[5];
+        ReceiveExactly(length);
+        return length;
+    }
+
+    private void ReceiveExactly(int count)
+    {
+        for (var received = 0; received < count;)
+        {
+            received += _backendSocket.Receive(_frameBuffer, received, count - received, SocketFlags.None);
+        }
     }
 
     private ExpandoObject Request() => new() { ["messageType"] = GameMessages.ECHO, ["data"] = _data };
@@ -124,10 +194,10 @@ public class GameClientRoundTripBenchmark
     /// otherwise dominate the allocations, which are meant to be the client's. While idle it spins
     /// politely, giving way to the transport and backend threads on a busy machine.
     /// </summary>
-    private void PumpUntilAnswered(int answersBefore)
+    private void PumpUntilAnswered(int answersWanted)
     {
         var idle = new SpinWait();
-        while (_answers == answersBefore)
+        while (_answers < answersWanted)
         {
             if (_client.PendingEventCount > 0)
             {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.IO.Compression;
 using System.Text;
+using Kavra.Core.Text;
 
 namespace Kavra.Core.Compression;
 
@@ -17,6 +18,14 @@ public static class PayloadInflater
 
     /// <exception cref="InvalidDataException">The payload does not inflate, is too large, or is not UTF-8.</exception>
     public static string ToText(ArraySegment<byte> payload, bool compressed)
+    {
+        using var chars = ToChars(payload, compressed);
+        return new string(chars.Span);
+    }
+
+    /// <summary>The payload's text decoded into a pooled array: a reader can take it from there, and no string of it is made.</summary>
+    /// <exception cref="InvalidDataException">The payload does not inflate, is too large, or is not UTF-8.</exception>
+    public static PooledArray<char> ToChars(ArraySegment<byte> payload, bool compressed)
     {
         if (!compressed)
         {
@@ -70,14 +79,17 @@ public static class PayloadInflater
         return larger;
     }
 
-    private static string Decode(ReadOnlySpan<byte> bytes)
+    private static PooledArray<char> Decode(ReadOnlySpan<byte> bytes)
     {
+        // UTF-8 never takes fewer bytes than UTF-16 takes characters.
+        var chars = ArrayPool<char>.Shared.Rent(Math.Max(bytes.Length, 1));
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return new PooledArray<char>(chars, StrictUtf8.GetChars(bytes, chars));
         }
         catch (DecoderFallbackException e)
         {
+            ArrayPool<char>.Shared.Return(chars);
             throw new InvalidDataException("payload is not UTF-8 text", e);
         }
     }

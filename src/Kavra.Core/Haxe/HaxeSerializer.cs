@@ -94,7 +94,7 @@ public sealed class HaxeSerializer
     /// followed by <paramref name="after"/> bytes left for the caller (a frame header, a terminating zero): no
     /// string of the text is made. The text is ASCII, every other character being percent-escaped.
     /// </summary>
-    public static PooledBytes RunUtf8(object? v, int before = 0, int after = 0)
+    public static PooledArray<byte> RunUtf8(object? v, int before = 0, int after = 0)
     {
         var serializer = Take();
         try
@@ -107,7 +107,7 @@ public sealed class HaxeSerializer
                 ArrayPool<byte>.Shared.Return(bytes);
                 throw new InvalidOperationException("Haxe text is not ASCII");
             }
-            return new PooledBytes(bytes, before + text.Length + after);
+            return new PooledArray<byte>(bytes, before + text.Length + after);
         }
         finally
         {

@@ -44,7 +44,7 @@ public sealed class HaxeUnserializer
     [ThreadStatic]
     private static (List<object> Cache, List<long> Sizes, List<string> Strings)? reusableTables;
 
-    private readonly string mString;
+    private readonly ReadOnlyMemory<char> mText; // a string, or characters decoded into a pooled array
     private readonly List<object> mCache;
     private readonly List<long> mCacheSizes; // values each recorded entry stands for; not positive while a container is being read
     private readonly List<string> mStringsCache;
@@ -56,14 +56,13 @@ public sealed class HaxeUnserializer
     private char[]? mCharBuffer;
     private byte[]? mByteBuffer;
 
-    public HaxeUnserializer(string s) : this(s, [], [], [])
+    public HaxeUnserializer(string s) : this(NotNull(s).AsMemory(), [], [], [])
     {
     }
 
-    private HaxeUnserializer(string s, List<object> cache, List<long> sizes, List<string> strings)
+    private HaxeUnserializer(ReadOnlyMemory<char> s, List<object> cache, List<long> sizes, List<string> strings)
     {
-        ArgumentNullException.ThrowIfNull(s);
-        mString = s;
+        mText = s;
         mCache = cache;
         mCacheSizes = sizes;
         mStringsCache = strings;
@@ -74,7 +73,10 @@ public sealed class HaxeUnserializer
     public int Position => mPosition;
 
     /// <summary>Reads one value from the start of <paramref name="s"/>; text after it is ignored.</summary>
-    public static object? Run(string s)
+    public static object? Run(string s) => Run(NotNull(s).AsMemory());
+
+    /// <summary>Reads one value from the start of <paramref name="s"/> (such as a received payload decoded into a pooled array); what follows it is ignored.</summary>
+    public static object? Run(ReadOnlyMemory<char> s)
     {
         var (cache, sizes, strings) = reusableTables ?? ([], [], []);
         reusableTables = null;
@@ -99,7 +101,7 @@ public sealed class HaxeUnserializer
 
     private object? Unserialize(int depth)
     {
-        var s = mString;
+        var s = mText.Span;
         if (mPosition >= s.Length)
         {
             throw Error($"Unexpected end of input at position {mPosition}");
@@ -165,7 +167,7 @@ public sealed class HaxeUnserializer
         CheckDepth(depth);
         var map = new ExpandoObject(mLastObjectSize);
         var recorded = Open(map);
-        var s = mString;
+        var s = mText.Span;
         while (true)
         {
             if (mPosition >= s.Length)
@@ -190,7 +192,7 @@ public sealed class HaxeUnserializer
         CheckDepth(depth);
         var list = new List<object?>();
         var recorded = Open(list);
-        var s = mString;
+        var s = mText.Span;
         while (true)
         {
             if (mPosition < s.Length)
@@ -218,7 +220,7 @@ public sealed class HaxeUnserializer
         CheckDepth(depth);
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         var recorded = Open(map);
-        var s = mString;
+        var s = mText.Span;
         while (true)
         {
             if (mPosition < s.Length && s[mPosition] == 'h')
@@ -237,7 +239,7 @@ public sealed class HaxeUnserializer
         CheckDepth(depth);
         var map = new Dictionary<int, object?>();
         var recorded = Open(map);
-        var s = mString;
+        var s = mText.Span;
         while (true)
         {
             var c = mPosition < s.Length ? s[mPosition++] : '\0';
@@ -312,7 +314,7 @@ public sealed class HaxeUnserializer
     private string ReadKey(int depth)
     {
         // Keys after the first occurrence are string references: read those without the general dispatch.
-        if (mPosition < mString.Length && mString[mPosition] == 'R')
+        if (mPosition < mText.Length && mText.Span[mPosition] == 'R')
         {
             mPosition++;
             return ReadReference(mStringsCache, "Invalid string reference");
@@ -347,7 +349,7 @@ public sealed class HaxeUnserializer
     /// <summary>An optional leading minus and decimal digits, accumulated in 32 bits (larger values wrap); no digits give 0.</summary>
     private int ReadDigits()
     {
-        var s = mString;
+        var s = mText.Span;
         var position = mPosition;
         var negative = false;
         if (position < s.Length && s[position] == '-')
@@ -375,21 +377,21 @@ public sealed class HaxeUnserializer
     private ReadOnlySpan<char> ReadLengthPrefixed(string error)
     {
         var length = ReadDigits();
-        var s = mString;
+        var s = mText.Span;
         if (mPosition >= s.Length || s[mPosition] != ':' || length < 0 || length > s.Length - mPosition - 1)
         {
             throw Error(error);
         }
 
         mPosition++;
-        var taken = s.AsSpan(mPosition, length);
+        var taken = s.Slice(mPosition, length);
         mPosition += length;
         return taken;
     }
 
     private ReadOnlySpan<char> ReadFloatText()
     {
-        var s = mString;
+        var s = mText.Span;
         var start = mPosition;
         while (mPosition < s.Length)
         {
@@ -403,7 +405,7 @@ public sealed class HaxeUnserializer
                 break;
             }
         }
-        return s.AsSpan(start, mPosition - start);
+        return s.Slice(start, mPosition - start);
     }
 
     private object ReadFloat()
@@ -422,9 +424,9 @@ public sealed class HaxeUnserializer
     /// <summary>A date as "yyyy-MM-dd HH:mm:ss" text, or as milliseconds since the epoch (UTC) the way newer writers put it.</summary>
     private DateTime ReadDate()
     {
-        var s = mString;
+        var s = mText.Span;
         var start = mPosition;
-        var rest = s.AsSpan(mPosition);
+        var rest = s.Slice(mPosition);
         if (rest.Length >= 5 && char.IsAsciiDigit(rest[0]) && char.IsAsciiDigit(rest[1]) && char.IsAsciiDigit(rest[2])
             && char.IsAsciiDigit(rest[3]) && rest[4] == '-')
         {
@@ -481,4 +483,10 @@ public sealed class HaxeUnserializer
     private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 
     private static HaxeFormatException Error(string message) => new(message);
+
+    private static string NotNull(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return s;
+    }
 }

@@ -6,6 +6,7 @@ using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
+using Kavra.Core.Text;
 using Kavra.Core.Wire;
 
 namespace Kavra.Client.Transport;
@@ -292,44 +293,48 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
 
             var payload = buffer.Read(mMessageLength);
             mMessageLength = 0;
-            if (!TryReadText(payload))
+            if (!TryReadText(payload, out var text))
             {
                 continue;
             }
 
-            if (!DeliverMessage())
+            using (text)
             {
-                return;
+                if (!DeliverMessage(text))
+                {
+                    return;
+                }
             }
         }
     }
 
     /// <summary>A payload that does not inflate or decode costs only its own frame.</summary>
-    private bool TryReadText(ArraySegment<byte> payload)
+    private bool TryReadText(ArraySegment<byte> payload, out PooledArray<char> text)
     {
         try
         {
-            mMessageString = PayloadInflater.ToText(payload, mCompressed);
+            text = PayloadInflater.ToChars(payload, mCompressed);
             return true;
         }
         catch (InvalidDataException e)
         {
             DebugLogger.LogWarning("[KavraTCPClient] ProcessData error: " + e.Message);
+            text = default;
             return false;
         }
     }
 
     /// <summary>False when the text was not a message: the rest of the buffered data is then dropped.</summary>
-    private bool DeliverMessage()
+    private bool DeliverMessage(PooledArray<char> text)
     {
         object? value;
         try
         {
-            value = HaxeUnserializer.Run(mMessageString);
+            value = HaxeUnserializer.Run(text.Memory);
         }
         catch (Exception e)
         {
-            return DeserializationFailed(e.Message);
+            return DeserializationFailed(text, e.Message);
         }
         switch (value)
         {
@@ -339,12 +344,14 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
                 RaiseMessageReceived(message);
                 return true;
             default:
-                return DeserializationFailed("the message is a " + value.GetType().Name + ", not a map");
+                return DeserializationFailed(text, "the message is a " + value.GetType().Name + ", not a map");
         }
     }
 
-    private bool DeserializationFailed(string reason)
+    /// <summary>The text becomes a string only here, for the log line of a message that could not be read.</summary>
+    private bool DeserializationFailed(PooledArray<char> text, string reason)
     {
+        mMessageString = new string(text.Span);
         DebugLogger.LogWarning("[KavraTCPClient] Deserialization error: " + reason);
         DebugLogger.LogWarning("mMessageString = " + SecretRedactor.MaskHaxeText(mMessageString));
         AccidentallyClearBuffer();

@@ -2,6 +2,7 @@ using Kavra.Client;
 using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
+using Kavra.Core.Text;
 using Kavra.Core.Logging;
 using Kavra.Core.Wire;
 
@@ -81,9 +82,10 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
 
         mCompressed = message[0] == WireFrame.FLAG_COMPRESSED;
         mMessageLength = message.Length - 1;
+        PooledArray<char> text;
         try
         {
-            mMessageString = PayloadInflater.ToText(new ArraySegment<byte>(message, 1, mMessageLength), mCompressed);
+            text = PayloadInflater.ToChars(new ArraySegment<byte>(message, 1, mMessageLength), mCompressed);
         }
         catch (InvalidDataException)
         {
@@ -91,14 +93,17 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
         }
         mMessageLength = 0;
         object? value;
-        try
+        using (text)
         {
-            value = HaxeUnserializer.Run(mMessageString);
-        }
-        catch (Exception)
-        {
-            AccidentallyClearBuffer();
-            return;
+            try
+            {
+                value = HaxeUnserializer.Run(text.Memory);
+            }
+            catch (Exception)
+            {
+                AccidentallyClearBuffer();
+                return;
+            }
         }
         if (value is ExpandoObject map)
         {
