@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Kavra.Core.Dynamic;
@@ -6,8 +7,9 @@ using Kavra.Core.Json;
 namespace Brannok.Bench.Codecs;
 
 /// <summary>
-/// Our JSON reader and writer against System.Text.Json's JsonNode on the same text. JsonNode.Parse builds its
-/// nodes lazily, so the fair comparison with our reader (which builds the whole tree) is parse-and-materialise.
+/// Our JSON reader and writer against System.Text.Json on the same text. JsonNode.Parse builds its nodes lazily, so
+/// the fair comparison with our reader (which builds the whole tree) is parse-and-materialise; JsonDocument.Parse
+/// builds no tree at all (an index into the text), the floor our full tree is held to.
 /// </summary>
 [Config(typeof(CodecBenchmarkConfig))]
 public class JsonCodecBenchmarks
@@ -43,6 +45,13 @@ public class JsonCodecBenchmarks
     public object? JsonNodeParseLazy() => JsonNode.Parse(_text);
 
     [Benchmark]
+    public int JsonDocumentParse()
+    {
+        using var document = JsonDocument.Parse(_text);
+        return document.RootElement.GetPropertyCount();
+    }
+
+    [Benchmark]
     public string KavraWrite() => _map.ToJSONString();
 
     [Benchmark]
@@ -53,7 +62,7 @@ public class JsonCodecBenchmarks
     {
         JsonObject obj => obj.Sum(pair => Materialise(pair.Value)) + 1,
         JsonArray array => array.Sum(Materialise) + 1,
-        JsonValue value => value.GetValueKind() == System.Text.Json.JsonValueKind.String ? value.GetValue<string>().Length : 1,
+        JsonValue value => value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>().Length : 1,
         _ => 0,
     };
 }
