@@ -56,6 +56,8 @@ public static class LobbySceneBuilder
         PopupKit.Label(market).FontSize = 56f;
         market.OnClick.AddListener(() => Popups.Show(MarketView.PopupName));
 
+        LobbyPortrait.Build(canvas.Transform);
+
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
         OptionsPopupView.Register(PopupManager.Current);
     }
