@@ -137,6 +137,11 @@ public sealed class AssetBundle
             {
                 throw new AssetBundleLoadException(sourceName, e.Message, e);
             }
+            catch (InvalidOperationException e)
+            {
+                // A name or text in the scene that is not valid UTF-8 or UTF-16.
+                throw new AssetBundleLoadException(sourceName, $"\"{scenePath}\" holds text that is not valid: {e.Message}", e);
+            }
         }
 
         return new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries);
@@ -145,6 +150,24 @@ public sealed class AssetBundle
     public string[] GetAllScenePaths() => [.. ScenePaths];
 
     public bool HasScene(string sceneName) => _scenes.ContainsKey(sceneName);
+
+    /// <summary>
+    /// What names the first component type of the bundle's scenes that this process has not registered, or
+    /// null when it can build them all. The bundle's reader cannot know every type (tools read bundles too),
+    /// so the application checks before it keeps a bundle whose scene could never be built.
+    /// </summary>
+    public string? FirstUnknownComponent()
+    {
+        foreach (var data in _scenes.Values)
+        {
+            if (SceneBuilder.FirstUnknownComponent(data) is { } unknown)
+            {
+                return unknown;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The scene data of a scene of this bundle, by scene name.</summary>
     public SceneData GetSceneData(string sceneName)

@@ -32,7 +32,7 @@ internal sealed record BundleManifest(string Name, IReadOnlyList<string> Scenes)
                 return null;
             }
 
-            if (!root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || name.GetString()!.Length == 0)
+            if (!root.TryGetProperty("name", out var nameElement) || !JsonText.TryString(nameElement, out var name) || name.Length == 0)
             {
                 reason = "the manifest has no \"name\"";
                 return null;
@@ -49,17 +49,23 @@ internal sealed record BundleManifest(string Name, IReadOnlyList<string> Scenes)
 
                 foreach (var scene in list.EnumerateArray())
                 {
-                    if (scene.ValueKind != JsonValueKind.String || scene.GetString()!.Length == 0)
+                    if (!JsonText.TryString(scene, out var scenePath) || scenePath.Length == 0)
                     {
                         reason = "the manifest's \"scenes\" must hold paths";
                         return null;
                     }
 
-                    scenes.Add(scene.GetString()!);
+                    if (!IsInsideBundle(scenePath))
+                    {
+                        reason = $"the scene path \"{scenePath}\" leads outside the bundle";
+                        return null;
+                    }
+
+                    scenes.Add(scenePath);
                 }
             }
 
-            return new BundleManifest(name.GetString()!, scenes);
+            return new BundleManifest(name, scenes);
         }
         catch (JsonException e)
         {
@@ -69,4 +75,8 @@ internal sealed record BundleManifest(string Name, IReadOnlyList<string> Scenes)
     }
 
     public static string SceneName(string scenePath) => Path.GetFileNameWithoutExtension(scenePath);
+
+    /// <summary>A relative path of plain names joined by "/": no root, no "." or "..", no backslash, no empty part.</summary>
+    private static bool IsInsideBundle(string path)
+        => !path.Contains('\\') && path.Split('/').All(part => part.Length > 0 && part != "." && part != "..") && !path.Contains(':');
 }

@@ -56,7 +56,7 @@ public static class SceneBuilder
         foreach (var componentData in objectData.Components)
         {
             var type = ComponentRegistry.Find<Component>(componentData.Type)
-                ?? throw new SceneDataException($"{data.SourceFile}: object '{path}': unknown component type \"{componentData.Type}\"");
+                ?? throw new SceneDataException(UnknownComponent(data, path, componentData));
             pending.Add((gameObject, path, gameObject.AddComponent(type), componentData));
         }
 
@@ -72,4 +72,43 @@ public static class SceneBuilder
 
         return gameObject;
     }
+
+    /// <summary>What names the first component type nothing is registered for, or null: checked when a bundle loads, not only when its scene is built.</summary>
+    internal static string? FirstUnknownComponent(SceneData data)
+    {
+        foreach (var root in data.Objects)
+        {
+            if (FirstUnknownComponent(data, root, "") is { } unknown)
+            {
+                return unknown;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FirstUnknownComponent(SceneData data, ObjectData objectData, string parentPath)
+    {
+        var path = parentPath.Length == 0 ? objectData.Name : parentPath + "/" + objectData.Name;
+        foreach (var componentData in objectData.Components)
+        {
+            if (ComponentRegistry.Find<Component>(componentData.Type) == null)
+            {
+                return UnknownComponent(data, path, componentData);
+            }
+        }
+
+        foreach (var child in objectData.Children)
+        {
+            if (FirstUnknownComponent(data, child, path) is { } unknown)
+            {
+                return unknown;
+            }
+        }
+
+        return null;
+    }
+
+    private static string UnknownComponent(SceneData data, string path, ComponentData componentData)
+        => $"{data.SourceFile}: object '{path}': unknown component type \"{componentData.Type}\"";
 }

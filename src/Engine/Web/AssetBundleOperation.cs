@@ -40,10 +40,15 @@ public sealed class AssetBundleOperation : WebOperation
             var bundle = AssetBundle.Unpack(download.FilePath);
             end(WebOutcome.Success(download.ResponseCode), () => AssetBundle = bundle.Register(_runtime));
         }
-        catch (AssetBundleLoadException exception)
+        catch (Exception exception)
         {
+            // Whatever is wrong with a downloaded file, the load fails as a load and the file leaves the cache;
+            // a failure that escaped here would leave the operation unfinished and the entry cached for good.
             cache.Remove(cacheName, version);
-            end(new WebOutcome(WebRequestResult.DataProcessingError, exception.Message, download.ResponseCode), null);
+            var message = exception is AssetBundleLoadException
+                ? exception.Message
+                : new AssetBundleLoadException(download.FilePath, exception.Message, exception).Message;
+            end(new WebOutcome(WebRequestResult.DataProcessingError, message, download.ResponseCode), null);
         }
     }
 

@@ -6,7 +6,8 @@ namespace Brannok.Engine.Web;
 
 /// <summary>
 /// Downloaded content bundles kept in the data folder, one file per (cache name, version): a later request
-/// for the same entry is served from disk. A download goes to a temporary file beside its entry and is
+/// for the same entry is served from disk, once the server has confirmed the content is unchanged where it
+/// said what identifies it. A download goes to a temporary file beside its entry and is
 /// renamed into place only when complete, so a cut or timed-out transfer never leaves a partial entry.
 /// Requests for an entry already being downloaded share that download.
 /// </summary>
@@ -19,13 +20,14 @@ public sealed class BundleCache
 
     private const string EntryExtension = ".bundle";
     private const string PartialExtension = ".part";
+    private const string ValidatorExtension = ".validator";
 
     /// <summary>How long a partial download may go unwritten before it counts as left behind.</summary>
     public static readonly TimeSpan StalePartialAge = TimeSpan.FromMinutes(1);
 
     private static readonly RuntimeLocal<BundleCache?> s_current = new();
 
-    private readonly ConcurrentDictionary<string, Lazy<Task<WebOutcome>>> _inFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Task<(WebOutcome Outcome, bool FromCache)>>> _inFlight = new(StringComparer.Ordinal);
 
     /// <summary>How much the current runtime's cache keeps: a backend on a new port each run makes new entries every run.</summary>
     public const long DefaultSizeLimit = 256L * 1024 * 1024;
@@ -89,6 +91,7 @@ public sealed class BundleCache
             kept += entry.Length;
             if (kept > maxBytes)
             {
+                TryDelete(ValidatorPath(entry.FullName));
                 TryDelete(entry.FullName);
                 RemoveIfEmpty(entry.DirectoryName!);
             }
@@ -119,9 +122,11 @@ public sealed class BundleCache
     /// <summary>Drops an entry, for example one that turned out not to be loadable.</summary>
     public void Remove(string cacheName, string version)
     {
+        var path = EntryPath(cacheName, version);
+        TryDelete(ValidatorPath(path));
         try
         {
-            File.Delete(EntryPath(cacheName, version));
+            File.Delete(path);
         }
         catch (IOException)
         {
@@ -130,8 +135,10 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Gets the entry from disk, or downloads <paramref name="url"/> into it. The time-out (seconds, 0 for none)
-    /// covers the download and runs on <see cref="WebRequest.TimeoutClock"/>. Must be called on the main thread.
+    /// Gets the entry, downloading <paramref name="url"/> into it when it is missing. An entry stored with what
+    /// the server said identifies its content is checked with the server first and fetched again when the
+    /// content changed; when the server cannot be reached the stored copy is used. The time-out (seconds, 0 for
+    /// none) covers the download and runs on <see cref="WebRequest.TimeoutClock"/>. Must be called on the main thread.
     /// </summary>
     public CachedFileOperation Download(string url, string cacheName, string version, double timeoutSeconds)
     {
@@ -139,8 +146,10 @@ public sealed class BundleCache
         var runtime = EngineRuntime.Current;
         var path = EntryPath(cacheName, version);
         var operation = new CachedFileOperation(runtime, url, path);
-        if (File.Exists(path))
+        var known = File.Exists(path) ? ReadValidator(path) : null;
+        if (known == null && File.Exists(path))
         {
+            // Nothing to ask the server with: the stored copy is the content.
             MarkUsed(path);
             operation.Finish(WebOutcome.Success(0), () => operation.FromCache = true);
             return operation;
@@ -148,8 +157,8 @@ public sealed class BundleCache
 
         var shared = _inFlight.GetOrAdd(path, key =>
         {
-            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress, ContentLimits.MaxDownloadBytes);
-            return new Lazy<Task<WebOutcome>>(() => Task.Run(async () =>
+            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress, ContentLimits.MaxDownloadBytes) { IfChanged = known };
+            return new Lazy<Task<(WebOutcome Outcome, bool FromCache)>>(() => Task.Run(async () =>
             {
                 using var owned = options;
                 return await DownloadEntryAsync(url, key, options).ConfigureAwait(false);
@@ -158,8 +167,16 @@ public sealed class BundleCache
         shared.Value.ContinueWith(
             task =>
             {
-                _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<WebOutcome>>>(path, shared));
-                operation.Finish(task.IsCompletedSuccessfully ? task.Result : WebOutcome.ConnectionError($"Cannot store the download in the cache ({task.Exception?.GetBaseException().Message}): {url}"));
+                _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<(WebOutcome Outcome, bool FromCache)>>>(path, shared));
+                if (task.IsCompletedSuccessfully)
+                {
+                    var (outcome, fromCache) = task.Result;
+                    operation.Finish(outcome, () => operation.FromCache = fromCache);
+                }
+                else
+                {
+                    operation.Finish(WebOutcome.ConnectionError($"Cannot store the download in the cache ({task.Exception?.GetBaseException().Message}): {url}"));
+                }
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
@@ -179,7 +196,7 @@ public sealed class BundleCache
         return operation;
     }
 
-    private static async Task<WebOutcome> DownloadEntryAsync(string url, string path, WebFetchOptions options)
+    private static async Task<(WebOutcome Outcome, bool FromCache)> DownloadEntryAsync(string url, string path, WebFetchOptions options)
     {
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var partial = path + "." + Guid.NewGuid().ToString("N") + PartialExtension;
@@ -189,26 +206,61 @@ public sealed class BundleCache
             await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             {
                 outcome = await WebTransport.FetchAsync(url, file, options).ConfigureAwait(false);
+                if (options.IfChanged != null && (outcome.ResponseCode == (int)System.Net.HttpStatusCode.NotModified || outcome.Result == WebRequestResult.ConnectionError))
+                {
+                    // Unchanged, or no server to ask: the stored copy serves.
+                    MarkUsed(path);
+                    return (WebOutcome.Success(outcome.ResponseCode), true);
+                }
+
                 if (outcome.Result != WebRequestResult.Success)
                 {
-                    return outcome;
+                    return (outcome, false);
                 }
 
                 file.Flush(flushToDisk: true);
             }
 
             File.Move(partial, path, overwrite: true);
-            return outcome;
+            WriteValidator(path, options.Received);
+            return (outcome, false);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            return WebOutcome.ConnectionError($"Cannot store the download in the cache ({exception.Message}): {url}");
+            return (WebOutcome.ConnectionError($"Cannot store the download in the cache ({exception.Message}): {url}"), false);
         }
         finally
         {
             TryDelete(partial);
             RemoveIfEmpty(Path.GetDirectoryName(path)!);
         }
+    }
+
+    private static string ValidatorPath(string entryPath) => Path.ChangeExtension(entryPath, ValidatorExtension);
+
+    private static ContentValidator? ReadValidator(string entryPath)
+    {
+        try
+        {
+            var path = ValidatorPath(entryPath);
+            return File.Exists(path) ? ContentValidator.Parse(File.ReadAllText(path)) : null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteValidator(string entryPath, ContentValidator? validator)
+    {
+        var path = ValidatorPath(entryPath);
+        if (validator is null || validator.IsEmpty)
+        {
+            TryDelete(path);
+            return;
+        }
+
+        File.WriteAllText(path, validator.Serialize());
     }
 
     /// <summary>A failed first download leaves no empty entry folder behind.</summary>

@@ -22,6 +22,12 @@ internal sealed class WebFetchOptions : IDisposable
     /// <summary>The most bytes the fetch may deliver, counted after decompression.</summary>
     public long MaxBytes { get; }
 
+    /// <summary>Set to ask an http server for the content only if it changed (it answers 304 when it did not).</summary>
+    public ContentValidator? IfChanged { get; init; }
+
+    /// <summary>What the http server said identifies the content it sent; set by the transport.</summary>
+    public ContentValidator? Received { get; set; }
+
     public Action<float>? Progress { get; }
 
     public CancellationToken Cancellation => _deadline.Token;

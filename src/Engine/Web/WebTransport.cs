@@ -96,8 +96,24 @@ internal static class WebTransport
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        if (options.IfChanged is { } known)
+        {
+            if (known.EntityTag != null && EntityTagHeaderValue.TryParse(known.EntityTag, out var tag))
+            {
+                request.Headers.IfNoneMatch.Add(tag);
+            }
+
+            request.Headers.IfModifiedSince = known.LastModified;
+        }
+
         using var response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         var code = (int)response.StatusCode;
+        options.Received = new ContentValidator(response.Headers.ETag?.ToString(), response.Content.Headers.LastModified);
+        if (response.StatusCode == HttpStatusCode.NotModified)
+        {
+            return new WebOutcome(WebRequestResult.Success, null, code);
+        }
+
         if (!response.IsSuccessStatusCode)
         {
             return new WebOutcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}: {url}", code);

@@ -48,6 +48,36 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(_cache.IsCached(url, "01"));
     }
 
+    [Theory]
+    [InlineData("unchanged", true)]
+    [InlineData("changed on the server", false)]
+    [InlineData("server out of reach", true)]
+    public void An_entry_the_server_tagged_is_checked_with_it_and_fetched_again_only_when_its_content_changed(string situation, bool fromCache)
+    {
+        var fixedBundle = Bundle.Reverse().ToArray();
+        var url = Serve("/level5.scene", new LoopbackHttpServer.TaggedAnswer(Bundle, "\"v1\""));
+        _runtime.RunUntilDone(_cache.Download(url, "level5.scene", BundleCache.ZeroVersion, 20));
+
+        var secondUrl = url;
+        switch (situation)
+        {
+            case "changed on the server":
+                _server.Serve("/level5.scene", new LoopbackHttpServer.TaggedAnswer(fixedBundle, "\"v2\""));
+                break;
+            case "server out of reach":
+                secondUrl = "http://127.0.0.1:1/level5.scene";
+                break;
+        }
+
+        var second = _cache.Download(secondUrl, "level5.scene", BundleCache.ZeroVersion, 20);
+        _runtime.RunUntilDone(second);
+
+        Assert.Equal(WebRequestResult.Success, second.Result);
+        Assert.Equal(fromCache, second.FromCache);
+        Assert.Equal(situation == "changed on the server" ? fixedBundle : Bundle, File.ReadAllBytes(second.FilePath));
+        Assert.Equal(situation == "server out of reach" ? 1 : 2, _server.Requests.Count);
+    }
+
     [Fact]
     public void Requests_for_an_entry_being_downloaded_share_the_download()
     {

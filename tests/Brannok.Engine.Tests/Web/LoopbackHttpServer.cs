@@ -40,6 +40,9 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>A body with no declared end (or a declared length far beyond it): the chunk, again and again, until the client goes.</summary>
     public sealed record EndlessAnswer(byte[] Chunk, long? DeclaredLength = null) : Reply;
 
+    /// <summary>A whole answer with an entity tag; "304 Not Modified" to a request that names the same tag.</summary>
+    public sealed record TaggedAnswer(byte[] Body, string EntityTag) : Reply;
+
     /// <summary>A whole answer sent as gzip content encoding, for the client to unpack.</summary>
     public sealed record GzipAnswer(byte[] Compressed) : Reply;
 
@@ -89,7 +92,7 @@ public sealed class LoopbackHttpServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            var path = await ReadRequestPathAsync(stream);
+            var (path, ifNoneMatch) = await ReadRequestAsync(stream);
             _requests.Enqueue(path);
             var reply = _replies.TryGetValue(path, out var scripted) ? scripted : new Answer(404, Encoding.UTF8.GetBytes("not found"));
             switch (reply)
@@ -113,6 +116,15 @@ public sealed class LoopbackHttpServer : IDisposable
 
                     client.Dispose();
                     break;
+                case TaggedAnswer tagged when ifNoneMatch == tagged.EntityTag:
+                    await WriteHeadAsync(stream, 304, $"ETag: {tagged.EntityTag}\r\n");
+                    client.Dispose();
+                    break;
+                case TaggedAnswer tagged:
+                    await WriteHeadAsync(stream, 200, $"ETag: {tagged.EntityTag}\r\nContent-Length: {tagged.Body.Length}\r\n");
+                    await stream.WriteAsync(tagged.Body);
+                    client.Dispose();
+                    break;
                 case GzipAnswer gzip:
                     await WriteHeadAsync(stream, 200, $"Content-Length: {gzip.Compressed.Length}\r\nContent-Encoding: gzip\r\n");
                     await stream.WriteAsync(gzip.Compressed);
@@ -133,7 +145,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPathAsync(NetworkStream stream)
+    private static async Task<(string Path, string? IfNoneMatch)> ReadRequestAsync(NetworkStream stream)
     {
         var head = new StringBuilder();
         var buffer = new byte[1];
@@ -147,8 +159,10 @@ public sealed class LoopbackHttpServer : IDisposable
             head.Append((char)buffer[0]);
         }
 
-        var requestLine = head.ToString().Split("\r\n")[0].Split(' ');
-        return requestLine.Length > 1 ? requestLine[1] : "";
+        var lines = head.ToString().Split("\r\n");
+        var requestLine = lines[0].Split(' ');
+        var ifNoneMatch = lines.FirstOrDefault(l => l.StartsWith("If-None-Match:", StringComparison.OrdinalIgnoreCase))?["If-None-Match:".Length..].Trim();
+        return (requestLine.Length > 1 ? requestLine[1] : "", ifNoneMatch);
     }
 
     private static async Task WriteAsync(NetworkStream stream, int status, int declaredLength, ReadOnlyMemory<byte> body)

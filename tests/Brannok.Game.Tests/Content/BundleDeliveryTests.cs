@@ -69,7 +69,7 @@ public class BundleDeliveryTests
         Assert.Contains("Загрузка уровня 5 из CDN", world.Lines());
         Assert.Contains("Bundle level5 has loaded", world.Lines());
         Assert.Equal(5, BundleHolder._loadedBundles["level5"].LevelInd);
-        Assert.True(BundleCache.Current.IsCached(BundleLoader.API_URL + "level5.scene", BundleCache.ZeroVersion));
+        Assert.True(BundleCache.Current.IsCached(TestBundles.FileName(5), BundleCache.ZeroVersion));
     }
 
     [Theory]
@@ -140,22 +140,34 @@ public class BundleDeliveryTests
         Assert.False(Directory.Exists(BundleCache.Current.Directory));
     }
 
-    public static TheoryData<string, byte[]> BrokenBundles() => new()
+    public static TheoryData<string> BrokenBundles() =>
+    [
+        "truncated", "not a zip", "no manifest", "names a scene it does not hold", "named after another level",
+        "a lone surrogate in the manifest", "a lone surrogate in the scene", "an unknown component type",
+        "a scene path outside the bundle", "the scene of another level",
+    ];
+
+    private static byte[] Broken(string fault, int level) => fault switch
     {
-        { "truncated", TestBundles.Level(3)[..40] },
-        { "not a zip", "just text"u8.ToArray() },
-        { "no manifest", TestBundles.Level(3, withManifest: false) },
-        { "names a scene it does not hold", TestBundles.Level(3, withScene: false) },
-        { "named after another level", TestBundles.Level(3, bundleName: "level7") },
+        "truncated" => TestBundles.Level(level)[..40],
+        "not a zip" => "just text"u8.ToArray(),
+        "no manifest" => TestBundles.Level(level, withManifest: false),
+        "names a scene it does not hold" => TestBundles.Level(level, withScene: false),
+        "named after another level" => TestBundles.Level(level, bundleName: "level" + (level + 4)),
+        "a lone surrogate in the manifest" => TestBundles.Level(level, bundleName: $"level{level}\\ud800"),
+        "a lone surrogate in the scene" => TestBundles.Level(level, objects: "[{\"name\":\"LevelPayload\"},{\"name\":\"Char\\udc00acter\"}]"),
+        "an unknown component type" => TestBundles.Level(level, objects: "[{\"name\":\"LevelPayload\",\"components\":[{\"type\":\"NoSuchComponent\"}]}]"),
+        "a scene path outside the bundle" => TestBundles.Level(level, scenePath: $"../LoadableLevel{level}.json"),
+        _ => TestBundles.Level(level, scenePath: $"scenes/LoadableLevel{level + 4}.json"),
     };
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]
-    public void A_broken_application_bundle_is_reported_with_its_path_and_not_loaded(string fault, byte[] bytes)
+    public void A_broken_application_bundle_is_reported_with_its_path_and_not_loaded(string fault)
     {
         using var world = World(currentLevel: 3, lastOpenedLevel: 3);
         var path = Path.Combine(world.StreamingAssets, "level3.scene");
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, Broken(fault, 3));
         var reports = new List<(bool Bundle, int Level, LoadCode Code)>();
         world.StartManagers();
         world.Runtime.RunFrame();
@@ -170,10 +182,10 @@ public class BundleDeliveryTests
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]
-    public void A_broken_download_of_the_current_level_shows_disconnect_and_leaves_no_cache_entry(string fault, byte[] bytes)
+    public void A_broken_download_of_the_current_level_shows_disconnect_and_leaves_no_cache_entry(string fault)
     {
         using var world = World(currentLevel: 6, lastOpenedLevel: 6);
-        File.WriteAllBytes(Path.Combine(world.ServerFolder, "level6.scene"), bytes.Length == 40 ? TestBundles.Level(6)[..40] : bytes);
+        File.WriteAllBytes(Path.Combine(world.ServerFolder, "level6.scene"), Broken(fault, 6));
         var holder = world.StartManagers();
 
         // The start's own attempt may fail before any version file says level 6 exists; retry once the count is known.
@@ -182,7 +194,7 @@ public class BundleDeliveryTests
         world.RunUntil(() => Popups.GetVisible("PopupDisconnect") != null, "the disconnect popup");
 
         Assert.False(Loaded(6), fault);
-        Assert.False(BundleCache.Current.IsCached(BundleLoader.API_URL + "level6.scene", BundleCache.ZeroVersion));
+        Assert.False(BundleCache.Current.IsCached(TestBundles.FileName(6), BundleCache.ZeroVersion));
         Assert.Contains(world.Lines(LogLevel.Error), l => l.StartsWith("Failed to load AssetBundle!", StringComparison.Ordinal));
     }
 

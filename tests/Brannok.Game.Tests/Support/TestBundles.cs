@@ -8,19 +8,26 @@ public static class TestBundles
 {
     public static string FileName(int level) => $"level{level}.scene";
 
-    public static byte[] Level(int level, string? bundleName = null, bool withManifest = true, bool withScene = true)
+    /// <summary>The objects of a level's scene: the payload and the hero.</summary>
+    public const string LevelObjects = "[{\"name\":\"LevelPayload\"},{\"name\":\"Character\"}]";
+
+    /// <param name="bundleName">The manifest's name, as JSON string content (escapes allowed).</param>
+    /// <param name="scenePath">Where the manifest says the scene is, and where the zip holds it.</param>
+    /// <param name="objects">The scene's objects as JSON.</param>
+    public static byte[] Level(int level, string? bundleName = null, bool withManifest = true, bool withScene = true, string? scenePath = null, string objects = LevelObjects)
     {
+        scenePath ??= $"scenes/LoadableLevel{level}.json";
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
             if (withManifest)
             {
-                Add(zip, "manifest.json", $"{{\"format\":1,\"name\":\"{bundleName ?? "level" + level}\",\"scenes\":[\"scenes/LoadableLevel{level}.json\"]}}");
+                Add(zip, "manifest.json", $"{{\"format\":1,\"name\":\"{bundleName ?? "level" + level}\",\"scenes\":[\"{scenePath}\"]}}");
             }
 
             if (withScene)
             {
-                Add(zip, $"scenes/LoadableLevel{level}.json", $"{{\"name\":\"LoadableLevel{level}\",\"objects\":[{{\"name\":\"LevelPayload\"}},{{\"name\":\"Character\"}}]}}");
+                Add(zip, scenePath, $"{{\"name\":\"{Path.GetFileNameWithoutExtension(scenePath)}\",\"objects\":{objects}}}");
             }
         }
 

@@ -77,7 +77,7 @@ public sealed class BundleLoader : Component
         AssetBundle? bundle;
         try
         {
-            bundle = CheckLevelBundle(AssetBundle.Load(path), bundleName, path);
+            bundle = CheckLevelBundle(AssetBundle.Load(path), levelInd, path);
         }
         catch (AssetBundleLoadException exception)
         {
@@ -96,7 +96,9 @@ public sealed class BundleLoader : Component
         string? error = NoServerError(url);
         if (error == null)
         {
-            var request = BundleCache.Current.GetAssetBundle(url, url, BundleCache.ZeroVersion, DOWNLOAD_TIMEOUT);
+            // Keyed on the level's file, not the server's address (the embedded backend takes a new port each run);
+            // the cache asks the server whether its copy is still current.
+            var request = BundleCache.Current.GetAssetBundle(url, CacheName(levelInd), BundleCache.ZeroVersion, DOWNLOAD_TIMEOUT);
             yield return request;
             bundle = request.AssetBundle;
             error = request.Error;
@@ -107,9 +109,9 @@ public sealed class BundleLoader : Component
             yield return null;
         }
 
-        if (bundle != null && CheckLevelBundle(bundle, bundleName, url) == null)
+        if (bundle != null && CheckLevelBundle(bundle, levelInd, url) == null)
         {
-            BundleCache.Current.Remove(url, BundleCache.ZeroVersion);
+            BundleCache.Current.Remove(CacheName(levelInd), BundleCache.ZeroVersion);
             bundle = null;
             error = null;
         }
@@ -134,11 +136,12 @@ public sealed class BundleLoader : Component
     }
 
     /// <summary>
-    /// A level bundle must be named after its level and hold a scene: one that is not would take another
-    /// level's place in the table, or start a level with nothing in it. Such a bundle is unloaded and refused.
+    /// A level bundle must be named after its level and hold the level's scene first: one that is not would
+    /// take another level's place in the table, or start a level with nothing in it. Such a bundle is unloaded and refused.
     /// </summary>
-    private static AssetBundle? CheckLevelBundle(AssetBundle bundle, string bundleName, string source)
+    private static AssetBundle? CheckLevelBundle(AssetBundle bundle, int levelInd, string source)
     {
+        var bundleName = BUNDLE_PREFIX + levelInd;
         string? fault = null;
         if (bundle.Name != bundleName && bundle.Name != bundleName + BUNDLE_EXTENSION)
         {
@@ -147,6 +150,15 @@ public sealed class BundleLoader : Component
         else if (!bundle.IsStreamedSceneAssetBundle)
         {
             fault = "the bundle holds no scene";
+        }
+        else if (Path.GetFileNameWithoutExtension(bundle.GetAllScenePaths()[0]) is var scene && scene != LevelNames.Scene(levelInd))
+        {
+            // The level starts the bundle's first scene under the level's own scene name.
+            fault = $"the bundle's scene is \"{scene}\", not \"{LevelNames.Scene(levelInd)}\"";
+        }
+        else if (bundle.FirstUnknownComponent() is { } unknown)
+        {
+            fault = unknown;
         }
 
         if (fault == null)
@@ -158,6 +170,8 @@ public sealed class BundleLoader : Component
         bundle.Unload();
         return null;
     }
+
+    private static string CacheName(int levelInd) => LevelNames.BundleFile(levelInd);
 
     /// <summary>Without a content server nothing is requested; the caller treats it as a failed download.</summary>
     private static string? NoServerError(string file) => API_URL.Length == 0 ? "no content server is set: " + file : null;
