@@ -1,5 +1,8 @@
 using Brannok.DevBackend.Accounts;
 using Brannok.DevBackend.Attributes;
+using Brannok.DevBackend.Leaderboards;
+using Brannok.DevBackend.Logic;
+using Brannok.DevBackend.Matchmaking;
 using Brannok.DevBackend.Seed;
 using Brannok.DevBackend.Sessions;
 using Brannok.DevBackend.Storage;
@@ -19,6 +22,10 @@ public sealed class BackendServices : IDisposable
         Accounts = new AccountStore(storage, clock);
         Attributes = new AttributeStore(storage, clock);
         Sessions = new GameSessions { Log = log };
+        Leaderboards = new LeaderboardService(seed, new LeaderboardStore(storage, clock), Attributes, clock);
+        Logic = new LogicService(seed, storage, Attributes);
+        Matchmaker = new Matchmaker(seed, Accounts, Sessions);
+        UserLevels = new UserLevelService(seed, Attributes, Sessions);
     }
 
     public StorageEngine Storage { get; }
@@ -36,6 +43,15 @@ public sealed class BackendServices : IDisposable
     public AttributeStore Attributes { get; }
 
     public GameSessions Sessions { get; }
+
+    public LeaderboardService Leaderboards { get; }
+
+    public LogicService Logic { get; }
+
+    /// <summary>The matchmaking queues; the room server sets <see cref="Matchmaker.Rooms"/>.</summary>
+    public Matchmaker Matchmaker { get; }
+
+    public UserLevelService UserLevels { get; }
 
     public void Dispose() => Storage.Dispose();
 }

@@ -41,6 +41,12 @@ public sealed class DevBackendHost : IAsyncDisposable
         var gameRouter = new MessageRouter();
         new GameMessages(Services, gate).AddTo(gameRouter);
         new AttributeMessages(Services, gate).AddTo(gameRouter);
+        new VariableMessages(Services, gate).AddTo(gameRouter);
+        new BadgeMessages(Services, gate).AddTo(gameRouter);
+        new LogicMessages(Services.Logic, gate).AddTo(gameRouter);
+        new LeaderboardMessages(Services.Leaderboards, gate).AddTo(gameRouter);
+        new MatchmakingMessages(Services.Matchmaker, gate).AddTo(gameRouter);
+        new ActionMessages(Services, gate).AddTo(gameRouter);
         Game = new WireServer("GameServer", gameRouter) { Log = options.Log };
         gameRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
         Game.ConnectionClosed += Services.Sessions.LogOut;

@@ -13,7 +13,7 @@ public static class JsonValues
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.String => element.GetString(),
-        JsonValueKind.Number => element.TryGetInt32(out var whole) ? whole : element.GetDouble(),
+        JsonValueKind.Number => element.TryGetInt32(out var whole) ? (object)whole : element.GetDouble(),
         JsonValueKind.Array => element.EnumerateArray().Select(ToDynamic).ToList(),
         JsonValueKind.Object => ToMap(element),
         _ => throw new JsonException("unexpected JSON value " + element.ValueKind.ToString()),

@@ -4,8 +4,9 @@ using System.Text.Json.Serialization;
 namespace Brannok.DevBackend.Seed;
 
 /// <summary>
-/// What the game server serves without any player having written it: game variables, which
-/// attributes others may read and which only the server writes. Read once at start from a JSON file.
+/// What the game server serves without any player having written it: game variables, badges,
+/// leaderboards, logic trees, server actions, room types for matchmaking, the player level rule, and
+/// which attributes others may read and which only the server writes. Read once at start from a JSON file.
 /// </summary>
 public sealed record SeedData
 {
@@ -18,6 +19,19 @@ public sealed record SeedData
     public IReadOnlyList<string> ServerAttributes { get; init; } = [];
 
     public IReadOnlyList<SeedVariable> Variables { get; init; } = [];
+
+    /// <summary>How the player level ("trueLevel") follows an attribute; none keeps no level.</summary>
+    public SeedUserLevel? UserLevel { get; init; }
+
+    public IReadOnlyList<SeedBadge> Badges { get; init; } = [];
+
+    public IReadOnlyList<SeedLeaderboard> Leaderboards { get; init; } = [];
+
+    public IReadOnlyList<SeedLogicTree> Logic { get; init; } = [];
+
+    public IReadOnlyList<SeedAction> Actions { get; init; } = [];
+
+    public IReadOnlyList<SeedRoomType> RoomTypes { get; init; } = [];
 
     /// <summary>The file next to the backend's executable.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FILE_NAME);
@@ -57,10 +71,32 @@ public sealed record SeedData
 
     private void Check()
     {
-        var duplicate = Variables.GroupBy(v => v.Key, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        Unique("game variable", Variables.Select(v => v.Key));
+        Unique("badge", Badges.Select(b => b.StringID));
+        Unique("leaderboard", Leaderboards.Select(b => b.BoardID));
+        Unique("logic tree", Logic.Select(t => t.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Unique("action", Actions.Select(a => a.ActionID));
+        Unique("room type", RoomTypes.Select(r => r.TypeID));
+        foreach (var tree in Logic)
+        {
+            Unique($"node of logic tree {tree.Id}", tree.Nodes.Select(n => n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            if (tree.Nodes.Count == 0)
+            {
+                throw new JsonException($"logic tree {tree.Id} has no nodes");
+            }
+        }
+        if (RoomTypes.FirstOrDefault(r => r.Players < 2) is { } room)
+        {
+            throw new JsonException($"room type '{room.TypeID}' needs at least 2 players");
+        }
+    }
+
+    private static void Unique(string what, IEnumerable<string> ids)
+    {
+        var duplicate = ids.GroupBy(id => id, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (duplicate != null)
         {
-            throw new JsonException($"game variable '{duplicate.Key}' is defined twice");
+            throw new JsonException($"{what} '{duplicate.Key}' is defined twice");
         }
     }
 

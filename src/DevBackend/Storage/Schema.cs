@@ -20,6 +20,13 @@ public static class Schema
             "CREATE TABLE auth_bindings (provider TEXT NOT NULL, login TEXT NOT NULL, user_id INTEGER NOT NULL REFERENCES users (id), PRIMARY KEY (provider, login))",
             "CREATE TABLE user_attributes (user_id INTEGER NOT NULL REFERENCES users (id), attr_key {BLOB} NOT NULL, value TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (user_id, attr_key))",
         ]),
+        new(2, "leaderboards and logic trees",
+        [
+            "CREATE TABLE leaderboard_scores (board_id TEXT NOT NULL, period BIGINT NOT NULL, user_id INTEGER NOT NULL REFERENCES users (id), score DOUBLE PRECISION NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (board_id, period, user_id))",
+            "CREATE INDEX leaderboard_scores_rank ON leaderboard_scores (board_id, period, score DESC, updated_at, user_id)",
+            "CREATE TABLE logic_progress (user_id INTEGER NOT NULL REFERENCES users (id), tree_id INTEGER NOT NULL, node_id INTEGER NOT NULL, PRIMARY KEY (user_id, tree_id))",
+            "CREATE TABLE logic_vars (user_id INTEGER NOT NULL REFERENCES users (id), tree_id INTEGER NOT NULL, node_id INTEGER NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY (user_id, tree_id, node_id, name))",
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;

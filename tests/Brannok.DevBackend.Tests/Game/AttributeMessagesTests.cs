@@ -165,7 +165,7 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
             Assert.Equal(("ok", 9, _playerId), (Code(level), level.SafeGetValue("val", 0), level.SafeGetValue("userID", 0)));
             Assert.Equal("accessDenied", Code(coins));
             Assert.False(coins.ContainsKey("val"));
-            Assert.Equal(["lastOpenedLevel", "regTS"], ((List<object?>)publicOnes["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")));
+            Assert.Equal(["lastOpenedLevel", "regTS", "trueLevel"], ((List<object?>)publicOnes["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")));
             Assert.Equal(["softCurrencyCount"], ((List<object?>)privateOnes["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")));
             Assert.Equal("noSuchUser", Code(nobody));
         }

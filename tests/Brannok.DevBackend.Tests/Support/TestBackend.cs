@@ -19,6 +19,9 @@ internal sealed class TestBackend : IAsyncDisposable
         Clock = clock;
     }
 
+    /// <summary>A seed with a little of everything: a level rule, badges, two boards, logic trees, an action, room types.</summary>
+    public static string TestSeed => Path.Combine(AppContext.BaseDirectory, "Support", "test-seed.json");
+
     public DevBackendHost Host { get; private set; }
 
     public string DataDirectory { get; }
