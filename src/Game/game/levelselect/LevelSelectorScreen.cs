@@ -9,12 +9,13 @@ namespace Brannok.Game.LevelSelect;
 
 /// <summary>
 /// The level selection screen, the popup "PopupLevels" that the lobby's levels button opens: a grid of
-/// numbered level buttons. It closes itself once the chosen level's scene starts loading.
+/// numbered level buttons, a page at a time. It closes itself once the chosen level's scene starts loading.
 /// </summary>
 public sealed class LevelSelectorScreen : Component
 {
     public const string POPUP_NAME = "PopupLevels";
-    public const int BUTTON_COUNT = 15;
+    public const int BUTTON_COUNT = 30;
+    public const int PAGE_SIZE = 15;
     public const int COLUMNS = 3;
     public const float BUTTON_SIZE = 220f;
 
@@ -55,16 +56,31 @@ public sealed class LevelSelectorScreen : Component
         grid.Place(new Vector2(0.5f), new Vector2(PanelSize.X - 100f, 1200f), new Vector2(0f, 20f));
         for (var i = 0; i < BUTTON_COUNT; i++)
         {
-            var column = i % COLUMNS;
-            var row = i / COLUMNS;
+            var column = i % PAGE_SIZE % COLUMNS;
+            var row = i % PAGE_SIZE / COLUMNS;
             LevelButton(grid.Transform, i + 1, new Vector2((column - 1) * 270f, 500f - (row * 230f)));
         }
 
         var ui = popup.GameObject.AddComponent<LevelSelectorUi>();
         ui._buttonListRoot = grid.Transform;
-        var close = PopupKit.Button(panel, "CloseButton", "POPUP_CLOSE", ButtonStyle.Pink, new Vector2(0f, -PanelSize.Y / 2f + 110f), new Vector2(420f, 140f));
+        var bottom = -PanelSize.Y / 2f + 110f;
+        var close = PopupKit.Button(panel, "CloseButton", "POPUP_CLOSE", ButtonStyle.Pink, new Vector2(0f, bottom), new Vector2(360f, 140f));
         close.OnClick.AddListener(() => popup.Hide());
+        var pages = popup.GameObject.AddComponent<LevelPages>();
+        pages.PageSize = PAGE_SIZE;
+        pages.Levels = ui;
+        pages.Previous = Arrow(panel, "PreviousPage", new Vector2(-320f, bottom), pointsRight: false);
+        pages.Next = Arrow(panel, "NextPage", new Vector2(320f, bottom), pointsRight: true);
+        pages.Label = PopupKit.Text(panel, "PageLabel", "", 44f, new Vector2(0f, bottom + 105f), new Vector2(300f, 60f), bold: true, color: Color.FromHex("#8A7FA3"));
         return popup;
+    }
+
+    private static Button Arrow(Transform panel, string name, Vector2 offset, bool pointsRight)
+    {
+        var button = PopupKit.Button(panel, name, "", ButtonStyle.Orange, offset, new Vector2(170f, 140f));
+        var side = pointsRight ? 1f : -1f;
+        new VectorArt(PopupKit.Face(button)).Polygon("Arrow", Color.White, null, -20f * side, -32f, -20f * side, 32f, 28f * side, 0f);
+        return button;
     }
 
     private static void LevelButton(Transform parent, int level, Vector2 offset)
