@@ -25,23 +25,31 @@ public sealed class LevelPages : Component
 
     public void ShowPage(int page)
     {
-        if (Levels is not { } ui) return;
+        if (Levels is not { } ui)
+        {
+            return;
+        }
+
         Page = Math.Clamp(page, 0, PageCount - 1);
         for (var i = 0; i < ui._buttonList.Count; i++)
         {
             ui._buttonList[i].GameObject.SetActive(i / PageSize == Page);
         }
 
-        if (Previous != null) Previous.Interactable = Page > 0;
-        if (Next != null) Next.Interactable = Page < PageCount - 1;
-        if (Label != null) Label.Text = $"{Page + 1} / {PageCount}";
+        Previous?.Interactable = Page > 0;
+        Next?.Interactable = Page < PageCount - 1;
+        Label?.Text = $"{Page + 1} / {PageCount}";
     }
 
     protected override void Start()
     {
         Previous?.OnClick.AddListener(() => ShowPage(Page - 1));
         Next?.OnClick.AddListener(() => ShowPage(Page + 1));
-        if (Levels is { } ui && ui._buttonList.Count == 0) ui.SetButtonList();
+        if (Levels is { _buttonList.Count: 0 } ui)
+        {
+            ui.SetButtonList();
+        }
+
         ShowPage((Math.Max(1, GameState.Instance.CurrentLevel) - 1) / PageSize);
     }
 }
