@@ -143,7 +143,7 @@ public sealed class Market : MonoSingleton<Market>
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
-            Log.Error(request.Error ?? CatalogueFileName + ": request failed");
+            Log.Error(CatalogueFileName + ": " + (request.Error ?? "request failed"));
             yield break;
         }
 
