@@ -1,7 +1,10 @@
 namespace Brannok.AutoPlay;
 
-/// <summary>What the scripted player does: how many levels to win, and whether it first errs once in every stage.</summary>
-public sealed record AutoPlaySettings(int LevelsToWin, bool MakeMistakes = false)
+/// <summary>
+/// What the scripted player does: how many levels to win, whether it first errs once in every stage, and
+/// whether it shops after every win (and takes every prize offered through its advert).
+/// </summary>
+public sealed record AutoPlaySettings(int LevelsToWin, bool MakeMistakes = false, bool Shop = false)
 {
     /// <summary>Seconds of game time without a win after which the run counts as stuck.</summary>
     public double StallSeconds { get; init; } = 300;

@@ -1,3 +1,5 @@
+using Brannok.Economy;
+using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
@@ -7,6 +9,7 @@ using Brannok.Game.Content;
 using Brannok.Game.Flow;
 using Brannok.Game.Level;
 using Brannok.Game.Notices;
+using Brannok.Services.Ads;
 
 namespace Brannok.AutoPlay;
 
@@ -14,16 +17,26 @@ namespace Brannok.AutoPlay;
 /// The scripted player: it plays through the real UI, tapping what a player would tap (the same pointer
 /// events, injected), always the correct action, or first the wrong one once in every stage. It closes
 /// notices, starts levels from the lobby and quits when enough levels were won or nothing is left to play.
+/// Shopping, it goes home after every win, buys the cheapest item it can afford in the market and takes
+/// every prize offered, through its advert.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
     public const string START_BUTTON = "StartButton";
+    public const string MARKET_BUTTON = "MarketButton";
+    private const string AdCloseButton = "Close";
 
     private readonly HashSet<(int Level, int Stage)> _mistakesMade = [];
     private const float NoticeDelay = 1f;
 
     /// <summary>When the current level was first refused for want of its bundle, on the wall clock; null while it is not.</summary>
     private long? _refusedSince;
+
+    /// <summary>The market visit due after the last win, when shopping; null when none is due.</summary>
+    private MarketShopper? _shopping;
+
+    /// <summary>Enough levels are won; the run ends once the last win's shopping is done.</summary>
+    private bool _quitAfterShopping;
 
     private float _nextActionAt;
     private double _lastProgressAt;
@@ -83,15 +96,34 @@ public sealed class AutoPlayer : Component
         _refusedSince = null;
         _lastProgressAt = Engine.Time.UnscaledTime;
         Log.Info($"Autoplay: level {GameState.Instance.tempCurrentLevel} won ({LevelsWon} of {Settings.LevelsToWin})");
+        if (Settings.Shop)
+        {
+            _shopping = new MarketShopper();
+        }
+
         if (LevelsWon >= Settings.LevelsToWin)
         {
-            Finish($"Autoplay: {LevelsWon} levels won", failed: false);
+            if (Settings.Shop)
+            {
+                _quitAfterShopping = true;
+            }
+            else
+            {
+                Finish($"Autoplay: {LevelsWon} levels won", failed: false);
+            }
         }
     }
 
     /// <summary>One step of play; true when it tapped something.</summary>
     private bool TryAct()
     {
+        // An advert on screen: close it as soon as it lets the player.
+        if (AdService.For(Runtime).ScreenOnShow != null)
+        {
+            var close = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == AdCloseButton && b.GameObject.ActiveInHierarchy);
+            return close != null && Tap(close);
+        }
+
         var popups = PopupManager.For(Runtime);
         if (popups.VisiblePopups.Count > 0)
         {
@@ -118,10 +150,26 @@ public sealed class AutoPlayer : Component
             return false;
         }
 
-        // Level-end popups: go on after a win, restart after a fail; the short fail popup goes by itself.
-        if (popup.GetComponent<WinPopup>() is { _continueButton: { } next })
+        if (popup.GetComponent<ReceivePrizePopup>() is { _button: { } take } && Settings.Shop)
         {
-            return TapOnPopup(popup, next, "next level");
+            return TapOnPopup(popup, take, "takes the prize");
+        }
+
+        if (popup.GetComponent<MarketUi>() != null)
+        {
+            return Shop(popup);
+        }
+
+        // Level-end popups: go on after a win (or home to the market first), restart after a fail; the short fail popup goes by itself.
+        if (popup.GetComponent<WinPopup>() is { _continueButton: { } next, _exitButton: { } home })
+        {
+            if (_shopping == null)
+            {
+                return TapOnPopup(popup, next, "next level");
+            }
+
+            // A full streak opens the prize popup by itself once the popup's bar has filled.
+            return !PrizeController.Instance.PrizeIsReady() && TapOnPopup(popup, home, "home to the market");
         }
 
         if (popup.GetComponent<FailPopup>() is { _restartBt: { } restart })
@@ -204,8 +252,43 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
+    private bool Shop(UIPopup screen)
+    {
+        if (_shopping == null)
+        {
+            var back = screen.GameObject.FindChild("Screen/BackButton")?.GetComponent<Button>();
+            return back != null && Tap(back);
+        }
+
+        var (element, what, leaves) = _shopping.NextTap(screen);
+        if (element == null || !Tap(element))
+        {
+            return false;
+        }
+
+        Log.Info("Autoplay: " + what);
+        if (leaves)
+        {
+            _shopping = null;
+        }
+
+        return true;
+    }
+
     private bool TryStartFromLobby()
     {
+        if (_shopping != null)
+        {
+            var market = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == MARKET_BUTTON && b.IsInteractable);
+            return market != null && Tap(market);
+        }
+
+        if (_quitAfterShopping)
+        {
+            Finish($"Autoplay: {LevelsWon} levels won", failed: false);
+            return false;
+        }
+
         if (BundleHolder.levelCount > 0 && GameState.Instance.CurrentLevel > BundleHolder.levelCount)
         {
             Finish($"Autoplay: all {BundleHolder.levelCount} levels are won, the last level there is; {LevelsWon} of {Settings.LevelsToWin} levels won in this run", failed: false);
@@ -219,7 +302,7 @@ public sealed class AutoPlayer : Component
     private bool Tap(Component element)
     {
         var events = EventSystem.For(Runtime);
-        if (events.ReferencePointOf(element) is not { } point || !ReferenceEquals(events.Raycast(point), element.GetComponent<Button>()))
+        if (events.ReferencePointOf(element) is not { } point || !ReferenceEquals(events.Raycast(point), element.GetComponent<Selectable>()))
         {
             return false;
         }

@@ -8,7 +8,7 @@ public sealed record CommandLine
 {
     public const string Usage =
         "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
-        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes]] [--help]";
+        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop]] [--help]";
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -36,6 +36,9 @@ public sealed record CommandLine
     /// <summary>The scripted player first makes one wrong choice in every stage.</summary>
     public bool AutoplayMistakes { get; init; }
 
+    /// <summary>The scripted player shops in the market after every win and takes every prize offered.</summary>
+    public bool AutoplayShop { get; init; }
+
     /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, or flags that do not go together.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +59,7 @@ public sealed record CommandLine
                 "--language" => result with { Language = ParseLanguage(ValueOf(args, ref i)) },
                 "--autoplay" => result with { Autoplay = ParseCount("--autoplay", ValueOf(args, ref i)) },
                 "--autoplay-mistakes" => result with { AutoplayMistakes = true },
+                "--autoplay-shop" => result with { AutoplayShop = true },
                 _ => throw new CommandLineException($"Unknown option '{flag}'."),
             };
         }
@@ -68,6 +72,11 @@ public sealed record CommandLine
         if (result.AutoplayMistakes && result.Autoplay == null)
         {
             throw new CommandLineException("--autoplay-mistakes needs --autoplay N.");
+        }
+
+        if (result.AutoplayShop && result.Autoplay == null)
+        {
+            throw new CommandLineException("--autoplay-shop needs --autoplay N.");
         }
 
         return result;

@@ -136,7 +136,7 @@ public static class GameLauncher
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);
         var autoPlayer = commandLine.Autoplay is { } levels
-            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes))
+            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes, commandLine.AutoplayShop))
             : null;
 
         int frames;

@@ -198,4 +198,35 @@ public sealed class AutoplayEndToEndTests : IDisposable
         Assert.True(mistakes >= 3);
         Assert.Contains(steps, l => l.EndsWith("Autoplay: restart from PopupFail", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Shopping_after_every_win_spends_only_what_was_earned_wears_one_item_per_group_and_takes_the_prizes()
+    {
+        var (exitCode, log) = await RunGame("--headless", "--autoplay", "6", "--autoplay-shop");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(Enumerable.Range(1, 6), WonLevels(log));
+        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameFolder(), "StreamingAssets", "items.json")));
+        var items = catalogue.RootElement.EnumerateArray().ToDictionary(
+            i => i.GetProperty("id").GetInt32(),
+            i => (Group: i.GetProperty("groupID").GetString()!, Price: i.GetProperty("price").GetInt32(), Rank: i.GetProperty("rewardID").GetInt32()));
+        var bought = log.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Autoplay: buys (\w+)_(\d+) for (\d+)$")).Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var owned = StoredIds("live_boughtItems");
+        var worn = StoredIds("live_equipedItems");
+
+        Assert.NotEmpty(bought);
+        Assert.Subset(owned.ToHashSet(), bought.ToHashSet());
+        Assert.True(owned.Length > items.Count(i => i.Value.Price == -1));
+        Assert.Equal(items.Values.Select(i => i.Group).Distinct().Order(), worn.Select(id => items[id].Group).Order());
+        Assert.Equal((6 * 50) - bought.Sum(id => items[id].Price), StoredCoins());
+        Assert.Contains(log, l => l.EndsWith("Autoplay: takes the prize from PopupReceivePrize", StringComparison.Ordinal));
+        Assert.Contains(owned, id => items[id].Rank > 0 && !bought.Contains(id));
+    }
+
+    private int[] StoredIds(string key)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "data", "prefs.json")));
+        return JsonSerializer.Deserialize<int[]>(prefs.RootElement.GetProperty("entries").GetProperty(key).GetProperty("value").GetString()!)!;
+    }
 }

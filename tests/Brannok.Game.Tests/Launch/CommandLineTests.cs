@@ -41,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not 'host:99999'", "--backend", "host:99999")]
     [InlineData("--autoplay needs a whole number above 0, not '0'", "--autoplay", "0")]
     [InlineData("--autoplay-mistakes needs --autoplay N", "--headless", "--autoplay-mistakes")]
+    [InlineData("--autoplay-shop needs --autoplay N", "--autoplay-shop")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
