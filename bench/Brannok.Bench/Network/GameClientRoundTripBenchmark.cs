@@ -63,7 +63,7 @@ public class GameClientRoundTripBenchmark
     private void SetupClient()
     {
         _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
-        _client = KavraClient.CreateInstance("bench-client-key", "KavraClient", true);
+        _client = KavraClient.CreateInstance(BackendProcess.CLIENT_KEY, "KavraClient", true);
         _client.TimeProvider = TimeProvider.System;
         _client.MessageReceived += _ => _answers++;
         _client.Init("127.0.0.1", _backend.GamePort, "");
@@ -76,7 +76,8 @@ public class GameClientRoundTripBenchmark
         }
 
         var answers = _answers;
-        _client.SendRequest("user.login", new ExpandoObject { ["id"] = 1, ["token"] = "bench" });
+        var (userId, token) = _backend.NewLogin();
+        _client.SendRequest("user.login", new ExpandoObject { ["id"] = userId, ["token"] = token });
         PumpUntilAnswered(answers + 1);
         if (!_client.LoggedIn)
         {
