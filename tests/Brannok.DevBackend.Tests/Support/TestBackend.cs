@@ -10,9 +10,11 @@ namespace Brannok.DevBackend.Tests.Support;
 internal sealed class TestBackend : IAsyncDisposable
 {
     private readonly string? _seedFile;
+    private readonly string? _storage;
 
-    private TestBackend(DevBackendHost host, string dataDirectory, FakeTimeProvider clock, string? seedFile)
+    private TestBackend(DevBackendHost host, string dataDirectory, FakeTimeProvider clock, string? seedFile, string? storage)
     {
+        _storage = storage;
         _seedFile = seedFile;
         Host = host;
         DataDirectory = dataDirectory;
@@ -28,12 +30,13 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public FakeTimeProvider Clock { get; }
 
-    public static async Task<TestBackend> StartAsync(string? dataDirectory = null, string? seedFile = null, FakeTimeProvider? clock = null)
+    /// <param name="storage">A PostgreSQL connection string; SQLite in the data folder when null.</param>
+    public static async Task<TestBackend> StartAsync(string? dataDirectory = null, string? seedFile = null, FakeTimeProvider? clock = null, string? storage = null)
     {
         var folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"));
         clock ??= new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero));
-        var host = await DevBackendHost.StartAsync(new DevBackendOptions { DataDirectory = folder, SeedFile = seedFile, Clock = clock });
-        return new TestBackend(host, folder, clock, seedFile);
+        var host = await DevBackendHost.StartAsync(new DevBackendOptions { DataDirectory = folder, SeedFile = seedFile, Clock = clock, Storage = storage });
+        return new TestBackend(host, folder, clock, seedFile, storage);
     }
 
     /// <summary>A new device account: its user id, uid and password as the server issued them.</summary>
@@ -78,7 +81,7 @@ internal sealed class TestBackend : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Host.DisposeAsync();
-        Host = await DevBackendHost.StartAsync(new DevBackendOptions { DataDirectory = DataDirectory, SeedFile = _seedFile, Clock = Clock });
+        Host = await DevBackendHost.StartAsync(new DevBackendOptions { DataDirectory = DataDirectory, SeedFile = _seedFile, Clock = Clock, Storage = _storage });
     }
 
     public async ValueTask DisposeAsync()

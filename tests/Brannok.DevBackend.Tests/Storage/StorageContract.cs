@@ -1,0 +1,159 @@
+using Brannok.DevBackend.Accounts;
+using Brannok.DevBackend.Attributes;
+using Brannok.DevBackend.Leaderboards;
+using Brannok.DevBackend.Storage;
+using Kavra.Core.Haxe;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Brannok.DevBackend.Tests.Storage;
+
+/// <summary>
+/// What every storage engine must do the same: the stores over it, run once per engine by the
+/// classes that say how to open one.
+/// </summary>
+public abstract class StorageContract : IDisposable
+{
+    private readonly Lazy<StorageEngine> _storage;
+
+    protected StorageContract() => _storage = new Lazy<StorageEngine>(OpenStorage);
+
+    protected FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero));
+
+    protected StorageEngine Storage => _storage.Value;
+
+    /// <summary>A new, empty, migrated storage; the same one again on every call within a test.</summary>
+    protected abstract StorageEngine OpenStorage();
+
+    /// <summary>The storage opened afresh over the same data, as after a restart.</summary>
+    protected abstract StorageEngine Reopen();
+
+    public virtual void Dispose()
+    {
+        if (_storage.IsValueCreated)
+        {
+            _storage.Value.Dispose();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    [SkippableFact]
+    public void Migrating_again_changes_nothing_and_data_survives_a_reopen()
+    {
+        var accounts = new AccountStore(Storage, Clock);
+        var account = accounts.Register("kept");
+        Storage.Migrate();
+        Storage.Migrate();
+
+        using var again = Reopen();
+        Assert.Equal(Schema.Latest, again.SchemaVersion());
+        Assert.Equal("kept", new AccountStore(again, Clock).FindUser(account.UserId)?.Name);
+    }
+
+    [SkippableFact]
+    public void Device_logins_and_tokens_check_out_only_for_their_own_user_and_time()
+    {
+        var accounts = new AccountStore(Storage, Clock);
+        var me = accounts.Register("me");
+        var other = accounts.Register("other");
+        var token = accounts.IssueLoginToken(me.UserId);
+
+        Assert.Equal(me.UserId, accounts.VerifyDevice(me.Uid, me.Password, out var known));
+        Assert.True(known);
+        Assert.Null(accounts.VerifyDevice(me.Uid, other.Password, out known));
+        Assert.True(known);
+        Assert.Null(accounts.VerifyDevice("no-such-uid", me.Password, out known));
+        Assert.False(known);
+        Assert.Equal(TokenCheck.Valid, accounts.CheckLoginToken(me.UserId, token));
+        Assert.Equal(TokenCheck.Refused, accounts.CheckLoginToken(other.UserId, token));
+        Assert.Equal(TokenCheck.NoSuchUser, accounts.CheckLoginToken(9999, token));
+        Clock.Advance(AccountStore.LOGIN_TOKEN_LIFETIME);
+        Assert.Equal(TokenCheck.Refused, accounts.CheckLoginToken(me.UserId, token));
+    }
+
+    [SkippableFact]
+    public void A_restore_token_adds_one_device_login_to_its_user()
+    {
+        var accounts = new AccountStore(Storage, Clock);
+        var me = accounts.Register("me");
+        var token = accounts.IssueRestoreToken(me.UserId);
+
+        var restored = accounts.ClaimRestoreToken(token);
+
+        Assert.Equal(me.UserId, restored?.UserId);
+        Assert.Equal(me.UserId, accounts.VerifyDevice(restored!.Uid, restored.Password, out _));
+        Assert.Null(accounts.ClaimRestoreToken(token));
+    }
+
+    public static TheoryData<string, object?> Literals => new()
+    {
+        { "'; DROP TABLE user_attributes; --", "x'); DELETE FROM users; --" },
+        { "nul\u0000key\u0001\u001f", "nul\u0000value\r\n" },
+        { "\"quoted\" \\ back", new List<object?> { "'", "\"", null, 1.5, new Kavra.Core.Dynamic.ExpandoObject { ["k"] = "v" } } },
+        { "ключ 🎲", "✓" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Literals))]
+    public void Keys_and_values_are_stored_literally(string key, object? value)
+    {
+        var accounts = new AccountStore(Storage, Clock);
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = accounts.Register("literal").UserId;
+
+        attributes.Set(user, key, value);
+
+        Assert.Equal(HaxeSerializer.Run(value), HaxeSerializer.Run(attributes.Get(user, key, out var found)));
+        Assert.True(found);
+        var listed = Assert.Single(attributes.GetAll(user));
+        Assert.Equal(key, listed.Key);
+    }
+
+    [SkippableFact]
+    public void A_refused_step_rolls_the_whole_write_back()
+    {
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = new AccountStore(Storage, Clock).Register("atomic").UserId;
+        attributes.Set(user, "text", "not a number");
+
+        var refusal = Assert.Throws<AttributeException>(() => attributes.Apply(user,
+            [new AttributeChange("first", AttributeChange.SET, 1), new AttributeChange("text", AttributeChange.INC, 1)]));
+
+        Assert.Equal(AttributeStore.ERROR_NOT_A_NUMBER, refusal.ErrorCode);
+        Assert.Equal(["text"], attributes.GetAll(user).Select(a => a.Key));
+    }
+
+    [SkippableFact]
+    public async Task Concurrent_increments_of_a_new_attribute_all_count()
+    {
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = new AccountStore(Storage, Clock).Register("counter").UserId;
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                attributes.Add(user, "hits", 1);
+            }
+        })));
+
+        Assert.Equal(160, attributes.Get(user, "hits", out _));
+    }
+
+    [SkippableFact]
+    public void Leaderboard_places_rank_by_score_then_by_who_got_there_first()
+    {
+        var accounts = new AccountStore(Storage, Clock);
+        var board = new LeaderboardStore(Storage, Clock);
+        var ids = new[] { "a", "b", "c" }.Select(name => accounts.Register(name).UserId).ToArray();
+        board.Record("b", 0, ids[0], 5);
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        board.Record("b", 0, ids[1], 7.5);
+        board.Record("b", 0, ids[2], 5);
+        board.Record("b", 1, ids[2], 100);
+
+        Assert.Equal([(ids[1], 1), (ids[0], 2), (ids[2], 3)], board.Page("b", 0, 1, 10).Select(e => (e.UserId, e.Place)));
+        Assert.Equal(3, board.EntryOf("b", 0, ids[2])?.Place);
+        Assert.Null(board.EntryOf("b", 0, 9999));
+        Assert.Equal(["c"], board.Page("b", 1, 1, 10).Select(e => e.Name));
+    }
+}
