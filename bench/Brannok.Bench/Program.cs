@@ -6,5 +6,13 @@ namespace Brannok.Bench;
 // test hosts), and a second global Program here would clash with it.
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static async Task<int> Main(string[] args)
+    {
+        if (args is ["load-test"])
+        {
+            return await Network.BackendLoadTest.RunAsync();
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -103,6 +103,13 @@ internal sealed partial class BackendProcess : IDisposable
         return answer;
     }
 
+    /// <summary>The backend process's peak resident memory so far (Linux's VmHWM), in bytes.</summary>
+    public long PeakResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+    }
+
     public void Dispose()
     {
         _process.Kill(entireProcessTree: true);
