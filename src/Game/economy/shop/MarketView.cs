@@ -41,7 +41,7 @@ public static class MarketView
         var ribbon = UIFactory.CreatePanel(content, "Ribbon", Color.FromHex("#8C5CE0"), 50f, Shadow.Soft);
         ribbon.ColorBottom = Color.FromHex("#6A3DC0");
         ribbon.RaycastTarget = false;
-        ribbon.RectTransform.Place(Centre, new Vector2(420f, 120f), new Vector2(-40f, 860f));
+        ribbon.RectTransform.Place(Centre, new Vector2(400f, 120f), new Vector2(-90f, 860f));
         var title = UIFactory.CreateText(ribbon.Transform, "Title", "", 72f, Color.White, bold: true);
         PopupKit.Localise(title, MarketTexts.TitleKey);
         title.ShadowColor = Color.FromHex("#3B1F7A").WithAlpha(0.7f);
@@ -81,9 +81,9 @@ public static class MarketView
         skin.Stretch();
         var floor = UIFactory.CreatePanel(skin.Transform, "Stage", Color.FromHex("#E9B98A"), 140f);
         floor.RaycastTarget = false;
-        floor.RectTransform.Place(Centre, new Vector2(480f, 90f), new Vector2(0f, -245f));
+        floor.RectTransform.Place(Centre, new Vector2(480f, 90f), new Vector2(0f, -200f));
         var hero = UIFactory.CreateElement(skin.Transform, "Hero");
-        hero.Place(Centre, new Vector2(10f), new Vector2(0f, -245f + (1.15f * HeroScale)));
+        hero.Place(Centre, new Vector2(10f), new Vector2(0f, -200f + (1.15f * HeroScale)));
         hero.Transform.LocalScale = new Vector2(HeroScale);
         Wardrobe.Build(Wardrobe.HeroPath, hero.Transform);
 
@@ -92,12 +92,12 @@ public static class MarketView
         var scene = UIFactory.CreateElement(room.Transform, "Room");
         scene.Place(Centre, new Vector2(10f));
         scene.Transform.LocalScale = new Vector2(RoomScale);
-        Wardrobe.Build(Wardrobe.RoomPath, scene.Transform);
+        RoomWithHero.Build(scene.Transform);
         room.GameObject.SetActive(false);
         return (skin.GameObject, room.GameObject);
     }
 
-    private const float HeroScale = 165f;
+    private const float HeroScale = 150f;
 
     // The room is drawn for the whole portrait screen; the preview shows all of it.
     private const float RoomScale = 0.3f;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brannok.Economy.Art;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
@@ -9,12 +8,6 @@ namespace Brannok.Game.Flow;
 /// <summary>The lobby's backdrop: Brannok at home in his room, both dressed in what is equipped.</summary>
 internal static class LobbyRoom
 {
-    /// <summary>Reference pixels per hero unit.</summary>
-    public const float HeroScale = 195f;
-
-    /// <summary>Where Brannok's feet touch the rug.</summary>
-    public static readonly Vector2 HeroFeet = new(40f, -410f);
-
     public static void Build(Transform canvas)
     {
         // Under the room: what shows when its art is missing.
@@ -25,11 +18,6 @@ internal static class LobbyRoom
 
         var room = UIFactory.CreateElement(canvas, "Room");
         room.Stretch();
-        Wardrobe.Build(Wardrobe.RoomPath, room.Transform);
-
-        var hero = UIFactory.CreateElement(room.Transform, "Hero");
-        hero.Place(new Vector2(0.5f, 0.5f), new Vector2(10f), HeroFeet + new Vector2(0f, 1.15f * HeroScale));
-        hero.Transform.LocalScale = new Vector2(HeroScale);
-        Wardrobe.Build(Wardrobe.HeroPath, hero.Transform);
+        RoomWithHero.Build(room.Transform);
     }
 }
