@@ -8,7 +8,8 @@ public sealed record CommandLine
 {
     public const string Usage =
         "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
-        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop]] [--help]";
+        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop]] "
+        + "[--opened-by-notification ID] [--help]";
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -29,6 +30,9 @@ public sealed record CommandLine
     public string? Language { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Start as if opened from the local notification of this id.</summary>
+    public int? OpenedByNotification { get; init; }
 
     /// <summary>The scripted player wins this many levels (or what is left to play), then the game quits.</summary>
     public int? Autoplay { get; init; }
@@ -60,6 +64,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = ParseCount("--autoplay", ValueOf(args, ref i)) },
                 "--autoplay-mistakes" => result with { AutoplayMistakes = true },
                 "--autoplay-shop" => result with { AutoplayShop = true },
+                "--opened-by-notification" => result with { OpenedByNotification = ParseCount("--opened-by-notification", ValueOf(args, ref i)) },
                 _ => throw new CommandLineException($"Unknown option '{flag}'."),
             };
         }

@@ -1,4 +1,5 @@
 using Brannok.Services.Analytics;
+using Brannok.Services.Notifications;
 using Brannok.AutoPlay;
 using Brannok.Engine;
 using Brannok.Engine.Audio;
@@ -132,6 +133,7 @@ public static class GameLauncher
         EngineLogSink.AttachIfNone();
         ContentServer.BaseUrl = backend.ContentBaseUrl;
         AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
+        LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);

@@ -4,6 +4,7 @@ using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Content;
 using Brannok.Services.Ads;
+using Brannok.Services.Notifications;
 using Brannok.Services.Sound;
 
 namespace Brannok.Game.Flow;
@@ -23,6 +24,10 @@ public static class MainSceneBuilder
         CoinCounter.Create();
         new GameObject(nameof(SoundDirector)).AddComponent<SoundDirector>();
         new GameObject(nameof(GameState)).AddComponent<GameState>();
+        var notifications = new GameObject(nameof(NotificationsManager));
+        notifications.AddComponent<NotificationsManager>().manager = notifications.AddComponent<LocalNotificationService>();
+        var push = new GameObject(nameof(PushManager));
+        push.AddComponent<PushManager>().service = push.AddComponent<PushService>();
 
         // After the game state, whose OnLevelSelected handler must run first; it marks itself to survive when it wakes.
         // The loader after the holder, whose start gives it the content server's URL.

@@ -1,0 +1,28 @@
+using Brannok.Engine;
+using Brannok.Services.Analytics;
+
+namespace Brannok.Services.Notifications;
+
+/// <summary>Starts the push service when it starts; a push the player got is reported with its data as the payload.</summary>
+public sealed class PushManager : Component
+{
+    public PushService? service { get; set; }
+
+    protected override void Start()
+    {
+        DontDestroyOnLoad(GameObject);
+        service ??= GetComponent<PushService>();
+        if (service == null)
+        {
+            return;
+        }
+
+        service.StartInit(PushBuildSettings.AppId)
+            .HandleNotificationOpened(OnNotificationOpened)
+            .WithSettings(new PushSettings(AutoPrompt: false, InAppLaunchUrls: false))
+            .EndInit();
+        service.SetInFocusDisplaying(PushDisplay.Notification);
+    }
+
+    private static void OnNotificationOpened(PushNotification push) => AnalyticCore.Instance?.NotifyReceived("push", push.Payload);
+}

@@ -1,0 +1,121 @@
+using Brannok.Engine;
+using Brannok.Engine.Logging;
+using Kavra.Client;
+using Kavra.Core.Dynamic;
+
+namespace Brannok.Services.Notifications;
+
+/// <summary>
+/// The game's push service: pushes arrive as "kit/push.notify" messages over the game connection; each is
+/// shown as an in-game banner and handed to the opened-notification handler. Texts are cut to their bounds
+/// and unknown fields ignored, so a push can never break the screen.
+/// </summary>
+public sealed class PushService : Component
+{
+    public const string MessageType = "kit/push.notify";
+    public const int MaxTitleLength = 80;
+    public const int MaxBodyLength = 300;
+    public const int MaxDataEntries = 20;
+    public const int MaxDataTextLength = 100;
+
+    private Action<PushNotification>? _opened;
+    private bool _initializing;
+    private KavraClient? _client;
+
+    public string AppId { get; private set; } = "";
+
+    public PushSettings Settings { get; private set; } = new(AutoPrompt: true, InAppLaunchUrls: true);
+
+    public PushDisplay InFocusDisplay { get; private set; } = PushDisplay.InAppAlert;
+
+    public bool IsInitialized { get; private set; }
+
+    public PushService StartInit(string appId)
+    {
+        if (!Guid.TryParseExact(appId, "D", out _))
+        {
+            throw new ArgumentException("The push application id must be in the 8-4-4-4-12 form.", nameof(appId));
+        }
+
+        AppId = appId;
+        _initializing = true;
+        return this;
+    }
+
+    public PushService HandleNotificationOpened(Action<PushNotification> handler)
+    {
+        _opened = handler;
+        return this;
+    }
+
+    public PushService WithSettings(PushSettings settings)
+    {
+        Settings = settings;
+        return this;
+    }
+
+    public void EndInit()
+    {
+        IsInitialized = _initializing;
+        _initializing = false;
+    }
+
+    public void SetInFocusDisplaying(PushDisplay display) => InFocusDisplay = display;
+
+    /// <summary>Takes pushes from this game connection (and no longer from an earlier one).</summary>
+    public void Attach(KavraClient client)
+    {
+        Detach();
+        _client = client;
+        client.MessageReceived += OnMessage;
+    }
+
+    public void Detach()
+    {
+        _client?.MessageReceived -= OnMessage;
+        _client = null;
+    }
+
+    /// <summary>Shows a push message and hands it on; false when it is not a push or the service is not started.</summary>
+    public bool Receive(ExpandoObject? message)
+    {
+        if (!IsInitialized || message == null || message.SafeGetString("messageType", "") != MessageType)
+        {
+            return false;
+        }
+
+        var data = new List<KeyValuePair<string, string>>();
+        if (message.TryGetValue("data", out var value) && value is ExpandoObject map)
+        {
+            foreach (var (key, entry) in map)
+            {
+                if (data.Count == MaxDataEntries)
+                {
+                    break;
+                }
+
+                data.Add(new(Bound(key, MaxDataTextLength), Bound(Convert.ToString(entry, System.Globalization.CultureInfo.InvariantCulture), MaxDataTextLength)));
+            }
+        }
+
+        var push = new PushNotification(Bound(message.SafeGetString("title", ""), MaxTitleLength), Bound(message.SafeGetString("body", ""), MaxBodyLength), data);
+        Log.Info($"[PushService] Push received: {push.Title}");
+        if (InFocusDisplay != PushDisplay.None)
+        {
+            PushBanner.Show(push);
+        }
+
+        _opened?.Invoke(push);
+        return true;
+    }
+
+    protected override void OnDestroy() => Detach();
+
+    private void OnMessage(ExpandoObject? message) => Receive(message);
+
+    private static string Bound(string? text, int max)
+    {
+        var clean = new string([.. (text ?? "").Where(c => !char.IsControl(c) || c == '\n')]);
+        return clean.Length <= max ? clean : clean[..(max - 1)] + "…";
+    }
+}
