@@ -110,7 +110,7 @@ public static class PushRoutes
                 }
             }
 
-            return (userId, new ExpandoObject { ["messageType"] = MESSAGE_TYPE, ["title"] = title, ["body"] = text, ["data"] = data }, null);
+            return (userId, new ExpandoObject { ["type"] = MESSAGE_TYPE, ["title"] = title, ["body"] = text, ["data"] = data }, null);
         }
         catch (JsonException e)
         {

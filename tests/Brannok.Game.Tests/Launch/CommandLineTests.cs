@@ -8,13 +8,14 @@ public sealed class CommandLineTests
     public void Every_flag_is_read()
     {
         var line = CommandLine.Parse(["--frames", "300", "--screenshot", "shot.png", "--data-dir", "data", "--backend", "127.0.0.1:7001",
-            "--test-mode", "--language", "ru"]);
+            "--test-mode", "--language", "ru", "--opened-by-notification", "7"]);
         Assert.Equal(300, line.Frames);
         Assert.Equal("shot.png", line.ScreenshotPath);
         Assert.Equal("data", line.DataDirectory);
         Assert.Equal(new BackendOption(BackendMode.Host, "127.0.0.1:7001"), line.Backend);
         Assert.True(line.TestMode);
         Assert.Equal("ru", line.Language);
+        Assert.Equal(7, line.OpenedByNotification);
         Assert.False(line.Headless);
         Assert.Equal(BackendOption.Embedded, CommandLine.Parse([]).Backend);
     }
@@ -40,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not 'ftp://x'", "--backend", "ftp://x")]
     [InlineData("--backend takes embedded, off, HOST[:PORT] or an http(s) URL, not 'host:99999'", "--backend", "host:99999")]
     [InlineData("--autoplay needs a whole number above 0, not '0'", "--autoplay", "0")]
+    [InlineData("--opened-by-notification needs a whole number above 0, not 'x'", "--opened-by-notification", "x")]
     [InlineData("--autoplay-mistakes needs --autoplay N", "--headless", "--autoplay-mistakes")]
     [InlineData("--autoplay-shop needs --autoplay N", "--autoplay-shop")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]

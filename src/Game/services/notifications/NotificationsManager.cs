@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Brannok.Core.Localisation;
 using Brannok.Engine;
-using Brannok.Game;
 using Brannok.Game.Flow;
 using Brannok.PlayerData;
 using Brannok.Services.Analytics;
@@ -103,5 +102,5 @@ public sealed class NotificationsManager : Component
         return days[k];
     }
 
-    private static int HighestLevel() => GameState.Instance.LastOpenedLevel;
+    private static int HighestLevel() => PrefsStore.Instance?.GetInt(PrefsKeys.LastOpenedLevel, 1) ?? 1;
 }

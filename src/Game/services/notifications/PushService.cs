@@ -6,7 +6,7 @@ using Kavra.Core.Dynamic;
 namespace Brannok.Services.Notifications;
 
 /// <summary>
-/// The game's push service: pushes arrive as "kit/push.notify" messages over the game connection; each is
+/// The game's push service: pushes arrive as messages of type "kit/push.notify" over the game connection; each is
 /// shown as an in-game banner and handed to the opened-notification handler. Texts are cut to their bounds
 /// and unknown fields ignored, so a push can never break the screen.
 /// </summary>
@@ -79,7 +79,7 @@ public sealed class PushService : Component
     /// <summary>Shows a push message and hands it on; false when it is not a push or the service is not started.</summary>
     public bool Receive(ExpandoObject? message)
     {
-        if (!IsInitialized || message == null || message.SafeGetString("messageType", "") != MessageType)
+        if (!IsInitialized || message == null || message.SafeGetString("type", "") != MessageType)
         {
             return false;
         }
