@@ -128,7 +128,7 @@ public sealed class DevBackendHost : IAsyncDisposable
         Http.MapRoutes(endpoints => AdminRoutes.Map(endpoints, Analytics));
         Http.MapRoutes(endpoints => ClientConfigRoute.Map(endpoints, ClientConfiguration));
         Http.MapRoutes(endpoints => UserRoutes.Map(endpoints, Services));
-        Http.MapRoutes(endpoints => PushRoutes.Map(endpoints, Game, _options.Log));
+        Http.MapRoutes(endpoints => PushRoutes.Map(endpoints, Services.Sessions, _options.Log));
         await Http.StartAsync(_options.HttpPort, cancellation).ConfigureAwait(false);
     }
 

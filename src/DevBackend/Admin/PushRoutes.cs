@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Brannok.DevBackend.Wire;
+using Brannok.DevBackend.Sessions;
 using Kavra.Core.Dynamic;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -9,7 +9,7 @@ namespace Brannok.DevBackend.Admin;
 
 /// <summary>
 /// POST <see cref="PATH"/> { "userId": n, "title": "…", "body": "…", "data": { "key": "text", … } }: sends a
-/// push to every game connection of that player, as a "kit/push.notify" message. For callers on this machine
+/// push to every game connection of that player, as a "kit/push.notify" server notification. For callers on this machine
 /// only; a push with other fields or texts over their bounds is refused.
 /// </summary>
 public static class PushRoutes
@@ -24,7 +24,7 @@ public static class PushRoutes
 
     private static readonly HashSet<string> FIELDS = new(StringComparer.Ordinal) { "userId", "title", "body", "data" };
 
-    public static void Map(IEndpointRouteBuilder endpoints, WireServer game, Action<string>? log)
+    public static void Map(IEndpointRouteBuilder endpoints, GameSessions sessions, Action<string>? log)
     {
         endpoints.MapPost(PATH, async (HttpContext context) =>
         {
@@ -46,23 +46,19 @@ public static class PushRoutes
                 return Refuse(error);
             }
 
-            var connections = game.ConnectionsOf(userId);
-            if (connections.Count == 0)
+            var connections = sessions.ConnectionsOf(userId).Count;
+            if (connections == 0)
             {
                 return Results.NotFound(new Dictionary<string, string> { ["error"] = $"user {userId} has no game connection" });
             }
 
-            foreach (var connection in connections)
-            {
-                await connection.PushAsync(message!).ConfigureAwait(false);
-            }
-
-            log?.Invoke($"[Admin] push sent to user {userId} on {connections.Count} connection(s)");
-            return Results.Json(new Dictionary<string, int> { ["delivered"] = connections.Count });
+            sessions.Notify(userId, MESSAGE_TYPE, message!);
+            log?.Invoke($"[Admin] push sent to user {userId} on {connections} connection(s)");
+            return Results.Json(new Dictionary<string, int> { ["delivered"] = connections });
         });
     }
 
-    /// <summary>The user id and the message to push, or why the push is refused.</summary>
+    /// <summary>The user id and the push's fields, or why the push is refused.</summary>
     public static (int UserId, ExpandoObject? Message, string? Error) Read(byte[] body)
     {
         try
@@ -110,7 +106,7 @@ public static class PushRoutes
                 }
             }
 
-            return (userId, new ExpandoObject { ["type"] = MESSAGE_TYPE, ["title"] = title, ["body"] = text, ["data"] = data }, null);
+            return (userId, new ExpandoObject { ["title"] = title, ["body"] = text, ["data"] = data }, null);
         }
         catch (JsonException e)
         {

@@ -35,9 +35,6 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     /// <summary>Raised once per connection when it has ended, whichever side ended it.</summary>
     public event Action<WireConnection>? ConnectionClosed;
 
-    /// <summary>The open connections a login bound to <paramref name="userId"/>.</summary>
-    public IReadOnlyList<WireConnection> ConnectionsOf(int userId) => [.. _connections.Keys.Where(c => c.UserId == userId && userId != 0)];
-
     public void Start(int port)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);

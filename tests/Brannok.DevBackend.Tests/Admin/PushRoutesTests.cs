@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 using Brannok.DevBackend.Admin;
-using Brannok.DevBackend.Tests.Wire;
+using Brannok.DevBackend.Tests.Support;
 using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Tests.Admin;
@@ -9,53 +9,55 @@ namespace Brannok.DevBackend.Tests.Admin;
 public sealed class PushRoutesTests : IAsyncLifetime
 {
     private static readonly HttpClient s_http = new();
-    private DevBackendHost? _host;
+    private TestBackend? _backend;
 
-    private DevBackendHost Host => _host ?? throw new InvalidOperationException("not started");
+    private TestBackend Backend => _backend ?? throw new InvalidOperationException("not started");
 
-    public async Task InitializeAsync() => _host = await DevBackendHost.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
 
     public async Task DisposeAsync()
     {
-        if (_host != null)
+        if (_backend != null)
         {
-            await _host.DisposeAsync();
+            await _backend.DisposeAsync();
         }
     }
 
     private Task<HttpResponseMessage> PushAsync(string json)
-        => s_http.PostAsync($"http://127.0.0.1:{Host.HttpPort}{PushRoutes.PATH}", new StringContent(json, Encoding.UTF8, "application/json"));
+        => s_http.PostAsync($"http://127.0.0.1:{Backend.Host.HttpPort}{PushRoutes.PATH}", new StringContent(json, Encoding.UTF8, "application/json"));
 
-    private async Task<RawGameClient> LoggedInAsync(int userId)
+    private static ExpandoObject NotificationIn(ExpandoObject message)
     {
-        var client = await RawGameClient.ConnectAsync(Host.GamePort);
-        await client.SendRequestAsync(new ExpandoObject { ["messageType"] = "user.login", ["_requestID"] = 1, ["id"] = userId, ["token"] = "t" });
-        Assert.Equal("ok", (await client.ReadMessageAsync()).SafeGetString("errorCode", ""));
-        return client;
+        Assert.Equal("serverNotify", message.SafeGetString("type", ""));
+        var note = Assert.IsType<ExpandoObject>(Assert.Single((List<object?>)message["serverNotify"]!));
+        Assert.Equal(PushRoutes.MESSAGE_TYPE, note.SafeGetString("_type", ""));
+        return note;
     }
 
     [Fact]
     public async Task A_push_reaches_the_players_game_connection_and_no_other()
     {
-        using var player = await LoggedInAsync(5);
-        using var other = await LoggedInAsync(6);
+        var (player, playerId) = await Backend.NewPlayerAsync("player");
+        var (other, otherId) = await Backend.NewPlayerAsync("other");
+        using (player)
+        using (other)
+        {
+            var answer = await PushAsync($$$"""{"userId":{{{playerId}}},"title":"New level!","body":"Level 17 is here.","data":{"level":"17"}}""");
 
-        var answer = await PushAsync("""{"userId":5,"title":"New level!","body":"Level 17 is here.","data":{"level":"17"}}""");
-
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Contains("\"delivered\":1", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        var push = await player.ReadMessageAsync();
-        Assert.Equal(PushRoutes.MESSAGE_TYPE, push.SafeGetString("type", ""));
-        Assert.Equal(("New level!", "Level 17 is here."), (push.SafeGetString("title", ""), push.SafeGetString("body", "")));
-        Assert.Equal("17", ((ExpandoObject)push["data"]!).SafeGetString("level", ""));
-        await PushAsync("""{"userId":6,"title":"For six","body":"b"}""");
-        Assert.Equal("For six", (await other.ReadMessageAsync()).SafeGetString("title", ""));
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Contains("\"delivered\":1", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            var push = NotificationIn(await player.NextPushAsync());
+            Assert.Equal(("New level!", "Level 17 is here."), (push.SafeGetString("title", ""), push.SafeGetString("body", "")));
+            Assert.Equal("17", ((ExpandoObject)push["data"]!).SafeGetString("level", ""));
+            await PushAsync($$"""{"userId":{{otherId}},"title":"For the other","body":"b"}""");
+            Assert.Equal("For the other", NotificationIn(await other.NextPushAsync()).SafeGetString("title", ""));
+        }
     }
 
     [Fact]
     public async Task A_push_to_a_player_without_a_connection_says_so()
     {
-        var answer = await PushAsync("""{"userId":9,"title":"t","body":"b"}""");
+        var answer = await PushAsync("""{"userId":9999,"title":"t","body":"b"}""");
 
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         Assert.Contains("no game connection", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -74,8 +76,6 @@ public sealed class PushRoutesTests : IAsyncLifetime
     [InlineData("""{"userId":5""", "JSON")]
     public async Task A_push_that_breaks_a_rule_is_refused_with_the_reason(string json, string reason)
     {
-        using var player = await LoggedInAsync(5);
-
         var answer = await PushAsync(json);
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);

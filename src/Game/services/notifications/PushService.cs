@@ -1,6 +1,6 @@
 using Brannok.Engine;
 using Brannok.Engine.Logging;
-using Kavra.Client;
+using Kavra.Communicator;
 using Kavra.Core.Dynamic;
 
 namespace Brannok.Services.Notifications;
@@ -20,7 +20,7 @@ public sealed class PushService : Component
 
     private Action<PushNotification>? _opened;
     private bool _initializing;
-    private KavraClient? _client;
+    private KavraCommunicator? _communicator;
 
     public string AppId { get; private set; } = "";
 
@@ -62,18 +62,18 @@ public sealed class PushService : Component
 
     public void SetInFocusDisplaying(PushDisplay display) => InFocusDisplay = display;
 
-    /// <summary>Takes pushes from this game connection (and no longer from an earlier one).</summary>
-    public void Attach(KavraClient client)
+    /// <summary>Takes pushes from this game connection's messages (and no longer from an earlier one's).</summary>
+    public void Attach(KavraCommunicator communicator)
     {
         Detach();
-        _client = client;
-        client.MessageReceived += OnMessage;
+        _communicator = communicator;
+        communicator.MessageReceived += OnMessage;
     }
 
     public void Detach()
     {
-        _client?.MessageReceived -= OnMessage;
-        _client = null;
+        _communicator?.MessageReceived -= OnMessage;
+        _communicator = null;
     }
 
     /// <summary>Shows a push message and hands it on; false when it is not a push or the service is not started.</summary>
@@ -111,7 +111,7 @@ public sealed class PushService : Component
 
     protected override void OnDestroy() => Detach();
 
-    private void OnMessage(ExpandoObject? message) => Receive(message);
+    private void OnMessage(ExpandoObject message, bool original) => Receive(message);
 
     private static string Bound(string? text, int max)
     {
