@@ -1,4 +1,5 @@
 using Brannok.Engine.Input;
+using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
 
 namespace Brannok.Engine.Raylib;
@@ -42,10 +43,21 @@ public sealed class WindowHost : IFrameSink, IDisposable
     public int Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var frames = 0;
+        var cpuAtFirstFrame = TimeSpan.Zero;
+        var firstRun = FramesDrawn == 0;
         while (!_runtime.QuitRequested && (maxFrames is null || frames < maxFrames))
         {
             _runtime.RunFrame();
             frames++;
+            if (firstRun && frames == 1)
+            {
+                cpuAtFirstFrame = WindowTimings.ProcessCpu();
+                Log.Info(WindowTimings.FirstFrameLine());
+            }
+        }
+        if (firstRun && frames > 1)
+        {
+            Log.Info(WindowTimings.CpuPerFrameLine(cpuAtFirstFrame, frames - 1));
         }
         if (screenshotPath is not null)
         {

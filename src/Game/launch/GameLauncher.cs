@@ -117,10 +117,15 @@ public static class GameLauncher
         }
 
         var setup = new GameSetup { TestLogic = switches };
+        // The backend starts while the window opens: neither needs the other, and the first frames need no server.
+        using var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
+        using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
+        EngineLogSink.AttachIfNone();
+        using var window = commandLine.Headless ? null : WindowHost.Open(runtime);
         BackendHosting backend;
         try
         {
-            backend = BackendHosting.Start(commandLine.Backend, paths.DataDirectory, logger);
+            backend = backendStart.Wait();
         }
         catch (IOException exception)
         {
@@ -128,9 +133,6 @@ public static class GameLauncher
             return ExitFailure;
         }
 
-        using var hosting = backend;
-        using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
-        EngineLogSink.AttachIfNone();
         ContentServer.BaseUrl = backend.ContentBaseUrl;
         AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
         LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
@@ -142,13 +144,12 @@ public static class GameLauncher
             : null;
 
         int frames;
-        if (commandLine.Headless)
+        if (window is null)
         {
             frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames }.Run();
         }
         else
         {
-            using var window = WindowHost.Open(runtime);
             using var audio = RaylibAudioDevice.Open(logger);
             AudioPlayer.For(runtime).UseDevice(audio);
             frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath);
