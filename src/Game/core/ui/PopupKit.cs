@@ -90,15 +90,16 @@ public static class PopupKit
         return rim.RectTransform;
     }
 
-    /// <summary>A round "AD" badge (the advert mark) of the given diameter.</summary>
+    /// <summary>The advert mark: a round badge with a play sign (a video to watch, the same in every language) of the given diameter.</summary>
     public static RectTransform AdvertMark(Transform parent, float size, Vector2 offset)
     {
         var disc = UIFactory.CreatePanel(parent, "AdvertMark", Color.White, size / 2f);
         disc.RaycastTarget = false;
         disc.RectTransform.Place(Centre, new Vector2(size), offset);
-        var label = UIFactory.CreateText(disc.Transform, "Label", "AD", size * 0.42f, Color.FromHex("#F0527F"), bold: true);
+        var label = UIFactory.CreateText(disc.Transform, "Label", "\u25B6", size * 0.56f, Color.FromHex("#F0527F"), bold: true);
         label.WordWrap = false;
-        label.RectTransform.Stretch();
+        // The triangle's ink sits left of its advance; a little room on the left centres it.
+        label.RectTransform.Stretch(left: size * 0.1f);
         return disc.RectTransform;
     }
 

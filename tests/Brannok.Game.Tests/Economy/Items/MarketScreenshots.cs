@@ -10,7 +10,7 @@ namespace Brannok.Game.Tests.Economy.Items;
 /// <summary>
 /// A developer's look at the market: with BRANNOK_MARKET_SHOTS set to a folder, and under xvfb-run, saves the
 /// lobby, the market's two families and a level, first in the default items ("before-") and then in a set of
-/// bought ones ("after-"). Skipped otherwise.
+/// bought ones ("after-"), in the language BRANNOK_SHOTS_LANGUAGE names (English when unset). Skipped otherwise.
 /// </summary>
 public sealed class MarketScreenshots
 {
@@ -23,7 +23,8 @@ public sealed class MarketScreenshots
         Directory.CreateDirectory(folder);
         // The game's own build output: it ships the first levels.
         var game = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Brannok.Game.Tests"), Path.Combine("src", "Game"), StringComparison.Ordinal);
-        using var world = new GameWorld(frameStep: 1.0 / 60.0, executableDirectory: game);
+        using var world = new GameWorld(frameStep: 1.0 / 60.0, executableDirectory: game,
+            language: Environment.GetEnvironmentVariable("BRANNOK_SHOTS_LANGUAGE") is { Length: > 0 } language ? language : "en");
         world.Store.SetInt("live_lastOpenedLevel", 4);
         world.Store.SetInt("live_currentLevel", 4);
         world.Store.SetInt("live_softCurrencyCount", 640);
