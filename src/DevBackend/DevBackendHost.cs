@@ -125,7 +125,7 @@ public sealed class DevBackendHost : IAsyncDisposable
         Http.MapRoutes(endpoints => ImageRoutes.Map(endpoints, content));
         Analytics = new AnalyticsStore(_options.DataDirectory);
         Http.MapRoutes(endpoints => AnalyticsRoutes.Map(endpoints, Analytics, _options.Log));
-        Http.MapRoutes(endpoints => AdminRoutes.Map(endpoints, Analytics));
+        Http.MapRoutes(endpoints => AdminRoutes.Map(endpoints, Analytics, Services));
         Http.MapRoutes(endpoints => ClientConfigRoute.Map(endpoints, ClientConfiguration));
         Http.MapRoutes(endpoints => UserRoutes.Map(endpoints, Services));
         Http.MapRoutes(endpoints => PushRoutes.Map(endpoints, Services.Sessions, _options.Log));

@@ -6,7 +6,7 @@ namespace Brannok.DevBackend.Admin;
 
 /// <summary>
 /// The operator page: one self-contained HTML document (inline style and SVG, no scripts or outside files)
-/// with the players' progress and the level funnel drawn as a bar chart.
+/// with the accounts and their progress, the players as the analytics see them, and the level funnel drawn as a bar chart.
 /// </summary>
 public static class AdminPage
 {
@@ -20,7 +20,7 @@ public static class AdminPage
         ("started", "started"), ("won", "won"), ("fails", "wrong choices"), ("adverts", "adverts watched"),
     ];
 
-    public static string Render(IReadOnlyList<PlayerProgress> players, IReadOnlyList<FunnelLevel> levels)
+    public static string Render(IReadOnlyList<AccountProgress> accounts, IReadOnlyList<PlayerProgress> players, IReadOnlyList<FunnelLevel> levels)
     {
         var html = new StringBuilder();
         html.Append("""
@@ -38,15 +38,29 @@ public static class AdminPage
             </style></head><body>
             <h1>Brannok operator</h1>
             """);
+        Accounts(html, accounts);
         Players(html, players);
         Funnel(html, levels);
         html.Append("</body></html>\n");
         return html.ToString();
     }
 
+    private static void Accounts(StringBuilder html, IReadOnlyList<AccountProgress> accounts)
+    {
+        html.Append($"<h2>Accounts ({accounts.Count})</h2>\n<table id=\"accounts\"><tr><th>Id</th><th>Name</th><th>Registered</th><th>Level</th><th>Coins</th></tr>\n");
+        foreach (var account in accounts)
+        {
+            html.Append("<tr><td>").Append(Number(account.Id)).Append("</td><td class=\"text\">").Append(Encode(account.Name))
+                .Append("</td><td class=\"text\">").Append(account.Registered.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))
+                .Append("</td><td>").Append(Encode(account.Level)).Append("</td><td>").Append(Encode(account.Coins)).Append("</td></tr>\n");
+        }
+
+        html.Append("</table>\n");
+    }
+
     private static void Players(StringBuilder html, IReadOnlyList<PlayerProgress> players)
     {
-        html.Append($"<h2>Players ({players.Count})</h2>\n<table id=\"players\"><tr><th>Player</th><th>Device</th><th>Best level</th><th>Coins</th><th>Events</th><th>Last seen</th></tr>\n");
+        html.Append($"<h2>Players in the analytics ({players.Count})</h2>\n<table id=\"players\"><tr><th>Player</th><th>Device</th><th>Best level</th><th>Coins</th><th>Events</th><th>Last seen</th></tr>\n");
         foreach (var player in players)
         {
             html.Append("<tr><td class=\"text\">").Append(Encode(player.Player)).Append("</td><td class=\"text\">").Append(Encode(player.DeviceId))

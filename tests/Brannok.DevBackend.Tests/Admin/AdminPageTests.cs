@@ -2,29 +2,37 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Brannok.DevBackend.Analytics;
 using Brannok.DevBackend.Tests.Analytics;
+using Brannok.DevBackend.Tests.Support;
+using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Tests.Admin;
 
 public sealed class AdminPageTests : IAsyncLifetime
 {
     private static readonly HttpClient s_http = new();
-    private DevBackendHost? _host;
+    private TestBackend? _backend;
 
-    private DevBackendHost Host => _host ?? throw new InvalidOperationException("not started");
+    private DevBackendHost Host => (_backend ?? throw new InvalidOperationException("not started")).Host;
 
-    public async Task InitializeAsync() => _host = await DevBackendHost.StartAsync();
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync();
 
     public async Task DisposeAsync()
     {
-        if (_host != null)
+        if (_backend != null)
         {
-            await _host.DisposeAsync();
+            await _backend.DisposeAsync();
         }
     }
 
     [ChromiumFact]
-    public async Task The_page_shows_the_players_and_the_level_funnel_built_from_the_events()
+    public async Task The_page_shows_the_accounts_the_players_and_the_level_funnel_built_from_the_events()
     {
+        var (ada, adaId) = await _backend!.NewPlayerAsync("Ada");
+        using (ada)
+        {
+            await ada.AskAsync("kit/attr.set", new ExpandoObject { ["key"] = "lastOpenedLevel", ["val"] = 3 });
+        }
+
         string[] records =
         [
             AnalyticsRoutesTests.Record("1", "Level start", "u1", """{"level":1,"levelBest":1}"""),
@@ -42,7 +50,9 @@ public sealed class AdminPageTests : IAsyncLifetime
 
         var dom = await HeadlessChromium.DumpDomAsync($"http://127.0.0.1:{Host.HttpPort}/admin");
 
-        Assert.Contains("<h2>Players (2)</h2>", dom, StringComparison.Ordinal);
+        Assert.Contains("<h2>Accounts (1)</h2>", dom, StringComparison.Ordinal);
+        Assert.Matches($@"<tr><td>{adaId}</td><td class=""text"">Ada</td><td class=""text"">[0-9 :-]+</td><td>3</td><td></td></tr>", dom);
+        Assert.Contains("<h2>Players in the analytics (2)</h2>", dom, StringComparison.Ordinal);
         Assert.Matches(@"<td class=""text"">u1</td><td class=""text"">d1</td><td>2</td><td>250</td><td>6</td>", dom);
         Assert.Contains("&lt;script&gt;x&lt;/script&gt;", dom, StringComparison.Ordinal);
         Assert.DoesNotContain("<script>", dom, StringComparison.Ordinal);
