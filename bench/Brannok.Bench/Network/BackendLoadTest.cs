@@ -14,6 +14,8 @@ internal static class BackendLoadTest
 {
     public const int PLAYERS = 1000;
     public const int SETS_PER_PLAYER = 10;
+    public const int IN_FLIGHT = 32;
+    public const int ROUNDS = 500;
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
@@ -69,6 +71,8 @@ internal static class BackendLoadTest
                 }
             }
         });
+
+        await CompareWithEchoAsync(clients[..IN_FLIGHT], deadline.Token).ConfigureAwait(false);
         foreach (var client in clients)
         {
             await client.DisposeAsync().ConfigureAwait(false);
@@ -80,6 +84,30 @@ internal static class BackendLoadTest
             $"p50 {Percentile(latencies, 0.50):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {latencies[^1]:F2} ms; lost or wrong on read-back: {lost}"));
         Console.WriteLine($"backend peak resident memory: {backend.PeakResidentBytes() / (1024.0 * 1024.0):F0} MiB");
         return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The server side of the attribute write against the bare wire: <see cref="IN_FLIGHT"/> connections,
+    /// one request each in flight, first "dev/echo" and then "kit/attr.set", in the same run.
+    /// </summary>
+    private static async Task CompareWithEchoAsync(WireLoadClient[] clients, CancellationToken cancellation)
+    {
+        foreach (var (type, make) in new (string, Func<int, ExpandoObject>)[]
+        {
+            ("dev/echo", n => new ExpandoObject { ["messageType"] = "dev/echo", ["data"] = n }),
+            ("kit/attr.set", n => new ExpandoObject { ["messageType"] = "kit/attr.set", ["key"] = "echoed", ["val"] = n }),
+        })
+        {
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients.Length).Select(i => Task.Run(async () =>
+            {
+                for (var n = 0; n < ROUNDS; n++)
+                {
+                    Expect(await clients[i].AskAsync(make(n), cancellation).ConfigureAwait(false), type);
+                }
+            }, cancellation))).ConfigureAwait(false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{type} with {clients.Length} in flight: {clients.Length * ROUNDS / clock.Elapsed.TotalSeconds:F0}/s"));
+        }
     }
 
     private static void Expect(ExpandoObject answer, string type)

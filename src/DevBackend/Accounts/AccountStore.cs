@@ -18,13 +18,12 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
     public DeviceAccount Register(string name)
     {
         var login = NewDeviceLogin.Make();
-        using var connection = storage.Open();
-        using var transaction = storage.BeginWrite(connection);
-        var userId = Convert.ToInt32(connection.Scalar(transaction, "INSERT INTO users (name, registered_at) VALUES (@name, @at) RETURNING id",
-            ("name", name), ("at", Now)), System.Globalization.CultureInfo.InvariantCulture);
-        var account = AddDeviceLogin(connection, transaction, userId, login);
-        transaction.Commit();
-        return account;
+        return storage.Write((connection, transaction) =>
+        {
+            var userId = Convert.ToInt32(connection.Scalar(transaction, "INSERT INTO users (name, registered_at) VALUES (@name, @at) RETURNING id",
+                ("name", name), ("at", Now)), System.Globalization.CultureInfo.InvariantCulture);
+            return AddDeviceLogin(connection, transaction, userId, login);
+        });
     }
 
     /// <summary>The user whose device login this is, when the password matches.</summary>
@@ -41,12 +40,12 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
     public string IssueLoginToken(int userId)
     {
         var token = SecretTokens.New();
-        using var connection = storage.Open();
-        using var transaction = storage.BeginWrite(connection);
-        connection.Execute(transaction, "DELETE FROM login_tokens WHERE user_id = @user AND expires_at <= @now", ("user", userId), ("now", Now));
-        connection.Execute(transaction, "INSERT INTO login_tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
-            ("hash", SecretTokens.Digest(token)), ("user", userId), ("expires", Now + (long)LOGIN_TOKEN_LIFETIME.TotalMilliseconds));
-        transaction.Commit();
+        storage.Write((connection, transaction) =>
+        {
+            connection.Execute(transaction, "DELETE FROM login_tokens WHERE user_id = @user AND expires_at <= @now", ("user", userId), ("now", Now));
+            connection.Execute(transaction, "INSERT INTO login_tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
+                ("hash", SecretTokens.Digest(token)), ("user", userId), ("expires", Now + (long)LOGIN_TOKEN_LIFETIME.TotalMilliseconds));
+        });
         return token;
     }
 
@@ -66,9 +65,8 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
     public string IssueRestoreToken(int userId)
     {
         var token = SecretTokens.New();
-        using var connection = storage.Open();
-        connection.Execute(null, "INSERT INTO restore_tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
-            ("hash", SecretTokens.Digest(token)), ("user", userId), ("expires", Now + (long)RESTORE_TOKEN_LIFETIME.TotalMilliseconds));
+        storage.Write((connection, transaction) => connection.Execute(transaction, "INSERT INTO restore_tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires)",
+            ("hash", SecretTokens.Digest(token)), ("user", userId), ("expires", Now + (long)RESTORE_TOKEN_LIFETIME.TotalMilliseconds)));
         return token;
     }
 
@@ -79,20 +77,14 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
     public DeviceAccount? ClaimRestoreToken(string token)
     {
         var login = NewDeviceLogin.Make();
-        using var connection = storage.Open();
-        using var transaction = storage.BeginWrite(connection);
         var hash = SecretTokens.Digest(token);
-        var owner = connection.Scalar(transaction, "SELECT user_id FROM restore_tokens WHERE token_hash = @hash AND expires_at > @now" + storage.Dialect.LockRowsForUpdate,
-            ("hash", hash), ("now", Now));
-        connection.Execute(transaction, "DELETE FROM restore_tokens WHERE token_hash = @hash", ("hash", hash));
-        if (owner == null)
+        return storage.Write((connection, transaction) =>
         {
-            transaction.Commit();
-            return null;
-        }
-        var account = AddDeviceLogin(connection, transaction, Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture), login);
-        transaction.Commit();
-        return account;
+            var owner = connection.Scalar(transaction, "SELECT user_id FROM restore_tokens WHERE token_hash = @hash AND expires_at > @now" + storage.Dialect.LockRowsForUpdate,
+                ("hash", hash), ("now", Now));
+            connection.Execute(transaction, "DELETE FROM restore_tokens WHERE token_hash = @hash", ("hash", hash));
+            return owner == null ? null : AddDeviceLogin(connection, transaction, Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture), login);
+        });
     }
 
     public UserRecord? FindUser(int id)
@@ -121,19 +113,18 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
     /// <summary>Binds a provider's login to a user; false when it already belongs to another user.</summary>
     public bool Bind(string provider, string login, int userId)
     {
-        using var connection = storage.Open();
-        using var transaction = storage.BeginWrite(connection);
-        var owner = connection.Scalar(transaction, "SELECT user_id FROM auth_bindings WHERE provider = @provider AND login = @login" + storage.Dialect.LockRowsForUpdate,
-            ("provider", provider), ("login", login));
-        if (owner != null)
+        return storage.Write((connection, transaction) =>
         {
-            transaction.Commit();
-            return Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture) == userId;
-        }
-        connection.Execute(transaction, "INSERT INTO auth_bindings (provider, login, user_id) VALUES (@provider, @login, @user)",
-            ("provider", provider), ("login", login), ("user", userId));
-        transaction.Commit();
-        return true;
+            var owner = connection.Scalar(transaction, "SELECT user_id FROM auth_bindings WHERE provider = @provider AND login = @login" + storage.Dialect.LockRowsForUpdate,
+                ("provider", provider), ("login", login));
+            if (owner != null)
+            {
+                return Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture) == userId;
+            }
+            connection.Execute(transaction, "INSERT INTO auth_bindings (provider, login, user_id) VALUES (@provider, @login, @user)",
+                ("provider", provider), ("login", login), ("user", userId));
+            return true;
+        });
     }
 
     /// <summary>Every user, in registration order.</summary>

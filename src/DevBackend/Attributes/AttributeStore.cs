@@ -68,16 +68,7 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
         {
             CheckKey(change.Key);
         }
-        var results = new List<StoredAttribute>(changes.Count);
-        using (var connection = storage.Open())
-        using (var transaction = storage.BeginWrite(connection))
-        {
-            foreach (var change in changes)
-            {
-                results.Add(ApplyOne(connection, transaction, userId, change));
-            }
-            transaction.Commit();
-        }
+        var results = storage.Write((connection, transaction) => changes.Select(change => ApplyOne(connection, transaction, userId, change)).ToList());
         Changed?.Invoke(userId, results);
         return results;
     }

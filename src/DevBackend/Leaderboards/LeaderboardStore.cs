@@ -13,12 +13,11 @@ public sealed class LeaderboardStore(StorageEngine storage, TimeProvider clock)
 
     public void Record(string boardId, long period, int userId, double score)
     {
-        using var connection = storage.Open();
-        connection.Execute(null,
+        storage.Write((connection, transaction) => connection.Execute(transaction,
             "INSERT INTO leaderboard_scores (board_id, period, user_id, score, updated_at) VALUES (@board, @period, @user, @score, @at) " +
             "ON CONFLICT (board_id, period, user_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at " +
             "WHERE leaderboard_scores.score <> excluded.score",
-            ("board", boardId), ("period", period), ("user", userId), ("score", score), ("at", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+            ("board", boardId), ("period", period), ("user", userId), ("score", score), ("at", clock.GetUtcNow().ToUnixTimeMilliseconds())));
     }
 
     /// <summary><paramref name="limit"/> entries from place <paramref name="firstPlace"/> on.</summary>

@@ -38,10 +38,10 @@ public sealed class LogicService(SeedData seed, StorageEngine storage, Attribute
     public bool IncVar(int userId, string name, int treeId, int amount)
     {
         var rewards = new List<AttributeChange>();
-        var found = false;
-        using (var connection = storage.Open())
-        using (var transaction = storage.BeginWrite(connection))
+        var found = storage.Write((connection, transaction) =>
         {
+            rewards.Clear();
+            var any = false;
             foreach (var tree in seed.Logic.Where(t => treeId == 0 || t.Id == treeId))
             {
                 var nodeId = CurrentNode(connection, transaction, userId, tree);
@@ -51,7 +51,7 @@ public sealed class LogicService(SeedData seed, StorageEngine storage, Attribute
                 {
                     continue;
                 }
-                found = true;
+                any = true;
                 var values = Values(connection, transaction, userId, tree.Id, node.Id);
                 var value = (int)Math.Clamp((long)values.GetValueOrDefault(name) + amount, 0, counter.MaxValue);
                 connection.Execute(transaction,
@@ -64,8 +64,8 @@ public sealed class LogicService(SeedData seed, StorageEngine storage, Attribute
                     Complete(connection, transaction, userId, tree, node, rewards);
                 }
             }
-            transaction.Commit();
-        }
+            return any;
+        });
         if (rewards.Count > 0)
         {
             attributes.Apply(userId, rewards);

@@ -46,7 +46,17 @@ public sealed class PostgresStorage : StorageEngine
         }
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
+    /// <summary>Each write in a transaction of its own: rows are locked where a step reads before it writes.</summary>
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var result = work(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
+    protected override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction();
 
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
 

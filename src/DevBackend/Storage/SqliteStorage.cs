@@ -13,6 +13,8 @@ public sealed class SqliteStorage : StorageEngine
 
     private readonly string _connectionString;
     private readonly string? _temporaryFolder;
+    private readonly WriteBatcher _writes;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, SQLitePCL.sqlite3> _prepared = new();
 
     private SqliteStorage(string path, string? temporaryFolder)
     {
@@ -26,6 +28,7 @@ public sealed class SqliteStorage : StorageEngine
             DefaultTimeout = 30,
             ForeignKeys = true,
         }.ToString();
+        _writes = new WriteBatcher("SQLite writes", OpenForWrites, connection => BeginWrite(connection));
     }
 
     public string Path { get; }
@@ -73,14 +76,38 @@ public sealed class SqliteStorage : StorageEngine
         }
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    /// <summary>
+    /// SQLite lets one writer in at a time and makes the others poll with growing sleeps; writes
+    /// queue for the batcher's one connection instead and share a commit.
+    /// </summary>
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writes.Write(work);
+
+    private DbConnection OpenForWrites()
+    {
+        var connection = Open();
+        DbCommands.KeepCommandsPrepared(connection);
+        return connection;
+    }
+
+    protected override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     protected override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
-    protected override void Prepare(DbConnection connection) => connection.Execute(null, "PRAGMA synchronous=NORMAL");
+    /// <summary>Once per pooled database handle, not on every open: the setting stays with the handle.</summary>
+    protected override void Prepare(DbConnection connection)
+    {
+        var handle = ((SqliteConnection)connection).Handle!;
+        if (_prepared.TryGetValue(handle, out _))
+        {
+            return;
+        }
+        connection.Execute(null, "PRAGMA synchronous=NORMAL");
+        _prepared.AddOrUpdate(handle, handle);
+    }
 
     public override void Dispose()
     {
+        _writes.Dispose();
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);

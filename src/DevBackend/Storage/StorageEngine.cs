@@ -31,8 +31,21 @@ public abstract class StorageEngine : IDisposable
         }
     }
 
-    /// <summary>A transaction that holds the write lock from its start, so that read-modify-write steps cannot interleave.</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction that holds the write lock from its start, so that
+    /// read-modify-write steps cannot interleave, and returns its result once committed. An exception
+    /// of the work undoes what it wrote and reaches the caller.
+    /// </summary>
+    public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
+
+    public void Write(Action<DbConnection, DbTransaction> work) => Write<bool>((connection, transaction) =>
+    {
+        work(connection, transaction);
+        return true;
+    });
+
+    /// <summary>A transaction that holds the write lock from its start; for the schema steps.</summary>
+    protected abstract DbTransaction BeginWrite(DbConnection connection);
 
     /// <summary>Brings the tables up to <see cref="Schema.Latest"/>.</summary>
     /// <exception cref="StorageException">The database is unreadable, or was written by a newer backend.</exception>
