@@ -9,19 +9,19 @@ namespace Brannok.Economy.UI;
 /// <summary>Builds "PopupReceivePrize": the prize's picture on a glowing stand, the advert button that takes it and a close button.</summary>
 public static class ReceivePrizePopupView
 {
-    public const float ImageSize = 330f;
+    public const float ImageSize = 290f;
 
     public static UIPopup Create(Transform parent)
     {
         var (popup, panel) = PopupKit.CreatePopup(parent, ReceivePrizePopup.PopupName, new Vector2(880f, 1080f), "PRIZE_TITLE");
         PopupKit.Text(panel, "Message", "PRIZE_MESSAGE", 50f, new Vector2(0f, 330f), new Vector2(760f, 150f));
 
-        var glow = UIFactory.CreatePanel(panel, "Glow", Color.FromHex("#FFF1B8"), 210f);
+        var glow = UIFactory.CreatePanel(panel, "Glow", Color.FromHex("#FFF1B8"), 190f);
         glow.ColorBottom = Color.FromHex("#FFD86B");
         glow.OutlineColor = Color.White;
         glow.OutlineWidth = 8f;
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420f), new Vector2(0f, 20f));
+        glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(380f), new Vector2(0f, 40f));
         var image = UIFactory.CreateElement(glow.Transform, "ItemImage");
         image.Stretch();
 

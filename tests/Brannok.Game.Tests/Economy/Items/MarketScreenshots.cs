@@ -1,3 +1,5 @@
+using Brannok.Economy;
+using Brannok.Economy.Catalogue;
 using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.Raylib;
@@ -9,8 +11,9 @@ namespace Brannok.Game.Tests.Economy.Items;
 
 /// <summary>
 /// A developer's look at the market: with BRANNOK_MARKET_SHOTS set to a folder, and under xvfb-run, saves the
-/// lobby, the market's two families and a level, first in the default items ("before-") and then in a set of
-/// bought ones ("after-"), in the language BRANNOK_SHOTS_LANGUAGE names (English when unset). Skipped otherwise.
+/// lobby, the market's two families and every section, the prize popup and a level, first in the default items
+/// ("before-") and then in a set of bought ones ("after-"), in the language BRANNOK_SHOTS_LANGUAGE names (English
+/// when unset). Skipped otherwise.
 /// </summary>
 public sealed class MarketScreenshots
 {
@@ -47,6 +50,18 @@ public sealed class MarketScreenshots
         GameEventMessage.Send(MarketUi.RoomEvent);
         world.Runtime.RunFrames(30);
         window.SaveScreenshot(Path.Combine(folder, name + "-market-room.png"));
+        var market = EngineObject.FindObjectOfType<MarketUi>()!;
+        foreach (var group in ItemGroups.All)
+        {
+            market.OnSectionChanged(group);
+            world.Runtime.RunFrames(2);
+            window.SaveScreenshot(Path.Combine(folder, name + "-section-" + group + ".png"));
+        }
+        popups.HideAll(instant: true);
+        world.Runtime.RunFrames(2);
+        popups.Show(ReceivePrizePopup.PopupName);
+        world.Runtime.RunFrames(40);
+        window.SaveScreenshot(Path.Combine(folder, name + "-prize.png"));
         popups.HideAll(instant: true);
         world.Runtime.RunFrames(2);
 
