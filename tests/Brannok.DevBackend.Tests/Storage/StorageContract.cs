@@ -123,6 +123,49 @@ public abstract class StorageContract : IDisposable
     }
 
     [SkippableFact]
+    public void A_value_over_64_KiB_and_a_key_over_256_bytes_are_refused_without_a_trace()
+    {
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = new AccountStore(Storage, Clock).Register("big").UserId;
+
+        var tooLarge = Assert.Throws<AttributeException>(() => attributes.Set(user, "big", new string('x', AttributeStore.MAX_VALUE_BYTES)));
+        var tooLong = Assert.Throws<AttributeException>(() => attributes.Set(user, new string('k', AttributeStore.MAX_KEY_BYTES + 1), 1));
+        attributes.Set(user, "fits", new string('x', AttributeStore.MAX_VALUE_BYTES - 16));
+
+        Assert.Equal((AttributeStore.ERROR_VALUE_TOO_LARGE, AttributeStore.ERROR_KEY_TOO_LONG), (tooLarge.ErrorCode, tooLong.ErrorCode));
+        Assert.Equal(["fits"], attributes.GetAll(user).Select(a => a.Key));
+    }
+
+    [SkippableFact]
+    public async Task Refused_writes_among_concurrent_ones_fail_alone()
+    {
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = new AccountStore(Storage, Clock).Register("mixed").UserId;
+        attributes.Set(user, "text", "not a number");
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => Task.Run(() =>
+        {
+            try
+            {
+                attributes.Apply(user, i % 4 == 0
+                    ? [new AttributeChange("refused" + i, AttributeChange.SET, i), new AttributeChange("text", AttributeChange.INC, 1)]
+                    : [new AttributeChange("kept" + i, AttributeChange.SET, i)]);
+                return "kept";
+            }
+            catch (AttributeException e)
+            {
+                return e.ErrorCode;
+            }
+        })));
+
+        Assert.Equal(16, outcomes.Count(o => o == AttributeStore.ERROR_NOT_A_NUMBER));
+        var keys = attributes.GetAll(user).Select(a => a.Key).ToList();
+        Assert.Equal(48, keys.Count(k => k.StartsWith("kept", StringComparison.Ordinal)));
+        Assert.DoesNotContain(keys, k => k.StartsWith("refused", StringComparison.Ordinal));
+        Assert.Equal("not a number", attributes.Get(user, "text", out _));
+    }
+
+    [SkippableFact]
     public async Task Concurrent_increments_of_a_new_attribute_all_count()
     {
         var attributes = new AttributeStore(Storage, Clock);
