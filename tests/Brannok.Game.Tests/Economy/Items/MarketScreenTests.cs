@@ -4,6 +4,7 @@ using Brannok.Economy.Shop;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
+using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests.Economy.Items;
@@ -101,6 +102,19 @@ public sealed class MarketScreenTests
         world.Frames(2);
         var again = Open(world);
         Assert.False(again._tutorIndicator!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_catalogue_the_market_still_opens_with_no_tiles()
+    {
+        using var world = new MarketWorld(catalogue: null, start: false);
+        world.Runtime.RunUntil(() => world.Errors.Any(), "the catalogue's error");
+
+        var ui = Open(world);
+        world.InRuntime(() => ui.OnGameEvent(MarketUi.RoomEvent));
+
+        Assert.All(ui.MarketItemButtons, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.Equal([Brannok.Economy.Market.CatalogueFileName], world.Errors.Select(e => e[..e.IndexOf(':', StringComparison.Ordinal)]));
     }
 
     private static MarketUi Open(MarketWorld world)
