@@ -19,5 +19,6 @@ internal static class LobbyRoom
         var room = UIFactory.CreateElement(canvas, "Room");
         room.Stretch();
         RoomWithHero.Build(room.Transform);
+        room.GameObject.AddComponent<LobbyHeroIdle>();
     }
 }
