@@ -2,7 +2,8 @@ namespace Brannok.Engine.Platform;
 
 /// <summary>
 /// Replaces a file so that a crash or kill at any moment leaves either the old or the new content:
-/// the bytes go to a temporary file beside it, are flushed to disk, and the temporary file is renamed over the target.
+/// the bytes go to a temporary file beside it, are flushed to disk, and the temporary file is renamed over the target;
+/// the folder is then flushed too, so a power cut cannot undo the rename.
 /// </summary>
 public static class AtomicFile
 {
@@ -45,6 +46,7 @@ public static class AtomicFile
             }
 
             File.Move(temporary, path, overwrite: true);
+            DirectoryFlush.TryFlush(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
         catch
         {

@@ -33,7 +33,7 @@ public sealed class BackendHosting : IDisposable
     /// </summary>
     public Kavra.Core.Dynamic.ExpandoObject? ClientConfiguration => _hosted?.ClientConfiguration();
 
-    /// <exception cref="IOException">The embedded backend cannot listen, or cannot open its storage or seed.</exception>
+    /// <exception cref="IOException">The embedded backend cannot listen, or cannot open its data folder, storage or seed.</exception>
     public static BackendHosting Start(BackendOption backend, string dataDirectory, Logger logger)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -110,6 +110,10 @@ public sealed class BackendHosting : IDisposable
         catch (Exception exception) when (exception is Brannok.DevBackend.Storage.StorageException or InvalidDataException)
         {
             throw new IOException("The embedded backend cannot start: " + exception.Message, exception);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The embedded backend cannot use its data folder '{options.DataDirectory}': {exception.Message}", exception);
         }
 
         logger.Info($"Embedded backend on {DevBackendHost.HOST}: auth tcp {host.AuthPort}, game tcp {host.GamePort}, http {host.HttpPort}, content {host.ContentBaseUrl}");

@@ -39,6 +39,17 @@ public sealed class BackendHostingTests : IDisposable
     }
 
     [Fact]
+    public void A_backend_data_folder_that_is_a_file_is_named_as_the_cause()
+    {
+        var folder = Path.Combine(_data, BackendHosting.BACKEND_DATA_FOLDER);
+        File.WriteAllText(folder, "");
+
+        var error = Assert.Throws<IOException>(() => BackendHosting.Start(BackendOption.Embedded, _data, new Logger()));
+
+        Assert.StartsWith($"The embedded backend cannot use its data folder '{folder}'", error.Message);
+    }
+
+    [Fact]
     public void Off_has_no_content_server()
     {
         using var hosting = BackendHosting.Start(BackendOption.Off, _data, new Logger());
