@@ -8,11 +8,29 @@ public sealed class RequestSplitter
 {
     public const int MAX_REQUEST_SIZE = 64 * 1024;
 
-    private readonly byte[] _pending = new byte[MAX_REQUEST_SIZE];
+    /// <summary>The first room given for a read; it doubles while a request needs more.</summary>
+    private const int InitialSize = 4 * 1024;
+
+    // Nothing is held between requests: an idle connection costs no buffer.
+    private byte[] _pending = [];
     private int _pendingLength;
 
+    /// <summary>Bytes held for this connection now.</summary>
+    public int BufferSize => _pending.Length;
+
     /// <summary>Room for the next read; the caller reads into it and reports the count to <see cref="Commit"/>.</summary>
-    public Memory<byte> FreeSpace => _pending.AsMemory(_pendingLength);
+    public Memory<byte> FreeSpace
+    {
+        get
+        {
+            if (_pendingLength == _pending.Length && _pending.Length < MAX_REQUEST_SIZE)
+            {
+                Array.Resize(ref _pending, Math.Clamp(_pending.Length * 2, InitialSize, MAX_REQUEST_SIZE));
+            }
+
+            return _pending.AsMemory(_pendingLength);
+        }
+    }
 
     /// <summary>
     /// Takes <paramref name="count"/> newly read bytes and hands every complete request to
@@ -37,6 +55,10 @@ public sealed class RequestSplitter
         {
             _pending.AsSpan(start, _pendingLength - start).CopyTo(_pending);
             _pendingLength -= start;
+        }
+        if (_pendingLength == 0)
+        {
+            _pending = [];
         }
         return _pendingLength < MAX_REQUEST_SIZE;
     }

@@ -14,13 +14,28 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
     {
         var splitter = new RequestSplitter();
         var answers = new List<AnswerPayload>();
+        using var idle = server.StartIdleTimer(stopping);
         while (true)
         {
-            var count = await _stream.ReadAsync(splitter.FreeSpace, stopping).ConfigureAwait(false);
+            int count;
+            try
+            {
+                // A read of nothing waits for data without a buffer; the buffer is taken once there is something to read.
+                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, idle.Token).ConfigureAwait(false);
+                count = await _stream.ReadAsync(splitter.FreeSpace, idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (idle.Expired)
+            {
+                server.ReportIdle(this);
+                return;
+            }
+
             if (count == 0)
             {
                 return;
             }
+
+            idle.Restart();
 
             var withinLimit = splitter.Commit(count, request => answers.Add(server.AnswerTo(this, RequestDecoder.TryDecode(request))));
             foreach (var answer in answers)

@@ -6,22 +6,42 @@ namespace Brannok.DevBackend.Wire;
 internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
 {
     private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
+    private const int InitialBufferSize = 1024;
 
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
     public async Task RunAsync(WireServer server, CancellationToken stopping)
     {
-        var buffer = new byte[RequestSplitter.MAX_REQUEST_SIZE];
+        // Small to start and grown while a message needs it, so an idle session holds little.
+        var buffer = new byte[InitialBufferSize];
         var length = 0;
+        using var idle = server.StartIdleTimer(stopping);
         while (true)
         {
+            if (length == buffer.Length && buffer.Length < RequestSplitter.MAX_REQUEST_SIZE)
+            {
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, RequestSplitter.MAX_REQUEST_SIZE));
+            }
+
             if (length == buffer.Length)
             {
                 await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
                 await CloseAsync(WebSocketCloseStatus.MessageTooBig, stopping).ConfigureAwait(false);
                 return;
             }
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), stopping).ConfigureAwait(false);
+
+            ValueWebSocketReceiveResult result;
+            try
+            {
+                result = await socket.ReceiveAsync(buffer.AsMemory(length), idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (idle.Expired)
+            {
+                server.ReportIdle(this);
+                return;
+            }
+
+            idle.Restart();
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, stopping).ConfigureAwait(false);
@@ -35,6 +55,11 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
 
             var request = result.MessageType == WebSocketMessageType.Text ? RequestDecoder.TryDecode(buffer.AsSpan(0, length)) : null;
             length = 0;
+            if (buffer.Length > InitialBufferSize)
+            {
+                buffer = new byte[InitialBufferSize];
+            }
+
             await SendAsync(server.AnswerTo(this, request)).ConfigureAwait(false);
         }
     }

@@ -30,6 +30,21 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
 
     public Action<string>? Log { get; set; }
 
+    /// <summary>A live client sends at least its heartbeat every half minute or so; a silent one is dropped after this.</summary>
+    public static readonly TimeSpan DEFAULT_IDLE_TIMEOUT = TimeSpan.FromMinutes(2);
+
+    /// <summary>Far above what a development machine's players and load tests open at once.</summary>
+    public const int DEFAULT_MAX_CONNECTIONS = 8192;
+
+    /// <summary>How long a connection may stay silent before it is dropped.</summary>
+    public TimeSpan IdleTimeout { get; init; } = DEFAULT_IDLE_TIMEOUT;
+
+    /// <summary>The clock of <see cref="IdleTimeout"/>.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Connections served at once; one more is closed as soon as it arrives.</summary>
+    public int MaxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
+
     public int ConnectionCount => _connections.Count;
 
     /// <summary>Raised once per connection when it has ended, whichever side ended it.</summary>
@@ -46,6 +61,12 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     /// <summary>Serves one accepted WebSocket until it closes.</summary>
     public Task ServeWebSocketAsync(WebSocket socket)
     {
+        if (IsFull())
+        {
+            socket.Abort();
+            return Task.CompletedTask;
+        }
+
         var connection = new WebSocketWireConnection(socket);
         return Serve(connection, () => connection.RunAsync(this, _stopping.Token));
     }
@@ -85,6 +106,22 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
         return AnswerPayload.FromMessage(MessageRouter.Refusal(connection, errorCode));
     }
 
+    internal IdleTimer StartIdleTimer(CancellationToken stopping) => new(IdleTimeout, Clock, stopping);
+
+    internal void ReportIdle(WireConnection connection)
+        => Log?.Invoke($"[{Name}] connection {connection.ConnectionId} dropped after {IdleTimeout.TotalSeconds:0} s without a request");
+
+    private bool IsFull()
+    {
+        if (_connections.Count < MaxConnections)
+        {
+            return false;
+        }
+
+        Log?.Invoke($"[{Name}] refused a connection: {MaxConnections} are open");
+        return true;
+    }
+
     private async Task AcceptLoop(TcpListener listener, CancellationToken stopping)
     {
         while (!stopping.IsCancellationRequested)
@@ -98,6 +135,12 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
             {
                 return;
             }
+            if (IsFull())
+            {
+                socket.Dispose();
+                continue;
+            }
+
             socket.NoDelay = true;
             var connection = new TcpWireConnection(socket);
             _ = Serve(connection, () => connection.RunAsync(this, stopping));

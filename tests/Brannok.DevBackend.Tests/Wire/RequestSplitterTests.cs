@@ -7,10 +7,20 @@ public sealed class RequestSplitterTests
     private readonly RequestSplitter _splitter = new();
     private readonly List<string> _requests = [];
 
+    /// <summary>Hands the bytes over as reads would: never more at once than the room offered.</summary>
     private bool Feed(byte[] bytes)
     {
-        bytes.CopyTo(_splitter.FreeSpace);
-        return _splitter.Commit(bytes.Length, request => _requests.Add(System.Text.Encoding.UTF8.GetString(request)));
+        var withinLimit = true;
+        for (var at = 0; at < bytes.Length && withinLimit;)
+        {
+            var room = _splitter.FreeSpace;
+            var count = Math.Min(room.Length, bytes.Length - at);
+            bytes.AsSpan(at, count).CopyTo(room.Span);
+            withinLimit = _splitter.Commit(count, request => _requests.Add(System.Text.Encoding.UTF8.GetString(request)));
+            at += count;
+        }
+
+        return withinLimit;
     }
 
     [Fact]
@@ -29,5 +39,16 @@ public sealed class RequestSplitterTests
         Assert.True(Feed(new byte[RequestSplitter.MAX_REQUEST_SIZE - 1].Select(_ => (byte)'a').ToArray()));
         Assert.False(Feed("a"u8.ToArray()));
         Assert.Empty(_requests);
+    }
+
+    [Fact]
+    public void No_buffer_is_held_between_requests()
+    {
+        Assert.Equal(0, _splitter.BufferSize);
+        Assert.True(Feed("partial"u8.ToArray()));
+        Assert.True(_splitter.BufferSize > 0);
+        Assert.True(Feed("\0"u8.ToArray()));
+        Assert.Equal(["partial"], _requests);
+        Assert.Equal(0, _splitter.BufferSize);
     }
 }
