@@ -73,7 +73,8 @@ public sealed class AutoPlayer : Component
         }
 
         var now = Engine.Time.UnscaledTime;
-        if (now - _lastProgressAt > Settings.StallSeconds)
+        // While a start waits for its download the wall-clock limit decides, not the racing game clock.
+        if (_refusedSince == null && now - _lastProgressAt > Settings.StallSeconds)
         {
             Finish($"Autoplay: no level won in {Settings.StallSeconds:0} s; stopping", failed: true);
             return;
@@ -233,6 +234,13 @@ public sealed class AutoPlayer : Component
         if (choices.Count == 0)
         {
             return false;
+        }
+
+        if (_refusedSince != null)
+        {
+            // The level came: the wait is over and the game clock counts again from here.
+            _refusedSince = null;
+            _lastProgressAt = Engine.Time.UnscaledTime;
         }
 
         var key = (GameState.Instance.CurrentLevel, LevelController.CurrentStage);

@@ -134,7 +134,10 @@ public sealed class AutoplayEndToEndTests : IDisposable
         var (exitCode, log) = await RunGame("--headless", "--autoplay", "2", "--backend", $"http://127.0.0.1:{port}/");
 
         Assert.Empty(WonLevels(log));
-        Assert.Contains(log, line => line.Contains("Autoplay: level 5 could not be downloaded; stopping after 0 of 2 levels won", StringComparison.Ordinal));
+        // Usually the failed download is reported; when it failed before any version file said level 5 exists,
+        // nothing reports it and the wait runs to its wall-clock limit instead.
+        var end = Assert.Single(log, line => line.Contains("stopping after", StringComparison.Ordinal));
+        Assert.Matches(@"Autoplay: level 5 (could not be downloaded|was not downloaded within \d+ s); stopping after 0 of 2 levels won$", end);
         Assert.Equal(1, exitCode);
     }
 
