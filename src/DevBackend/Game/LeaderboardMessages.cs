@@ -54,13 +54,17 @@ public sealed class LeaderboardMessages(LeaderboardService leaderboards, LoginGa
         if (getSelf)
         {
             var self = entityId != 0 ? entityId : context.Connection.UserId;
-            answer["self"] = Record(leaderboards.Store.EntryOf(board.BoardID, period, self) ?? new LeaderboardEntry(self, 0, 0, ""));
+            answer["self"] = Record(leaderboards.Store.EntryOf(board.BoardID, period, self) ?? new LeaderboardEntry(self, 0, 0));
         }
         return answer;
     }
 
+    /// <summary>
+    /// The registration name is the device's identifier, which other players have no business seeing;
+    /// a board shows every player as "Player" and the user id.
+    /// </summary>
     private static ExpandoObject Record(LeaderboardEntry entry) => new()
     {
-        ["id"] = entry.UserId, ["place"] = entry.Place, ["score"] = entry.Score, ["info"] = entry.Name, ["customInfo"] = "",
+        ["id"] = entry.UserId, ["place"] = entry.Place, ["score"] = entry.Score, ["info"] = "Player " + entry.UserId, ["customInfo"] = "",
     };
 }

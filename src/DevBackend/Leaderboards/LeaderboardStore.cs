@@ -9,7 +9,7 @@ namespace Brannok.DevBackend.Leaderboards;
 /// </summary>
 public sealed class LeaderboardStore(StorageEngine storage, TimeProvider clock)
 {
-    private const string RANKED = "FROM leaderboard_scores s JOIN users u ON u.id = s.user_id WHERE s.board_id = @board AND s.period = @period";
+    private const string RANKED = "FROM leaderboard_scores s WHERE s.board_id = @board AND s.period = @period";
 
     public void Record(string boardId, long period, int userId, double score)
     {
@@ -24,18 +24,18 @@ public sealed class LeaderboardStore(StorageEngine storage, TimeProvider clock)
     public IReadOnlyList<LeaderboardEntry> Page(string boardId, long period, int firstPlace, int limit)
     {
         using var connection = storage.Open();
-        var rows = connection.Rows(null, "SELECT s.user_id, u.name, s.score " + RANKED + " ORDER BY s.score DESC, s.updated_at, s.user_id LIMIT @limit OFFSET @offset",
-            reader => (Id: reader.Int(0), Name: reader.GetString(1), Score: reader.GetDouble(2)),
+        var rows = connection.Rows(null, "SELECT s.user_id, s.score " + RANKED + " ORDER BY s.score DESC, s.updated_at, s.user_id LIMIT @limit OFFSET @offset",
+            reader => (Id: reader.Int(0), Score: reader.GetDouble(1)),
             ("board", boardId), ("period", period), ("limit", limit), ("offset", firstPlace - 1));
-        return rows.Select((row, index) => new LeaderboardEntry(row.Id, firstPlace + index, row.Score, row.Name)).ToList();
+        return rows.Select((row, index) => new LeaderboardEntry(row.Id, firstPlace + index, row.Score)).ToList();
     }
 
     /// <summary>The user's entry, or null when the user has no score on that board in that period.</summary>
     public LeaderboardEntry? EntryOf(string boardId, long period, int userId)
     {
         using var connection = storage.Open();
-        var own = connection.Rows(null, "SELECT s.score, s.updated_at, u.name " + RANKED + " AND s.user_id = @user",
-            reader => (Score: reader.GetDouble(0), At: reader.Long(1), Name: reader.GetString(2)),
+        var own = connection.Rows(null, "SELECT s.score, s.updated_at " + RANKED + " AND s.user_id = @user",
+            reader => (Score: reader.GetDouble(0), At: reader.Long(1)),
             ("board", boardId), ("period", period), ("user", userId));
         if (own.Count == 0)
         {
@@ -44,8 +44,8 @@ public sealed class LeaderboardStore(StorageEngine storage, TimeProvider clock)
         var ahead = connection.Scalar(null,
             "SELECT COUNT(*) " + RANKED + " AND (s.score > @score OR (s.score = @score AND (s.updated_at < @at OR (s.updated_at = @at AND s.user_id < @user))))",
             ("board", boardId), ("period", period), ("score", own[0].Score), ("at", own[0].At), ("user", userId));
-        return new LeaderboardEntry(userId, Convert.ToInt32(ahead, System.Globalization.CultureInfo.InvariantCulture) + 1, own[0].Score, own[0].Name);
+        return new LeaderboardEntry(userId, Convert.ToInt32(ahead, System.Globalization.CultureInfo.InvariantCulture) + 1, own[0].Score);
     }
 }
 
-public sealed record LeaderboardEntry(int UserId, int Place, double Score, string Name);
+public sealed record LeaderboardEntry(int UserId, int Place, double Score);

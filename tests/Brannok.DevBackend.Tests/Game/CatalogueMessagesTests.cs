@@ -129,7 +129,7 @@ public sealed class CatalogueMessagesTests : IAsyncLifetime
         Assert.Equal("ok", Code(top));
         Assert.Equal([(ids[1], 1, 9.0), (ids[0], 2, 5.0), (ids[2], 3, 5.0)],
             ListOf(top, "list").Select(r => (r.SafeGetValue("id", 0), r.SafeGetValue("place", 0), r.SafeGetValue("score", 0.0))));
-        Assert.Equal("p9", ListOf(top, "list")[0].SafeGetString("info", ""));
+        Assert.Equal("Player " + ids[1], ListOf(top, "list")[0].SafeGetString("info", ""));
         var self = (ExpandoObject)top["self"]!;
         Assert.Equal((_playerId, 0), (self.SafeGetValue("id", 0), self.SafeGetValue("place", -1)));
         Assert.Equal([3, 4], ListOf(rest, "list").Select(r => r.SafeGetValue("place", 0)));

@@ -197,6 +197,6 @@ public abstract class StorageContract : IDisposable
         Assert.Equal([(ids[1], 1), (ids[0], 2), (ids[2], 3)], board.Page("b", 0, 1, 10).Select(e => (e.UserId, e.Place)));
         Assert.Equal(3, board.EntryOf("b", 0, ids[2])?.Place);
         Assert.Null(board.EntryOf("b", 0, 9999));
-        Assert.Equal(["c"], board.Page("b", 1, 1, 10).Select(e => e.Name));
+        Assert.Equal([ids[2]], board.Page("b", 1, 1, 10).Select(e => e.UserId));
     }
 }
