@@ -50,7 +50,8 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
         }
 
         EquipedItems.Clear();
-        EquipedItems.AddRange(ReadEquipped(euipedItemsJson, "the chosen equipment"));
+        // The chosen copy may wear items only it owned so far: they are known items, so they are taken.
+        EquipedItems.AddRange(ReadEquipped(euipedItemsJson, "the chosen equipment", mustBeOwned: false));
         AcceptChangesItems();
     }
 
@@ -113,7 +114,7 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
         }
 
         var equipped = prefs?.GetString(PrefsKeys.EquipedItems, "") ?? "";
-        EquipedItems.AddRange(ItemIdList.IsUnset(equipped) ? defaults : ReadEquipped(equipped, "stored " + PrefsKeys.EquipedItems));
+        EquipedItems.AddRange(ItemIdList.IsUnset(equipped) ? defaults : ReadEquipped(equipped, "stored " + PrefsKeys.EquipedItems, mustBeOwned: true));
         IsLoaded = true;
         if (tempMerge is { } waiting)
         {
@@ -130,13 +131,13 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
     }
 
     /// <summary>
-    /// An equipped list as the visuals need it: owned, known ids, one per group (the last one wins), and the
+    /// An equipped list as the visuals need it: known (and, where asked, owned) ids, one per group (the last one wins), and the
     /// group's default where a group has none.
     /// </summary>
-    private List<int> ReadEquipped(string text, string what)
+    private List<int> ReadEquipped(string text, string what, bool mustBeOwned)
     {
         var market = Market.Instance;
-        var (ids, clean) = ItemIdList.Read(text, id => market.GetItemById(id) != null && IsItemBought(id));
+        var (ids, clean) = ItemIdList.Read(text, id => market.GetItemById(id) != null && (!mustBeOwned || IsItemBought(id)));
         var byGroup = new Dictionary<string, int>();
         foreach (var id in ids)
         {

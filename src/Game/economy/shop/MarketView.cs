@@ -110,19 +110,25 @@ public static class MarketView
         {
             var button = PopupKit.Button(content, name, labelKey, style, new Vector2(x, 20f), new Vector2(470f, 150f));
             button.OnClick.AddListener(() => GameEventMessage.Send(gameEvent));
-            var badge = UIFactory.CreatePanel(button.Transform, "Badge", Color.FromHex("#FF4D5E"), 36f, Shadow.Soft);
-            badge.OutlineColor = Color.White;
-            badge.OutlineWidth = 6f;
-            badge.RaycastTarget = false;
-            badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(72f), new Vector2(-14f, -10f));
-            var mark = UIFactory.CreateText(badge.Transform, "Mark", "!", 52f, Color.White, bold: true);
-            mark.RectTransform.Stretch();
-            badge.GameObject.SetActive(false);
-            return badge.GameObject;
+            return Badge(button.Transform);
         }
 
         return (Family("SkinButton", MarketTexts.SkinFamilyKey, ButtonStyle.Orange, -255f, MarketUi.SkinEvent),
                 Family("RoomButton", MarketTexts.RoomFamilyKey, ButtonStyle.Blue, 255f, MarketUi.RoomEvent));
+    }
+
+    /// <summary>A red "!" disc on the top-right corner of a button, hidden until something can be bought.</summary>
+    public static GameObject Badge(Transform button)
+    {
+        var badge = UIFactory.CreatePanel(button, "Badge", Color.FromHex("#FF4D5E"), 36f, Shadow.Soft);
+        badge.OutlineColor = Color.White;
+        badge.OutlineWidth = 6f;
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(72f), new Vector2(-14f, -10f));
+        var mark = UIFactory.CreateText(badge.Transform, "Mark", "!", 52f, Color.White, bold: true);
+        mark.RectTransform.Stretch();
+        badge.GameObject.SetActive(false);
+        return badge.GameObject;
     }
 
     private static GameObject Hint(Transform content)

@@ -115,6 +115,7 @@ public sealed class OwnedItemsTests
     [InlineData("", "1,11,21,51,31", "[1,11,21,51,31]")]
     [InlineData("[]", "1,11,21,51,31", "[1,11,21,51,31]")]
     [InlineData("[2,11,21,51,31]", "2,11,21,51,31", "[2,11,21,51,31]")]
+    [InlineData("[52,99]", "52,1,11,21,31", "[52,1,11,21,31]")]
     public void The_equipment_chosen_in_a_conflict_replaces_the_equipped_list(string chosen, string worn, string stored)
     {
         using var world = new MarketWorld(stored: new Dictionary<string, string> { [PrefsKeys.BoughtItems] = "[1,11,21,51,31,2]" });

@@ -55,6 +55,7 @@ public static class LobbySceneBuilder
         var market = Button(canvas, "MarketButton", "LOBBY_SHOP", ButtonStyle.Pink, new Vector2(0.83f, 0.795f), new Vector2(320f, 150f));
         PopupKit.Label(market).FontSize = 56f;
         market.OnClick.AddListener(() => Popups.Show(MarketView.PopupName));
+        market.GameObject.AddComponent<MarketButtonBadge>().Badge = MarketView.Badge(market.Transform);
 
         LobbyPortrait.Build(canvas.Transform);
 
