@@ -99,7 +99,7 @@ public sealed class KavraTableTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(Files))]
+    [MemberData(nameof(Files), DisableDiscoveryEnumeration = true)]
     public async Task A_broken_table_is_tried_three_times_and_fails_without_a_crash(string name, byte[] file, bool loads, string line, int lines)
     {
         await using var backend = await ContentBackend.StartAsync(routes => routes.MapGet("/raw/Items.json.gz", () => Results.Bytes(file, "application/gzip")));

@@ -94,7 +94,7 @@ public sealed class SimpleImageLoaderTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(BadImages))]
+    [MemberData(nameof(BadImages), DisableDiscoveryEnumeration = true)]
     public async Task A_failed_or_unusable_download_calls_nothing_and_caches_nothing(string name, byte[] body)
     {
         await using var backend = await ContentBackend.StartAsync(routes => routes.MapGet("/bad/x.png", () => Results.Bytes(body, "image/png")));
