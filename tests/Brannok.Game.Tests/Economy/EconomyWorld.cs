@@ -1,4 +1,5 @@
 using Brannok.Economy;
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Platform;
 using Brannok.Game.Flow;
@@ -18,16 +19,23 @@ public sealed class EconomyWorld : IDisposable
 {
     public const float Step = 1f / 16f;
 
-    private readonly GameWorld _game = new(Step);
+    private readonly GameWorld _game;
 
-    public EconomyWorld(Action<AdServiceSettings>? ads = null, Action<TestLogic>? switches = null, int? storedCoins = null, int? lastOpenedLevel = null)
+    /// <param name="language">The game's language; with one given, its strings are loaded.</param>
+    public EconomyWorld(Action<AdServiceSettings>? ads = null, Action<TestLogic>? switches = null, int? storedCoins = null, int? lastOpenedLevel = null,
+        string? language = null)
     {
+        _game = new GameWorld(Step, language: language ?? "en");
         ads?.Invoke(Service.Settings);
 
         var services = new GameObject("Services");
         var testLogic = services.AddComponent<TestLogic>();
         switches?.Invoke(testLogic);
         services.AddComponent<PrefsStore>();
+        if (language != null)
+        {
+            services.AddComponent<StringsLoader>();
+        }
         if (storedCoins is { } coins)
         {
             _game.SetPref(PrefsKeys.SoftCurrencyCount, coins);

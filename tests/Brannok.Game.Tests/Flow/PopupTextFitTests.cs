@@ -53,7 +53,7 @@ public sealed class PopupTextFitTests
         world.Runtime.RunFrames(5);
 
         Assert.NotNull(popup);
-        AssertTextsFit(world, popup.GameObject);
+        TextFit.AssertFits(world.Runtime, popup.GameObject);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class PopupTextFitTests
         var lobby = GameObject.Find("LobbyCanvas");
 
         Assert.NotNull(lobby);
-        AssertTextsFit(world, lobby);
+        TextFit.AssertFits(world.Runtime, lobby);
     }
 
     /// <summary>A returning player with large numbers to show, in the lobby.</summary>
@@ -79,14 +79,5 @@ public sealed class PopupTextFitTests
         GameScenes.Launch(world.Runtime, new GameSetup());
         world.Runtime.RunFrames(40);
         return world;
-    }
-
-    private static void AssertTextsFit(GameWorld world, GameObject root)
-    {
-        RenderQueueBuilder.Build(world.Runtime); // lays the rects out
-        var overflowing = root.GetComponentsInChildren<UIText>()
-            .Where(t => t.GameObject.ActiveInHierarchy && (t.Layout.Size.X > t.RectTransform.Rect.Width + 1f || t.Layout.Size.Y > t.RectTransform.Rect.Height + 1f))
-            .Select(t => $"{t.GameObject.Name} \"{t.Text}\": {t.Layout.Size} in {t.RectTransform.Rect.Size}");
-        Assert.Empty(overflowing);
     }
 }

@@ -40,6 +40,7 @@ internal sealed class AdScreenView : Component
 
         var title = UIFactory.CreateText(card.Transform, "Title", "", 92f, Color.FromHex("#5A2D82"), bold: true);
         LocalizableText.Bind(title, "HOUSE_AD_TITLE");
+        title.WordWrap = false;
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 120f), new Vector2(0f, -80f));
         var tagline = UIFactory.CreateText(card.Transform, "Tagline", "", 50f);
         LocalizableText.Bind(tagline, "HOUSE_AD_TAGLINE");
@@ -51,9 +52,10 @@ internal sealed class AdScreenView : Component
         play.OnClick.AddListener(screen.Click);
 
         var pill = UIFactory.CreatePanel(Transform, "Countdown", Color.Black.WithAlpha(0.45f), 40f);
-        pill.RectTransform.Place(new Vector2(0f, 1f), new Vector2(300f, 90f), new Vector2(200f, -110f));
+        pill.RectTransform.Place(new Vector2(0f, 1f), new Vector2(440f, 90f), new Vector2(270f, -110f));
         _countdown = UIFactory.CreateText(pill.Transform, "Seconds", "", 44f, Color.White, bold: true);
-        _countdown.RectTransform.Stretch();
+        _countdown.WordWrap = false;
+        _countdown.RectTransform.Stretch(left: 20f, right: 20f);
 
         _hint = UIFactory.CreateText(Transform, "Hint", "", 44f, Color.White);
         _hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(960f, 90f), new Vector2(0f, 120f));
