@@ -50,8 +50,9 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
         }
 
         EquipedItems.Clear();
-        // The chosen copy may wear items only it owned so far: they are known items, so they are taken.
+        // The chosen copy may wear items only it owned so far: they are owned here too from now on.
         EquipedItems.AddRange(ReadEquipped(euipedItemsJson, "the chosen equipment", mustBeOwned: false));
+        _userItems.AddRange(EquipedItems.Where(id => !IsItemBought(id)).ToList());
         AcceptChangesItems();
     }
 

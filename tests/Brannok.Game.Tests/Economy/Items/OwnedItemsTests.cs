@@ -124,6 +124,7 @@ public sealed class OwnedItemsTests
 
         Assert.Equal(worn, string.Join(",", world.Owned.EquipedItems));
         Assert.Equal(stored, world.StoredText(PrefsKeys.EquipedItems));
+        Assert.All(world.Owned.EquipedItems, id => Assert.True(world.Owned.IsItemBought(id)));
     }
 
     private static List<int> Ids(string text) => [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
