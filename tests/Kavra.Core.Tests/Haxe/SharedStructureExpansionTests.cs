@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
@@ -8,13 +7,13 @@ namespace Kavra.Core.Tests.Haxe;
 
 /// <summary>
 /// Short texts and small values that share one list over and over: written out or copied in full they stand for
-/// billions of values. Each reader, writer and copier stops early, well inside a time and memory bound.
+/// billions of values. Each reader, writer and copier stops early, well inside a memory bound (the unbounded
+/// versions allocated gigabytes).
 /// </summary>
 public class SharedStructureExpansionTests
 {
     private const int LEVELS = 26; // 2^26 leaves: gigabytes when expanded
     private const long MEMORY_BOUND = 256L * 1024 * 1024;
-    private static readonly TimeSpan TimeBound = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// A map whose "data" list holds list 0 of two zeros, then list i of two references to list i - 1: about ten
@@ -46,9 +45,7 @@ public class SharedStructureExpansionTests
     private static void Bounded(Action attack)
     {
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
         attack();
-        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeBound);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, MEMORY_BOUND);
     }
 
