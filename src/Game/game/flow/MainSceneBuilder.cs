@@ -3,6 +3,7 @@ using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Content;
+using Brannok.Game.Presentation;
 using Brannok.Services.Ads;
 using Brannok.Services.Notifications;
 using Brannok.Services.Sound;
@@ -23,6 +24,7 @@ public static class MainSceneBuilder
         AdController.CreateAdsObject();
         CoinCounter.Create();
         new GameObject(nameof(SoundDirector)).AddComponent<SoundDirector>();
+        new GameObject(nameof(WinCelebration)).AddComponent<WinCelebration>();
         new GameObject(nameof(GameState)).AddComponent<GameState>();
         var notifications = new GameObject(nameof(NotificationsManager));
         notifications.AddComponent<NotificationsManager>().manager = notifications.AddComponent<LocalNotificationService>();
