@@ -193,7 +193,10 @@ public static class MarketView
         tile._image = icon.Transform;
         tile.ImageSize = TileIconSize;
 
-        var selection = PopupKit.ProgressBar(face, "Selection", new Vector2(0f, -150f), new Vector2(250f, 14f), Color.FromHex("#6FD246"));
+        // The selection fills a bar under the equipped item; the others show no track.
+        var selection = UIFactory.CreateProgressBar(face, "Selection", Color.FromHex("#6FD246"), Color.White.WithAlpha(0f));
+        selection.GetComponent<RectTransform>()!.Place(Centre, new Vector2(250f, 14f), new Vector2(0f, -150f));
+        selection.Fill!.GameObject.GetComponent<UIImage>()!.ColorBottom = Color.FromHex("#4CB030");
         tile._progressor = selection;
 
         var price = UIFactory.CreatePanel(face, "Price", Color.FromHex("#5B3FB8"), 30f);
