@@ -31,7 +31,6 @@ public sealed class Market : MonoSingleton<Market>
 
     private readonly List<MarketItem> _items = [];
     private readonly Dictionary<int, ItemSprite?> _itemVisualSprites = [];
-    private MarketItem? _currentItem;
 
     /// <summary>The family shown last (class-wide, one per runtime).</summary>
     public static MarketType marketType
@@ -44,8 +43,6 @@ public sealed class Market : MonoSingleton<Market>
 
     /// <summary>The catalogue in file order.</summary>
     public IReadOnlyList<MarketItem> Items => _items;
-
-    public MarketItem? CurrentItem => _currentItem;
 
     public MarketItem? GetItemById(int id) => _items.Find(i => i.id == id);
 
@@ -78,8 +75,14 @@ public sealed class Market : MonoSingleton<Market>
     public void OnMarketItemClick(MarketItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        _currentItem = item;
         var owned = VisualItems.Instance;
+        if (!owned.IsLoaded || GetItemById(item.id) != item)
+        {
+            // A purchase the owned list cannot take yet (or of an item not in this catalogue) would charge for nothing.
+            Log.Warning($"[Market] click on {item} ignored: the items are not read yet or it is not in the catalogue");
+            return;
+        }
+
         if (owned.IsItemBought(item.id))
         {
             if (!owned.IsItemEquiped(item.id))
@@ -174,7 +177,6 @@ public sealed class Market : MonoSingleton<Market>
             return;
         }
 
-        _currentItem = item;
         MainMessageBus.OnItemPurchased.Send(item.id);
         MainMessageBus.OnInventoryUpdated.Send();
         OnMarketItemClick(item);

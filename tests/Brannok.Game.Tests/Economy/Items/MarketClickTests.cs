@@ -1,5 +1,6 @@
 using Brannok.Economy;
 using Brannok.Game.Bus;
+using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 
 namespace Brannok.Game.Tests.Economy.Items;
@@ -87,6 +88,20 @@ public sealed class MarketClickTests
         Assert.DoesNotContain(31, world.Owned.EquipedItems);
         Assert.Equal(1000, world.Coins.Count);
         Assert.Equal(["inventory", "purchased 32", "inventory", "equipped 32", "inventory"], log);
+    }
+
+    [Fact]
+    public void A_click_before_the_owned_items_are_read_charges_nothing()
+    {
+        using var world = new MarketWorld(coins: 500, start: false);
+        world.Runtime.RunUntil(() => world.Shop.HasLoaded, "the catalogue");
+        Assert.False(world.Owned.IsLoaded);
+
+        world.Click(2);
+        world.UntilLoaded();
+
+        Assert.Equal(500, world.Coins.Count);
+        Assert.False(world.Owned.IsItemBought(2));
     }
 
     [Fact]
