@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Flow;
 
@@ -13,56 +13,13 @@ public sealed class AutoplayEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    /// <summary>src/Game's output folder for the configuration these tests were built in.</summary>
-    private static string GameFolder()
-    {
-        var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = testFolder.Name;
-        var configuration = testFolder.Parent!.Name;
-        var root = testFolder;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Brannok.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        return Path.Combine(root.FullName, "src", "Game", "bin", configuration, framework);
-    }
-
     private static int LevelsServed(string gameFolder)
     {
         using var version = JsonDocument.Parse(File.ReadAllText(Path.Combine(gameFolder, "content", "version.json")));
         return version.RootElement.GetProperty("count").GetInt32();
     }
 
-    private async Task<(int ExitCode, string[] Log)> RunGame(params string[] args)
-    {
-        var gameFolder = GameFolder();
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _data };
-        start.ArgumentList.Add(Path.Combine(gameFolder, "Brannok.dll"));
-        foreach (var arg in args.Append("--data-dir").Append(Path.Combine(_data, "data")))
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var game = Process.Start(start)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await game.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("The scripted player did not finish: " + await output);
-        }
-
-        await errors;
-        return (game.ExitCode, File.ReadAllLines(Path.Combine(_data, "data", "brannok.log")));
-    }
+    private Task<(int ExitCode, string[] Log)> RunGame(params string[] args) => GameProcess.RunAsync(Path.Combine(_data, "data"), args);
 
     private static int[] WonLevels(string[] log) =>
         [.. log.Select(line => System.Text.RegularExpressions.Regex.Match(line, @"\[Error\] Уровень (\d+) пройден$"))
@@ -72,7 +29,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
     [Fact]
     public async Task Headless_autoplay_of_twelve_wins_every_level_in_order_downloading_five_and_up()
     {
-        var levels = Math.Min(12, LevelsServed(GameFolder()));
+        var levels = Math.Min(12, LevelsServed(GameProcess.Folder()));
 
         var (exitCode, log) = await RunGame("--headless", "--autoplay", "12");
 
@@ -99,7 +56,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
     [Fact]
     public async Task After_twelve_wins_three_more_are_won_however_long_the_first_download_takes_on_the_game_clock()
     {
-        var served = LevelsServed(GameFolder());
+        var served = LevelsServed(GameProcess.Folder());
         Assert.True(served >= 15, "the embedded backend serves levels up to " + served);
         ProgressTo(13);
 
@@ -112,7 +69,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
     [Fact]
     public async Task Winning_the_last_level_there_is_ends_the_run_with_success_and_says_so()
     {
-        var served = LevelsServed(GameFolder());
+        var served = LevelsServed(GameProcess.Folder());
         ProgressTo(served);
 
         var (exitCode, log) = await RunGame("--headless", "--autoplay", "3");
@@ -209,7 +166,7 @@ public sealed class AutoplayEndToEndTests : IDisposable
 
         Assert.Equal(0, exitCode);
         Assert.Equal(Enumerable.Range(1, 6), WonLevels(log));
-        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameFolder(), "StreamingAssets", "items.json")));
+        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameProcess.Folder(), "StreamingAssets", "items.json")));
         var items = catalogue.RootElement.EnumerateArray().ToDictionary(
             i => i.GetProperty("id").GetInt32(),
             i => (Group: i.GetProperty("groupID").GetString()!, Price: i.GetProperty("price").GetInt32(), Rank: i.GetProperty("rewardID").GetInt32()));
