@@ -9,6 +9,12 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        if (DevBackendHelp.IsRequested(args))
+        {
+            Console.WriteLine(DevBackendHelp.Text);
+            return 0;
+        }
+
         DevBackendOptions options;
         try
         {

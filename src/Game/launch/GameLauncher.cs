@@ -39,7 +39,7 @@ public static class GameLauncher
 
         if (commandLine.ShowHelp)
         {
-            output.WriteLine(CommandLine.Usage);
+            output.WriteLine(CommandLineHelp.Text);
             return ExitOk;
         }
 

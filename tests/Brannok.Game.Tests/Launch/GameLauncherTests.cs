@@ -113,9 +113,16 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
-    public void Help_prints_the_usage()
+    public void Help_prints_the_usage_and_every_option_of_it_with_its_default()
     {
         Assert.Equal(GameLauncher.ExitOk, Run("--help"));
-        Assert.Contains("--data-dir DIR", _output.ToString());
+        var help = _output.ToString();
+        Assert.StartsWith(CommandLine.Usage, help, StringComparison.Ordinal);
+        foreach (var flag in System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, "--[a-z-]+").Select(m => m.Value))
+        {
+            Assert.Contains("  " + flag, help.Replace("-h, ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        }
+
+        Assert.All(CommandLineHelp.Options.Where(o => o.Option != "-h, --help"), o => Assert.Contains("Default:", o.Meaning, StringComparison.Ordinal));
     }
 }
