@@ -12,6 +12,13 @@ public sealed class RaylibWindow : IDisposable
 {
     public const int TargetFps = 60;
 
+    /// <summary>The smallest window: a quarter of the reference frame, where the buttons' labels still read.</summary>
+    public const int MinimumWidth = 270;
+    public const int MinimumHeight = 480;
+
+    /// <summary>How long a minimised window waits between looks at whether it was restored.</summary>
+    public const int MinimisedWaitMilliseconds = 50;
+
     private static int s_open;
     private readonly RaylibRenderer _renderer = new();
     private bool _disposed;
@@ -20,6 +27,19 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
     public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>The window is minimised (iconified): nothing of it can be seen.</summary>
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>
+    /// Takes the window's events without drawing and waits a little: while minimised, presenting a frame may
+    /// block until the window is shown again, and there is nothing to see anyway.
+    /// </summary>
+    public void WaitWhileMinimized()
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        Thread.Sleep(MinimisedWaitMilliseconds);
+    }
 
     /// <summary>The user asked to close the window (close button or Escape).</summary>
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
@@ -45,7 +65,7 @@ public sealed class RaylibWindow : IDisposable
             Interlocked.Exchange(ref s_open, 0);
             throw new WindowUnavailableException("The window could not be opened (no usable display or OpenGL)");
         }
-        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         return new RaylibWindow();

@@ -47,6 +47,19 @@ public sealed class WindowHost : IFrameSink, IDisposable
         var firstRun = FramesDrawn == 0;
         while (!_runtime.QuitRequested && (maxFrames is null || frames < maxFrames))
         {
+            // A minimised game is paused: no frames run (nothing moves on) until the window is restored.
+            if (_window.IsMinimized)
+            {
+                SetPaused(true);
+                _window.WaitWhileMinimized();
+                if (_window.CloseRequested)
+                {
+                    _runtime.RequestQuit();
+                }
+
+                continue;
+            }
+
             _runtime.RunFrame();
             frames++;
             if (firstRun && frames == 1)
@@ -82,8 +95,20 @@ public sealed class WindowHost : IFrameSink, IDisposable
         }
 
         runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
-        runtime.SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
+        SetPaused(_window.IsMinimized);
         Pointer.For(runtime).Feed(_window.ReadPointer());
+    }
+
+    /// <summary>Tells the runtime, and the log, when minimising pauses the game and restoring resumes it.</summary>
+    private void SetPaused(bool paused)
+    {
+        if (paused == _runtime.IsPaused)
+        {
+            return;
+        }
+
+        _runtime.Logger.Info(paused ? "Window minimised: the game is paused" : "Window restored: the game goes on");
+        _runtime.SetPaused(paused);
     }
 
     void IFrameSink.Draw(EngineRuntime runtime)
