@@ -10,17 +10,20 @@ namespace Brannok.Game.Tests.Localisation;
 public sealed class LocaleManagerTests
 {
     [Fact]
-    public void A_key_the_language_lacks_takes_the_English_text_and_is_reported_once()
+    public void A_key_the_language_lacks_or_leaves_empty_takes_the_English_text_and_is_reported_once()
     {
         using var world = new GameWorld();
-        LocaleManager.SetFallbackData("HELLO = Hello\nBYE = Goodbye");
-        LocaleManager.SetLocaleData("HELLO = Bonjour");
+        LocaleManager.SetFallbackData("HELLO = Hello\nBYE = Goodbye\nPLAY = Play\nSPACER =");
+        LocaleManager.SetLocaleData("HELLO = Bonjour\nPLAY\nSPACER");
 
         Assert.Equal("Bonjour", LocaleManager.GetString("hello"));
         Assert.Equal("Goodbye", LocaleManager.GetString("BYE"));
         Assert.Equal("Goodbye", LocaleManager.GetString("BYE"));
+        Assert.Equal("Play", LocaleManager.GetString("PLAY"));
+        Assert.Equal("", LocaleManager.GetString("SPACER"));
         Assert.Equal("NOWHERE", LocaleManager.GetString("NOWHERE"));
         Assert.Single(world.Lines(LogLevel.Warning), l => l.Contains("'BYE'", StringComparison.Ordinal));
+        Assert.Single(world.Lines(LogLevel.Warning), l => l.Contains("'PLAY'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -62,9 +62,15 @@ public sealed class LocaleManager : Component
             return null;
         }
 
+        var hasFallback = state.Fallback is { } fallback && fallback.HasKey(key);
         if (state.Current.HasKey(key))
         {
-            return state.Current.GetValue(key);
+            // A translation left empty (a line broken to a bare key) shows the English text rather than a blank label.
+            var text = state.Current.GetValue(key);
+            if (text.Length != 0 || !hasFallback || state.Fallback!.GetValue(key).Length == 0)
+            {
+                return text;
+            }
         }
 
         if (state.ReportedMissing.Add(key))
@@ -72,7 +78,7 @@ public sealed class LocaleManager : Component
             Log.Warning($"[LocaleManager] No text for key '{key}' in the current language");
         }
 
-        return state.Fallback is { } fallback && fallback.HasKey(key) ? fallback.GetValue(key) : null;
+        return hasFallback ? state.Fallback!.GetValue(key) : null;
     }
 
     /// <summary>The composite formatting of the key's text with <paramref name="args"/>; the bare text when it is not a valid format.</summary>
