@@ -9,14 +9,13 @@ using Brannok.Engine.UI;
 namespace Brannok.Services.Ads;
 
 /// <summary>
-/// The look of a full-screen advert: a house advert card for another game over a dark backdrop that
+/// The look of a full-screen advert: a house advert card for another game (the next in rotation) over a dark backdrop that
 /// takes every press, a count-down pill, and a close button that appears once closing is allowed.
 /// </summary>
 internal sealed class AdScreenView : Component
 {
     private static readonly Color Night = Color.FromHex("#1B1340");
     private static readonly Color Dusk = Color.FromHex("#4B2E83");
-    private static readonly Color Gold = Color.FromHex("#FFC65C");
 
     private AdScreen? _screen;
     private UIText? _countdown;
@@ -36,14 +35,15 @@ internal sealed class AdScreenView : Component
         var card = UIFactory.CreatePanel(Transform, "Card", Color.FromHex("#FFF8EC"), 64f, Shadow.Soft with { Softness = 48f, Offset = new Vector2(0f, -20f) });
         card.ColorBottom = Color.FromHex("#FFE3B8");
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 1320f), new Vector2(0f, -40f));
-        BuildArt(card.Transform);
+        var advert = HouseAdverts.Next(Runtime);
+        advert.DrawArt(card.Transform);
 
         var title = UIFactory.CreateText(card.Transform, "Title", "", 92f, Color.FromHex("#5A2D82"), bold: true);
-        LocalizableText.Bind(title, "HOUSE_AD_TITLE");
+        LocalizableText.Bind(title, advert.TitleKey);
         title.WordWrap = false;
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 120f), new Vector2(0f, -80f));
         var tagline = UIFactory.CreateText(card.Transform, "Tagline", "", 50f);
-        LocalizableText.Bind(tagline, "HOUSE_AD_TAGLINE");
+        LocalizableText.Bind(tagline, advert.TaglineKey);
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 200f), new Vector2(0f, -230f));
 
         var play = UIFactory.CreateButton(card.Transform, "Play", "", ButtonStyle.Orange);
@@ -82,41 +82,5 @@ internal sealed class AdScreenView : Component
             : _screen.IsFinished ? LocaleManager.GetString("AD_REWARD_GRANTED")
             : LocalizableText.Fill("AD_WATCH_TO_END", seconds);
         _close!.GameObject.SetActive(_screen.CanClose);
-    }
-
-    /// <summary>A little night orchard: a round tree under a moon and stars.</summary>
-    private static void BuildArt(Transform card)
-    {
-        var sky = UIFactory.CreatePanel(card, "Art", Color.FromHex("#2C1E6B"), 48f);
-        sky.ColorBottom = Color.FromHex("#7B4FC4");
-        sky.RaycastTarget = false;
-        sky.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(780f, 560f), new Vector2(0f, -330f));
-
-        Disc(sky.Transform, "Moon", Color.FromHex("#FFF3C4"), 130f, new Vector2(250f, 160f));
-        foreach (var (x, y, size) in new[] { (-290f, 200f, 26f), (-170f, 120f, 18f), (-60f, 215f, 22f), (90f, 150f, 16f), (-250f, 40f, 14f) })
-        {
-            Disc(sky.Transform, "Star", Gold, size, new Vector2(x, y));
-        }
-
-        var ground = UIFactory.CreatePanel(sky.Transform, "Ground", Color.FromHex("#3E8E41"), 48f);
-        ground.ColorBottom = Color.FromHex("#2B6A2E");
-        ground.RaycastTarget = false;
-        ground.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(780f, 150f), new Vector2(0f, 75f));
-
-        var trunk = UIFactory.CreatePanel(sky.Transform, "Trunk", Color.FromHex("#8B5A2B"), 16f);
-        trunk.RaycastTarget = false;
-        trunk.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(56f, 200f), new Vector2(-40f, 200f));
-        Disc(sky.Transform, "Crown", Color.FromHex("#5CC25F"), 260f, new Vector2(-40f, -10f));
-        foreach (var (x, y) in new[] { (-110f, -20f), (20f, 20f), (-50f, -90f), (40f, -60f) })
-        {
-            Disc(sky.Transform, "Fruit", Color.FromHex("#FF6F61"), 46f, new Vector2(x, y));
-        }
-    }
-
-    private static void Disc(Transform parent, string name, Color color, float size, Vector2 offset)
-    {
-        var disc = UIFactory.CreatePanel(parent, name, color, size / 2f);
-        disc.RaycastTarget = false;
-        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size), offset);
     }
 }
