@@ -93,9 +93,9 @@ public sealed class MarketClickTests
     [Fact]
     public void A_click_before_the_owned_items_are_read_charges_nothing()
     {
-        using var world = new MarketWorld(coins: 500, start: false);
+        // The owned items come into being with the click, so they cannot have been read yet.
+        using var world = new MarketWorld(coins: 500, start: false, ownedItems: false);
         world.Runtime.RunUntil(() => world.Shop.HasLoaded, "the catalogue");
-        Assert.False(world.Owned.IsLoaded);
 
         world.Click(2);
         world.UntilLoaded();

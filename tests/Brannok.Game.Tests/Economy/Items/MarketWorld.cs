@@ -40,7 +40,8 @@ public sealed class MarketWorld : IDisposable
     /// <param name="catalogue">The text of "items.json"; null for no file at all.</param>
     /// <param name="stored">Preference values (live profile) to start with.</param>
     /// <param name="start">False to leave the start to the test (to send something first).</param>
-    public MarketWorld(string? catalogue = Catalogue, int coins = 0, IReadOnlyDictionary<string, string>? stored = null, bool start = true)
+    /// <param name="ownedItems">False to leave the owned items out until something asks for them.</param>
+    public MarketWorld(string? catalogue = Catalogue, int coins = 0, IReadOnlyDictionary<string, string>? stored = null, bool start = true, bool ownedItems = true)
     {
         var streaming = Path.Combine(_executable.Path, "StreamingAssets");
         Directory.CreateDirectory(streaming);
@@ -65,7 +66,11 @@ public sealed class MarketWorld : IDisposable
         AdController.CreateAdsObject();
         Coins = new GameObject(nameof(Currency)).AddComponent<Currency>();
         Shop = new GameObject(nameof(Brannok.Economy.Market)).AddComponent<Brannok.Economy.Market>();
-        Owned = new GameObject(nameof(VisualItems)).AddComponent<VisualItems>();
+        if (ownedItems)
+        {
+            new GameObject(nameof(VisualItems)).AddComponent<VisualItems>();
+        }
+
         Prize = new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         if (start)
         {
@@ -79,7 +84,7 @@ public sealed class MarketWorld : IDisposable
 
     public Brannok.Economy.Market Shop { get; }
 
-    public VisualItems Owned { get; }
+    public VisualItems Owned => InRuntime(() => VisualItems.Instance);
 
     public PrizeController Prize { get; }
 
