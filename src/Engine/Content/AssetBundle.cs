@@ -144,7 +144,32 @@ public sealed class AssetBundle
             }
         }
 
-        return new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries);
+        var bundle = new AssetBundle(manifest.Name, manifest.Scenes, scenes, entries);
+        bundle.CheckImages(sourceName);
+        return bundle;
+    }
+
+    /// <summary>
+    /// Reads every picture's header now: a picture that is not a PNG, or claims more pixels than the limit
+    /// (a few bytes can claim gigabytes of pixels), fails the load instead of the scene's build or the first frame.
+    /// </summary>
+    private void CheckImages(string sourceName)
+    {
+        foreach (var path in _assets.Keys.Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+        {
+            try
+            {
+                var image = GetImage(path)!;
+                if ((long)image.Width * image.Height > ContentLimits.MaxImagePixels)
+                {
+                    throw new InvalidDataException($"\"{path}\" is {image.Width} x {image.Height} pixels, more than the {ContentLimits.MaxImagePixels} allowed");
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                throw new AssetBundleLoadException(sourceName, e.Message, e);
+            }
+        }
     }
 
     public string[] GetAllScenePaths() => [.. ScenePaths];

@@ -103,6 +103,40 @@ public sealed class ContentLimitTests : IDisposable
         Assert.Contains($"more than the {ContentLimits.MaxBundleUnpackedBytes} bytes allowed", error.Message);
     }
 
+    private static byte[] PngHeader(int width, int height)
+    {
+        byte[] header = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
+        return header;
+    }
+
+    [Theory]
+    [InlineData(50_000, 50_000, "pixels, more than")]
+    [InlineData(0, 0, "is not a PNG file")]
+    public void A_bundle_picture_that_claims_too_many_pixels_or_is_not_a_PNG_fails_the_load(int width, int height, string reason)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (path, bytes) in new[]
+            {
+                ("manifest.json", System.Text.Encoding.UTF8.GetBytes(BundleBytes.Manifest())),
+                ("scenes/LoadableLevel7.json", System.Text.Encoding.UTF8.GetBytes(BundleBytes.MinimalScene)),
+                ("images/hero.png", width > 0 ? PngHeader(width, height) : "<svg/>"u8.ToArray()),
+            })
+            {
+                using var entry = zip.CreateEntry(path).Open();
+                entry.Write(bytes);
+            }
+        }
+
+        var error = Assert.Throws<AssetBundleLoadException>(() => AssetBundle.Load(buffer.ToArray(), "level7.scene"));
+
+        Assert.Contains(reason, error.Message);
+        Assert.Contains("hero.png", error.Message);
+    }
+
     [Fact]
     public void Partial_downloads_left_by_a_killed_process_are_removed_and_fresh_ones_kept()
     {
