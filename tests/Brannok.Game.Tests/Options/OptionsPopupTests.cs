@@ -88,7 +88,7 @@ public sealed class OptionsPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_language_choice_switches_every_text_at_once_and_the_next_start_keeps_it()
+    public void The_language_chooser_switches_every_text_at_once_and_remembers_the_choice()
     {
         StartLobby();
         var options = OpenFromGear().GetComponent<OptionsPopup>()!;
@@ -96,18 +96,15 @@ public sealed class OptionsPopupTests : IDisposable
         Assert.Equal("English", PopupKit.Label(options._languageButton!).Text);
 
         Click(options._languageButton!);
+        var chooser = PopupManager.For(_world.Runtime).GetVisible(LanguagePopupView.POPUP_NAME)!.GetComponent<LanguagePopup>()!;
+        Assert.Equal(["• English •", "Français", "Deutsch", "Italiano", "Português", "Русский", "Español"], chooser.Choices.Select(c => PopupKit.Label(c.Button).Text));
+        Click(chooser.Choices.Single(c => c.Code == "fr").Button);
+        _world.Runtime.RunFrames(30);
 
+        Assert.Null(PopupManager.For(_world.Runtime).GetVisible(LanguagePopupView.POPUP_NAME));
         Assert.Equal("Français", PopupKit.Label(options._languageButton!).Text);
         Assert.Equal("JOUER", play.Text);
         Assert.Equal("Réglages", _world.InRuntime(() => options.GameObject.FindChild("Panel/Ribbon/Title")!.GetComponent<UIText>()!.Text));
         Assert.Equal("fr", _world.GetPref(StringsLoader.LanguageKey, ""));
-
-        for (var i = 1; i < StringsLoader.Codes.Count; i++)
-        {
-            Click(options._languageButton!);
-        }
-
-        Assert.Equal("English", PopupKit.Label(options._languageButton!).Text);
-        Assert.Equal("PLAY", play.Text);
     }
 }

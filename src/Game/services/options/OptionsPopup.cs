@@ -26,7 +26,7 @@ public sealed class OptionsPopup : Component
 
     public Toggle? _musicToggle { get; set; }
 
-    /// <summary>Names the language shown; a press shows the game in the next language at once and remembers it.</summary>
+    /// <summary>Names the language shown; a press opens the language chooser.</summary>
     public Button? _languageButton { get; set; }
 
     protected override void Start()
@@ -52,23 +52,15 @@ public sealed class OptionsPopup : Component
         if (_languageButton is { } language)
         {
             ShowLanguage();
-            language.OnClick.AddListener(NextLanguage);
+            language.OnClick.AddListener(() => PopupManager.For(Runtime).Show(LanguagePopupView.POPUP_NAME));
         }
 
         StartRoutine(SetVibrationNextFrame());
     }
 
-    private void NextLanguage()
-    {
-        if (StringsLoader.Instance is not { } strings)
-        {
-            return;
-        }
+    protected override void OnEnable() => LocaleManager.StringsReplaced += ShowLanguage;
 
-        var codes = StringsLoader.Codes;
-        strings.SetLanguage(codes[(codes.ToList().IndexOf(strings.Locale) + 1) % codes.Count]);
-        ShowLanguage();
-    }
+    protected override void OnDisable() => LocaleManager.StringsReplaced -= ShowLanguage;
 
     private void ShowLanguage()
     {

@@ -34,6 +34,7 @@ public static class OptionsPopupView
     {
         ArgumentNullException.ThrowIfNull(popups);
         popups.Register(POPUP_NAME, Create);
+        LanguagePopupView.Register(popups);
     }
 
     private static UIPopup Create(Transform parent)
@@ -56,7 +57,7 @@ public static class OptionsPopupView
         return popup;
     }
 
-    /// <summary>The language choice: a button naming the language shown, in that language; each press moves to the next.</summary>
+    /// <summary>The language choice: a button naming the language shown, in that language; a press opens the chooser.</summary>
     private static Button LanguageButton(Transform slot)
     {
         var button = UIFactory.CreateButton(slot, "Button", "", ButtonStyle.Orange with { FontSize = 44f, CornerRadius = 40f });
