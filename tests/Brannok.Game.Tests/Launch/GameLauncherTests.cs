@@ -4,7 +4,7 @@ using Brannok.Launch;
 
 namespace Brannok.Game.Tests.Launch;
 
-public sealed class GameLauncherTests : IDisposable
+public sealed class GameLauncherTests(Xunit.Abstractions.ITestOutputHelper log) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("brannok-launch-").FullName;
     private readonly StringWriter _output = new();
@@ -100,7 +100,7 @@ public sealed class GameLauncherTests : IDisposable
         using var disk = TinyDisk.TryMount(_folder);
         if (disk == null)
         {
-            // Mounting needs root in a container that allows it; the device id case above covers the code path.
+            log.WriteLine("Not run for real: mounting a small memory file system needs root where the system allows it; the device id test covers the same path.");
             return;
         }
 
