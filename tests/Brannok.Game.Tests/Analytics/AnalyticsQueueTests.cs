@@ -74,6 +74,25 @@ public sealed class AnalyticsQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_queue_of_large_records_drops_its_oldest_to_stay_within_its_size()
+    {
+        var queue = Open();
+        var big = new string('x', AnalyticsRecords.MaxTextLength);
+        var properties = Enumerable.Range(0, AnalyticsRecords.MaxProperties).Select(i => new KeyValuePair<string, object>("p" + i, big)).ToList();
+        var record = AnalyticsRecords.Event("big", properties, "", "device", DateTimeOffset.UnixEpoch);
+        var fit = AnalyticsQueueFile.MaxCharacters / record.Length;
+
+        for (var i = 0; i < fit + 10; i++)
+        {
+            queue.Append(AnalyticsRecords.Event("big", properties, "", "device", DateTimeOffset.UnixEpoch));
+        }
+
+        Assert.InRange(queue.Dropped, 10, 11);
+        Assert.Equal(queue.Count, Open().Count);
+        Assert.True(new FileInfo(QueuePath).Length < AnalyticsQueueFile.MaxCharacters * 1.1);
+    }
+
+    [Fact]
     public void Sent_records_leave_the_queue_on_disk_too()
     {
         var queue = Open();

@@ -9,16 +9,18 @@ namespace Brannok.Services.Analytics;
 /// The analytics records not yet accepted by the server, one JSON object a line in a file of the data
 /// folder. Each record is appended as it is made, so a killed game loses none; a line torn by a kill is
 /// dropped. A file with unreadable lines is moved aside (its readable records are kept). The queue holds
-/// at most <see cref="Capacity"/> records: beyond it the oldest go, and are counted.
+/// at most <see cref="Capacity"/> records and <see cref="MaxCharacters"/> characters: beyond either the oldest go, and are counted.
 /// </summary>
 public sealed class AnalyticsQueueFile
 {
     public const string FileName = "analytics-queue.jsonl";
     public const string CorruptSuffix = ".corrupt";
     public const int DefaultCapacity = 5000;
+    public const int MaxCharacters = 4 << 20;
 
     private readonly List<string> _lines = [];
     private readonly Logger _logger;
+    private long _characters;
 
     public AnalyticsQueueFile(string dataDirectory, Logger logger, int capacity = DefaultCapacity)
     {
@@ -44,9 +46,16 @@ public sealed class AnalyticsQueueFile
     public void Append(string recordJson)
     {
         _lines.Add(recordJson);
-        if (_lines.Count > Capacity)
+        _characters += recordJson.Length;
+        if (_lines.Count > Capacity || _characters > MaxCharacters)
         {
-            var excess = _lines.Count - Capacity;
+            var excess = 0;
+            while (_lines.Count - excess > Capacity || (_characters > MaxCharacters && excess < _lines.Count - 1))
+            {
+                _characters -= _lines[excess].Length;
+                excess++;
+            }
+
             _lines.RemoveRange(0, excess);
             Dropped += excess;
             _logger.Warning($"[Analytics] Queue full: dropped the {excess} oldest record(s), {Dropped} so far");
@@ -72,6 +81,7 @@ public sealed class AnalyticsQueueFile
         var gone = new HashSet<string>(sent, StringComparer.Ordinal);
         if (_lines.RemoveAll(gone.Contains) > 0)
         {
+            _characters = _lines.Sum(line => (long)line.Length);
             Rewrite();
         }
     }
@@ -107,6 +117,7 @@ public sealed class AnalyticsQueueFile
             if (IsRecord(line))
             {
                 _lines.Add(line);
+                _characters += line.Length;
             }
             else if (i != pieces.Length - 1)
             {
