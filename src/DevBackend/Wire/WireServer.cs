@@ -17,6 +17,7 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     private readonly ConcurrentDictionary<WireConnection, Task> _connections = new();
     private TcpListener? _listener;
     private Task _acceptLoop = Task.CompletedTask;
+    private int _refusingSaid;
 
     public string Name { get; } = name;
 
@@ -115,10 +116,16 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     {
         if (_connections.Count < MaxConnections)
         {
+            _refusingSaid = 0;
             return false;
         }
 
-        Log?.Invoke($"[{Name}] refused a connection: {MaxConnections} are open");
+        // Said once while the server stays full, so a flood of connections is not a flood of log lines too.
+        if (Interlocked.Exchange(ref _refusingSaid, 1) == 0)
+        {
+            Log?.Invoke($"[{Name}] refusing connections: {MaxConnections} are open");
+        }
+
         return true;
     }
 
