@@ -8,7 +8,7 @@ namespace Brannok.Game.Level;
 
 /// <summary>
 /// "LevelCoreScene": the level camera, the level systems (starter, controller, ender, event catcher) and
-/// the play UI (stage progress at the top, choice cards at the bottom). Level scenes load into it, one after another.
+/// the play UI (stage progress at the top, the pause button beside it, choice cards at the bottom). Level scenes load into it, one after another.
 /// </summary>
 public static class LevelCoreScene
 {
@@ -31,6 +31,8 @@ public static class LevelCoreScene
         var canvas = UIFactory.CreateCanvas("LevelCoreCanvas");
         controller._levelProgressUi = StageProgressView.Create(canvas.Transform);
         controller._levelUi = ChoiceButtonsView.Create(canvas.Transform);
+        PauseButtonView.Create(canvas.Transform);
+        PausePopup.Register(PopupManager.Current);
 
         // Last: it loads the first level scene when it starts, with everything above wired.
         systems.AddComponent<LevelStarter>();
