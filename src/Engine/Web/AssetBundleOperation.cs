@@ -12,7 +12,7 @@ public sealed class AssetBundleOperation : WebOperation
     public AssetBundle? AssetBundle { get; private set; }
 
     /// <summary>
-    /// Unpacks the downloaded file (off the main thread when it is large) and offers its scenes on the main
+    /// Unpacks the downloaded file off the main thread and offers its scenes on the main
     /// thread; an unusable file is dropped from the cache so the next request fetches it again.
     /// </summary>
     internal void LoadFrom(CachedFileOperation download, BundleCache cache, string cacheName, string version)
@@ -23,22 +23,16 @@ public sealed class AssetBundleOperation : WebOperation
             return;
         }
 
-        if (IsLarge(download.FilePath))
-        {
-            _ = Task.Run(() => Unpack(download, cache, cacheName, version, Finish));
-        }
-        else
-        {
-            Unpack(download, cache, cacheName, version, Complete);
-        }
+        // Off the main thread whatever the file's size: a small file can unpack to a lot.
+        _ = Task.Run(() => Unpack(download, cache, cacheName, version));
     }
 
-    private void Unpack(CachedFileOperation download, BundleCache cache, string cacheName, string version, Action<WebOutcome, Action?> end)
+    private void Unpack(CachedFileOperation download, BundleCache cache, string cacheName, string version)
     {
         try
         {
             var bundle = AssetBundle.Unpack(download.FilePath);
-            end(WebOutcome.Success(download.ResponseCode), () => AssetBundle = bundle.Register(_runtime));
+            Finish(WebOutcome.Success(download.ResponseCode), () => AssetBundle = bundle.Register(_runtime));
         }
         catch (Exception exception)
         {
@@ -48,19 +42,7 @@ public sealed class AssetBundleOperation : WebOperation
             var message = exception is AssetBundleLoadException
                 ? exception.Message
                 : new AssetBundleLoadException(download.FilePath, exception.Message, exception).Message;
-            end(new WebOutcome(WebRequestResult.DataProcessingError, message, download.ResponseCode), null);
-        }
-    }
-
-    private static bool IsLarge(string path)
-    {
-        try
-        {
-            return new FileInfo(path).Length >= ContentLimits.UnpackOffMainThreadBytes;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            return false;
+            Finish(new WebOutcome(WebRequestResult.DataProcessingError, message, download.ResponseCode));
         }
     }
 }

@@ -18,7 +18,4 @@ public static class ContentLimits
 
     /// <summary>Pixels of one picture in a bundle (its texture takes four bytes each).</summary>
     public const long MaxImagePixels = 4096L * 4096;
-
-    /// <summary>A bundle file at least this large is unpacked off the main thread.</summary>
-    public const long UnpackOffMainThreadBytes = 256L * 1024;
 }

@@ -143,17 +143,10 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(_cache.IsCached(url, BundleCache.ZeroVersion));
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(2 * ContentLimits.UnpackOffMainThreadBytes)]
-    public void A_downloaded_bundle_small_or_large_offers_its_scene_once_the_operation_is_done(long padding)
+    [Fact]
+    public void A_downloaded_bundle_is_unpacked_off_the_main_thread_and_offers_its_scene_once_the_operation_is_done()
     {
-        // Random letters barely compress, so the padded file is large and unpacks off the main thread.
-        var random = new Random(7);
-        var bytes = Content.BundleBytes.Zip(
-            ("manifest.json", Content.BundleBytes.Manifest()),
-            ("scenes/LoadableLevel7.json", Content.BundleBytes.MinimalScene),
-            ("images/padding.bin", new string([.. Enumerable.Range(0, (int)padding).Select(_ => (char)random.Next('a', 'z' + 1))])));
+        var bytes = Content.BundleBytes.Level(Content.BundleBytes.MinimalScene);
         var url = Serve("/level7.scene", new LoopbackHttpServer.Answer(200, bytes));
 
         var operation = _cache.GetAssetBundle(url, url, BundleCache.ZeroVersion, 20);
