@@ -12,40 +12,115 @@ namespace Kavra.Core.Dynamic;
 /// </summary>
 public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>, IDisposable
 {
-    private readonly OrderedDictionary<string, object?> _entries;
+    /// <summary>Up to this many entries a key is found by comparing it with each; larger maps keep an index by key.</summary>
+    private const int LINEAR_LIMIT = 8;
+
+    // Entries in insertion order, in two arrays: a message's maps are small, and a map of two arrays is a fraction of
+    // a hashed dictionary's size and as fast to fill.
+    private string[] _keys;
+    private object?[] _values;
+    private int _count;
+    private int _version;
+    private Dictionary<string, int>? _index;
     private bool _disposing;
 
-    public ExpandoObject() => _entries = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+    public ExpandoObject()
+    {
+        _keys = [];
+        _values = [];
+    }
 
-    public ExpandoObject(int capacity) => _entries = new OrderedDictionary<string, object?>(capacity, StringComparer.Ordinal);
+    public ExpandoObject(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        _keys = capacity == 0 ? [] : new string[capacity];
+        _values = capacity == 0 ? [] : new object?[capacity];
+    }
 
     /// <summary>The stored value, or null when the key is absent; setting replaces any value under the key.</summary>
     public object? this[string key]
     {
-        get => _entries.TryGetValue(key, out var value) ? value : null;
-        set => _entries[key] = value;
+        get
+        {
+            var index = IndexOf(key);
+            return index < 0 ? null : _values[index];
+        }
+        set
+        {
+            var index = IndexOf(key);
+            if (index < 0)
+            {
+                Append(key, value);
+            }
+            else
+            {
+                _values[index] = value;
+                _version++;
+            }
+        }
     }
 
-    public int Count => _entries.Count;
+    public int Count => _count;
 
-    public OrderedDictionary<string, object?>.KeyCollection Keys => _entries.Keys;
+    /// <summary>The keys in insertion order, as they are now.</summary>
+    public IReadOnlyList<string> Keys => _keys.AsSpan(0, _count).ToArray();
 
-    public OrderedDictionary<string, object?>.ValueCollection Values => _entries.Values;
+    /// <summary>The values in insertion order, as they are now.</summary>
+    public IReadOnlyList<object?> Values => _values.AsSpan(0, _count).ToArray();
 
     /// <summary>Adds an entry; fails with <see cref="ArgumentException"/> when the key is already present.</summary>
-    public void Add(string key, object? value) => _entries.Add(key, value);
+    public void Add(string key, object? value)
+    {
+        if (IndexOf(key) >= 0)
+        {
+            throw new ArgumentException($"An entry with the key \"{key}\" is already present", nameof(key));
+        }
+        Append(key, value);
+    }
 
-    public bool ContainsKey(string key) => _entries.ContainsKey(key);
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
-    public bool Remove(string key) => _entries.Remove(key);
+    public bool Remove(string key)
+    {
+        var index = IndexOf(key);
+        if (index < 0)
+        {
+            return false;
+        }
+        RemoveAt(index);
+        return true;
+    }
 
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        Array.Clear(_keys, 0, _count);
+        Array.Clear(_values, 0, _count);
+        _count = 0;
+        _index = null;
+        _version++;
+    }
 
     /// <summary>Makes room for <paramref name="capacity"/> entries in one allocation; decoders call it once they know the count.</summary>
-    public void EnsureCapacity(int capacity) => _entries.EnsureCapacity(capacity);
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _keys.Length)
+        {
+            Array.Resize(ref _keys, capacity);
+            Array.Resize(ref _values, capacity);
+        }
+    }
 
-    public bool TryGetValue(string field_name, [MaybeNullWhen(false)] out object? result) =>
-        _entries.TryGetValue(field_name, out result);
+    public bool TryGetValue(string field_name, [MaybeNullWhen(false)] out object? result)
+    {
+        var index = IndexOf(field_name);
+        if (index < 0)
+        {
+            result = null;
+            return false;
+        }
+        result = _values[index];
+        return true;
+    }
 
     /// <summary>
     /// Typed look-up with coercion. A present null satisfies reference kinds only; a value of exactly
@@ -54,7 +129,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     /// </summary>
     public bool TryGetValue<T>(string field_name, ref T result)
     {
-        if (!_entries.TryGetValue(field_name, out var value))
+        if (!TryGetValue(field_name, out var value))
         {
             return false;
         }
@@ -86,7 +161,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     /// <summary>The stored value's text form (empty for a stored null), or <paramref name="default_value"/> when absent.</summary>
     public string SafeGetString(string key, string default_value) =>
-        _entries.TryGetValue(key, out var value) ? ValueConversion.TextForm(value) : default_value;
+        TryGetValue(key, out var value) ? ValueConversion.TextForm(value) : default_value;
 
     public string ToJSONString() => ConvertToJSONString(this);
 
@@ -127,14 +202,14 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         _disposing = true;
         try
         {
-            foreach (var key in _entries.Keys.ToArray())
+            foreach (var key in Keys)
             {
-                if (_entries.TryGetValue(key, out var value) && value is IDisposable disposable)
+                if (TryGetValue(key, out var value) && value is IDisposable disposable)
                 {
                     disposable.Dispose();
                 }
             }
-            _entries.Clear();
+            Clear();
         }
         finally
         {
@@ -143,30 +218,160 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         GC.SuppressFinalize(this);
     }
 
-    public OrderedDictionary<string, object?>.Enumerator GetEnumerator() => _entries.GetEnumerator();
+    public Enumerator GetEnumerator() => new(this);
 
-    ICollection<string> IDictionary<string, object?>.Keys => _entries.Keys;
+    ICollection<string> IDictionary<string, object?>.Keys => _keys.AsSpan(0, _count).ToArray();
 
-    ICollection<object?> IDictionary<string, object?>.Values => _entries.Values;
+    ICollection<object?> IDictionary<string, object?>.Values => _values.AsSpan(0, _count).ToArray();
 
-    IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => _entries.Keys;
+    IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => Keys;
 
-    IEnumerable<object?> IReadOnlyDictionary<string, object?>.Values => _entries.Values;
+    IEnumerable<object?> IReadOnlyDictionary<string, object?>.Values => Values;
 
     bool ICollection<KeyValuePair<string, object?>>.IsReadOnly => false;
 
-    void ICollection<KeyValuePair<string, object?>>.Add(KeyValuePair<string, object?> item) => _entries.Add(item.Key, item.Value);
+    void ICollection<KeyValuePair<string, object?>>.Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
 
     bool ICollection<KeyValuePair<string, object?>>.Contains(KeyValuePair<string, object?> item) =>
-        ((ICollection<KeyValuePair<string, object?>>)_entries).Contains(item);
+        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_values[index], item.Value);
 
-    void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex) =>
-        ((ICollection<KeyValuePair<string, object?>>)_entries).CopyTo(array, arrayIndex);
+    void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        ArgumentOutOfRangeException.ThrowIfNegative(arrayIndex);
+        if (array.Length - arrayIndex < _count)
+        {
+            throw new ArgumentException("The array is too small", nameof(array));
+        }
+        for (var i = 0; i < _count; i++)
+        {
+            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], _values[i]);
+        }
+    }
 
-    bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item) =>
-        ((ICollection<KeyValuePair<string, object?>>)_entries).Remove(item);
+    bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item)
+    {
+        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_values[index], item.Value))
+        {
+            return false;
+        }
+        RemoveAt(index);
+        return true;
+    }
 
-    IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => _entries.GetEnumerator();
+    IEnumerator<KeyValuePair<string, object?>> IEnumerable<KeyValuePair<string, object?>>.GetEnumerator() => GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => _entries.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private int IndexOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_index != null)
+        {
+            return _index.TryGetValue(key, out var indexed) ? indexed : -1;
+        }
+        var keys = _keys;
+        for (var i = 0; i < _count; i++)
+        {
+            if (string.Equals(keys[i], key))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private void Append(string key, object? value)
+    {
+        if (_count == _keys.Length)
+        {
+            EnsureCapacity(Math.Max(4, _count * 2));
+        }
+        _keys[_count] = key;
+        _values[_count] = value;
+        if (_index != null)
+        {
+            _index[key] = _count;
+        }
+        else if (_count == LINEAR_LIMIT)
+        {
+            BuildIndex(_count + 1);
+        }
+        _count++;
+        _version++;
+    }
+
+    private void RemoveAt(int index)
+    {
+        _count--;
+        Array.Copy(_keys, index + 1, _keys, index, _count - index);
+        Array.Copy(_values, index + 1, _values, index, _count - index);
+        _keys[_count] = null!;
+        _values[_count] = null;
+        _index = null;
+        if (_count > LINEAR_LIMIT)
+        {
+            BuildIndex(_count);
+        }
+        _version++;
+    }
+
+    private void BuildIndex(int entries)
+    {
+        var index = new Dictionary<string, int>(entries, StringComparer.Ordinal);
+        for (var i = 0; i < entries; i++)
+        {
+            index[_keys[i]] = i;
+        }
+        _index = index;
+    }
+
+    /// <summary>Enumerates the entries in insertion order; changing the map meanwhile fails the enumeration.</summary>
+    public struct Enumerator : IEnumerator<KeyValuePair<string, object?>>
+    {
+        private readonly ExpandoObject _map;
+        private readonly int _version;
+        private int _next;
+
+        internal Enumerator(ExpandoObject map)
+        {
+            _map = map;
+            _version = map._version;
+            _next = 0;
+            Current = default;
+        }
+
+        public KeyValuePair<string, object?> Current { get; private set; }
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _map._version)
+            {
+                throw new InvalidOperationException("The map was changed during the enumeration");
+            }
+            if (_next >= _map._count)
+            {
+                return false;
+            }
+            Current = new KeyValuePair<string, object?>(_map._keys[_next], _map._values[_next]);
+            _next++;
+            return true;
+        }
+
+        public void Reset()
+        {
+            if (_version != _map._version)
+            {
+                throw new InvalidOperationException("The map was changed during the enumeration");
+            }
+            _next = 0;
+            Current = default;
+        }
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }
