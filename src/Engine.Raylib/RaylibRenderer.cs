@@ -91,8 +91,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             return;
         }
-        var minY = outline.Min(p => p.Y);
-        var span = MathF.Max(outline.Max(p => p.Y) - minY, 1e-6f);
+        var minY = float.PositiveInfinity;
+        var maxY = float.NegativeInfinity;
+        foreach (var point in outline)
+        {
+            minY = MathF.Min(minY, point.Y);
+            maxY = MathF.Max(maxY, point.Y);
+        }
+        var span = MathF.Max(maxY - minY, 1e-6f);
         foreach (var point in outline)
         {
             _colors.Add(EngineColor.Lerp(bottom, top, (point.Y - minY) / span));

@@ -40,6 +40,14 @@ public class HaxeCodecBenchmarks
     [Benchmark, BenchmarkCategory("write")]
     public string HaxeWrite() => HaxeSerializer.Run(_map);
 
+    /// <summary>What the client sends from: the text as UTF-8 in a pooled array, no string made.</summary>
+    [Benchmark, BenchmarkCategory("write")]
+    public int HaxeWriteUtf8()
+    {
+        using var bytes = HaxeSerializer.RunUtf8(_map);
+        return bytes.Length;
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = PeerRepeats), BenchmarkCategory("write")]
     public int ReferenceHaxeWrite() => _peer.Write(PeerRepeats);
 

@@ -13,13 +13,26 @@ public sealed class SegmentRow : Component
 
     protected override void LateUpdate()
     {
-        var active = Segments.Where(s => s.GameObject.ActiveSelf).ToList();
-        var width = active.Sum(s => s.SizeDelta.X) + (Spacing * Math.Max(0, active.Count - 1));
-        var x = -width / 2f;
-        foreach (var segment in active)
+        // Every frame, so without building lists: one pass to measure, one to place.
+        var width = 0f;
+        var count = 0;
+        foreach (var segment in Segments)
         {
-            segment.AnchoredPosition = new Vector2(x + (segment.SizeDelta.X / 2f), segment.AnchoredPosition.Y);
-            x += segment.SizeDelta.X + Spacing;
+            if (segment.GameObject.ActiveSelf)
+            {
+                width += segment.SizeDelta.X;
+                count++;
+            }
+        }
+        width += Spacing * Math.Max(0, count - 1);
+        var x = -width / 2f;
+        foreach (var segment in Segments)
+        {
+            if (segment.GameObject.ActiveSelf)
+            {
+                segment.AnchoredPosition = new Vector2(x + (segment.SizeDelta.X / 2f), segment.AnchoredPosition.Y);
+                x += segment.SizeDelta.X + Spacing;
+            }
         }
     }
 }
