@@ -144,6 +144,8 @@ public sealed class AdPlacementTests
         Assert.Equal("REWARDED", shown["type"]);
         Assert.Equal(watchToEnd ? "success" : "cancel", shown["result"]);
         Assert.Equal(1, shown["level"]);
+        // Closed early, the player is told why nothing came of it.
+        Assert.Equal(!watchToEnd, world.InRuntime(() => Popups.GetVisible(AdClosedEarlyPopup.PopupName)) != null);
 
         world.Seconds(10);
         Assert.Equal(watchToEnd ? [true] : [], answers);

@@ -35,7 +35,7 @@ public sealed class PopupTextFitTests
     public static TheoryData<string> PopupNames() =>
     [
         ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
-        RewardedAd.NoAdvertPopup, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
+        RewardedAd.NoAdvertPopup, AdClosedEarlyPopup.PopupName, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
         WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME, LanguagePopupView.POPUP_NAME, MarketView.PopupName,
         ReceivePrizePopup.PopupName,
     ];

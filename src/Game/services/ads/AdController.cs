@@ -1,3 +1,4 @@
+using Brannok.Core.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
 
@@ -35,6 +36,8 @@ public sealed class AdController : Component
         {
             Popups.Register(RewardedAd.NoAdvertPopup, NoAdvertPopup.Create);
         }
+
+        PopupKit.RegisterOnce(Runtime, AdClosedEarlyPopup.PopupName, AdClosedEarlyPopup.Create);
 
         _service = AdService.For(Runtime);
         _service.InitializationFinished += OnSdkInitialized;

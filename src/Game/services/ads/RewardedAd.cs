@@ -168,6 +168,12 @@ public sealed class RewardedAd : Component
         Time.TimeScale = 1f;
         var level = PrefsStore.Instance?.GetInt(PrefsKeys.CurrentLevel, 1) ?? 1;
         AnalyticCore.Instance?.CastAdShown("REWARDED", success ? "success" : "cancel", level, 0, _location);
+        if (!success)
+        {
+            // Closed before its end: no reward, and the player should know why nothing happened.
+            Popups.Show(AdClosedEarlyPopup.PopupName);
+        }
+
         success = false;
         _callback = null;
         LoadRewardedAd();
