@@ -16,7 +16,9 @@ public sealed class EngineRuntime : IDisposable
 {
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
+    private readonly List<QuitHold> _quitHolds = [];
     private bool _shutDown;
+    private long? _quitRequestedAt;
 
     public EngineRuntime(EngineRuntimeOptions? options = null)
     {
@@ -56,7 +58,11 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Window hook called each frame; null when headless.</summary>
     public IFrameSink? FrameSink { get; set; }
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>
+    /// Quit was asked for and nothing holds it any longer: every hold of <see cref="DelayQuitWhile"/> is done,
+    /// or the longest of their limits has passed on the wall clock since the request.
+    /// </summary>
+    public bool QuitRequested => _quitRequestedAt is { } at && !IsQuitHeld(at);
 
     public bool IsPaused { get; private set; }
 
@@ -147,7 +153,34 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>Asks the host loop to stop after the current frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequestedAt ??= System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// Lets frames go on after a quit request while <paramref name="busy"/> says there is work that must
+    /// finish first (answers still on their way), for at most <paramref name="limit"/> of wall-clock time.
+    /// Disposing the result removes the hold.
+    /// </summary>
+    public IDisposable DelayQuitWhile(Func<bool> busy, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(busy);
+        var hold = new QuitHold(this, busy, limit);
+        _quitHolds.Add(hold);
+        return hold;
+    }
+
+    private bool IsQuitHeld(long requestedAt)
+    {
+        var waited = System.Diagnostics.Stopwatch.GetElapsedTime(requestedAt);
+        foreach (var hold in _quitHolds)
+        {
+            if (waited < hold.Limit && hold.Busy())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Tells every live component the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
@@ -200,6 +233,15 @@ public sealed class EngineRuntime : IDisposable
         {
             s_current.Value = null;
         }
+    }
+
+    private sealed class QuitHold(EngineRuntime runtime, Func<bool> busy, TimeSpan limit) : IDisposable
+    {
+        public Func<bool> Busy { get; } = busy;
+
+        public TimeSpan Limit { get; } = limit;
+
+        public void Dispose() => runtime._quitHolds.Remove(this);
     }
 
     /// <summary>Restores the previously current runtime when disposed.</summary>

@@ -8,6 +8,7 @@ using Brannok.Engine.Platform;
 using Brannok.Engine.Raylib;
 using Brannok.Game.Content;
 using Brannok.Game.Flow;
+using Brannok.PlayerData.Backend;
 using Kavra.Client.Logging;
 
 namespace Brannok.Launch;
@@ -134,6 +135,18 @@ public static class GameLauncher
         }
 
         ContentServer.BaseUrl = backend.ContentBaseUrl;
+        if (backend.ClientConfiguration is { } hosted)
+        {
+            BackendEndpoint.UseEmbedded(hosted);
+        }
+        else if (backend.ContentBaseUrl.Length > 0)
+        {
+            BackendEndpoint.UseRemote(BackendEndpoint.ConfigurationUrlOf(backend.ContentBaseUrl));
+        }
+        else
+        {
+            BackendEndpoint.UseNone();
+        }
         AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
         LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "

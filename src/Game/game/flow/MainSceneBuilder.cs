@@ -2,6 +2,7 @@ using Brannok.Economy;
 using Brannok.Economy.UI;
 using Brannok.Engine;
 using Brannok.Engine.UI;
+using Brannok.PlayerData;
 using Brannok.Game.Content;
 using Brannok.Game.Presentation;
 using Brannok.Services.Ads;
@@ -26,6 +27,9 @@ public static class MainSceneBuilder
         new GameObject(nameof(SoundDirector)).AddComponent<SoundDirector>();
         new GameObject(nameof(WinCelebration)).AddComponent<WinCelebration>();
         new GameObject(nameof(GameState)).AddComponent<GameState>();
+        new GameObject(nameof(PlayerDataMerging)).AddComponent<PlayerDataMerging>();
+        new GameObject(nameof(UserDataConflictResolver)).AddComponent<UserDataConflictResolver>();
+        new GameObject(nameof(Network)).AddComponent<Network>();
         var notifications = new GameObject(nameof(NotificationsManager));
         notifications.AddComponent<NotificationsManager>().manager = notifications.AddComponent<LocalNotificationService>();
         var push = new GameObject(nameof(PushManager));
