@@ -173,7 +173,16 @@ public sealed class WinPopup : Component
 
         _adUsed = true;
         InterstitialAd.Instance?.SetNotShowTrigger();
-        _adButton?.GameObject.SetActive(false);
+        if (_adButton is not null)
+        {
+            _adButton.GameObject.SetActive(false);
+            // The buttons below close up, so the popup has no hole where the advert's offer was.
+            if (_continueButton is not null)
+            {
+                PopupKit.CollapseRow(_adButton, _continueButton);
+            }
+        }
+
         Currency.Instance.Add(AdvertBonus, "LevelWinAdvert");
     }
 

@@ -17,12 +17,16 @@ public sealed class WinPopupTests
         Assert.Equal("50", win._earnedMoneyText!.Text);
         Assert.Equal("200", win._adEarnedMoneyText!.Text);
 
+        var continueAt = win._continueButton!.GetComponent<Brannok.Engine.Rendering.RectTransform>()!.AnchoredPosition.Y;
+        var advertAt = win._adButton!.GetComponent<Brannok.Engine.Rendering.RectTransform>()!.AnchoredPosition.Y;
         Assert.True(level.Tap(win._adButton!));
         level.World.Seconds(2.2);
         level.World.CloseAdvert();
 
         Assert.Equal(320, level.Coins);
         Assert.False(win._adButton!.GameObject.ActiveSelf);
+        // The next-level button closes the gap the offer left, by half of it as the panel shrinks round both.
+        Assert.Equal(continueAt + ((advertAt - continueAt) / 2f), win._continueButton.GetComponent<Brannok.Engine.Rendering.RectTransform>()!.AnchoredPosition.Y, 0.01f);
         Assert.True(level.World.Interstitial.notShowngNextTime);
         Assert.False(level.Tap(win._adButton));
         Assert.Equal(320, level.Coins);
