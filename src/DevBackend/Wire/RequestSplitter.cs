@@ -2,7 +2,8 @@ namespace Brannok.DevBackend.Wire;
 
 /// <summary>
 /// Cuts the TCP request stream at its zero bytes. A request that has not ended within
-/// <see cref="MAX_REQUEST_SIZE"/> bytes makes the stream unusable: there is no way to find the next one.
+/// <see cref="MAX_REQUEST_SIZE"/> bytes is dropped up to its zero byte, and the stream goes on with
+/// the request after it.
 /// </summary>
 public sealed class RequestSplitter
 {
@@ -14,6 +15,9 @@ public sealed class RequestSplitter
     // Nothing is held between requests: an idle connection costs no buffer.
     private byte[] _pending = [];
     private int _pendingLength;
+
+    // Inside a request that was too large: its bytes are dropped until its zero byte.
+    private bool _dropping;
 
     /// <summary>Bytes held for this connection now.</summary>
     public int BufferSize => _pending.Length;
@@ -34,10 +38,12 @@ public sealed class RequestSplitter
 
     /// <summary>
     /// Takes <paramref name="count"/> newly read bytes and hands every complete request to
-    /// <paramref name="onRequest"/>, without its zero byte. False when the pending request overflowed.
+    /// <paramref name="onRequest"/>, without its zero byte, and each request too large to hold to
+    /// <paramref name="onTooLarge"/>, in the order they came. False when a request was too large.
     /// </summary>
-    public bool Commit(int count, Action<ReadOnlySpan<byte>> onRequest)
+    public bool Commit(int count, Action<ReadOnlySpan<byte>> onRequest, Action? onTooLarge = null)
     {
+        var withinLimit = true;
         var scanFrom = _pendingLength;
         _pendingLength += count;
         var start = 0;
@@ -48,18 +54,36 @@ public sealed class RequestSplitter
                 continue;
             }
 
-            onRequest(_pending.AsSpan(start, i - start));
+            if (_dropping)
+            {
+                _dropping = false;
+            }
+            else
+            {
+                onRequest(_pending.AsSpan(start, i - start));
+            }
             start = i + 1;
+        }
+        if (_dropping)
+        {
+            start = _pendingLength;
         }
         if (start > 0)
         {
             _pending.AsSpan(start, _pendingLength - start).CopyTo(_pending);
             _pendingLength -= start;
         }
+        if (_pendingLength == MAX_REQUEST_SIZE)
+        {
+            withinLimit = false;
+            _dropping = true;
+            _pendingLength = 0;
+            onTooLarge?.Invoke();
+        }
         if (_pendingLength == 0)
         {
             _pending = [];
         }
-        return _pendingLength < MAX_REQUEST_SIZE;
+        return withinLimit;
     }
 }

@@ -6,7 +6,6 @@ namespace Brannok.DevBackend.Wire;
 internal sealed class TcpWireConnection(Socket socket) : WireConnection
 {
     private readonly NetworkStream _stream = new(socket, ownsSocket: true);
-    private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
 
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
@@ -37,41 +36,15 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
 
             idle.Restart();
 
-            var withinLimit = splitter.Commit(count, request => answers.Add(server.AnswerTo(this, RequestDecoder.TryDecode(request))));
+            splitter.Commit(count,
+                request => answers.Add(server.AnswerTo(this, RequestDecoder.TryDecode(request))),
+                () => answers.Add(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)));
             foreach (var answer in answers)
             {
                 await SendAsync(answer).ConfigureAwait(false);
             }
 
             answers.Clear();
-            if (!withinLimit)
-            {
-                await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
-                await LingeringCloseAsync(stopping).ConfigureAwait(false);
-                return;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Closing with unread input resets the connection, which could destroy the refusal still in
-    /// flight; so the sending side is closed first and the rest of the input drained for a while.
-    /// </summary>
-    private async Task LingeringCloseAsync(CancellationToken stopping)
-    {
-        socket.Shutdown(SocketShutdown.Send);
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        limit.CancelAfter(LINGER);
-        var discard = new byte[16 * 1024];
-        try
-        {
-            while (await _stream.ReadAsync(discard, limit.Token).ConfigureAwait(false) > 0)
-            {
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // The client kept sending; drop it now.
         }
     }
 

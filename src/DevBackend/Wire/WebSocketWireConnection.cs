@@ -2,10 +2,12 @@ using System.Net.WebSockets;
 
 namespace Brannok.DevBackend.Wire;
 
-/// <summary>A WebSocket client: text requests in, binary flag-plus-payload messages out.</summary>
+/// <summary>
+/// A WebSocket client: text requests in, binary flag-plus-payload messages out. A message over
+/// <see cref="RequestSplitter.MAX_REQUEST_SIZE"/> bytes is refused and the session goes on.
+/// </summary>
 internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
 {
-    private static readonly TimeSpan LINGER = TimeSpan.FromSeconds(2);
     private const int InitialBufferSize = 1024;
 
     private readonly SemaphoreSlim _writeLock = new(1, 1);
@@ -23,17 +25,13 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
                 Array.Resize(ref buffer, Math.Min(buffer.Length * 2, RequestSplitter.MAX_REQUEST_SIZE));
             }
 
-            if (length == buffer.Length)
-            {
-                await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
-                await CloseAsync(WebSocketCloseStatus.MessageTooBig, stopping).ConfigureAwait(false);
-                return;
-            }
+            var tooLarge = length == buffer.Length;
 
             ValueWebSocketReceiveResult result;
             try
             {
-                result = await socket.ReceiveAsync(buffer.AsMemory(length), idle.Token).ConfigureAwait(false);
+                // The rest of a message too large to hold is read over its own first bytes and dropped.
+                result = await socket.ReceiveAsync(tooLarge ? buffer.AsMemory(0, InitialBufferSize) : buffer.AsMemory(length), idle.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (idle.Expired)
             {
@@ -47,9 +45,20 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, stopping).ConfigureAwait(false);
                 return;
             }
-            length += result.Count;
+            if (!tooLarge)
+            {
+                length += result.Count;
+            }
             if (!result.EndOfMessage)
             {
+                continue;
+            }
+
+            if (tooLarge)
+            {
+                length = 0;
+                buffer = new byte[InitialBufferSize];
+                await SendAsync(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)).ConfigureAwait(false);
                 continue;
             }
 
@@ -61,21 +70,6 @@ internal sealed class WebSocketWireConnection(WebSocket socket) : WireConnection
             }
 
             await SendAsync(server.AnswerTo(this, request)).ConfigureAwait(false);
-        }
-    }
-
-    /// <summary>A full close handshake (draining what the client still sends), bounded in time.</summary>
-    private async Task CloseAsync(WebSocketCloseStatus status, CancellationToken stopping)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        limit.CancelAfter(LINGER);
-        try
-        {
-            await socket.CloseAsync(status, null, limit.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            // The client did not answer the close; the connection is dropped.
         }
     }
 

@@ -98,16 +98,16 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Request_without_its_zero_byte_within_64_KiB_is_refused_and_the_connection_closed()
+    public async Task Request_without_its_zero_byte_within_64_KiB_is_refused_and_the_connection_goes_on()
     {
         using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
-        var endless = new byte[RequestSplitter.MAX_REQUEST_SIZE + 10];
-        Array.Fill(endless, (byte)'a');
-        await client.SendAsync(endless);
+        var huge = new byte[RequestSplitter.MAX_REQUEST_SIZE * 3];
+        Array.Fill(huge, (byte)'a');
+        await client.SendAsync([.. huge, 0]);
+        await client.SendRequestAsync(Request("kit/user.ping", 8));
 
         Assert.Equal(MessageRouter.ERROR_REQUEST_TOO_LARGE, (await client.ReadMessageAsync()).SafeGetString("errorCode", ""));
-        Assert.True(await client.IsClosedByServerAsync());
-        await AssertServerStillAnswers();
+        Assert.Equal(8, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
     }
 
     [Fact]
@@ -146,19 +146,15 @@ public sealed class GameServerWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Web_socket_request_over_64_KiB_is_refused_and_the_socket_closed()
+    public async Task Web_socket_request_over_64_KiB_is_refused_and_the_session_goes_on()
     {
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
-        await socket.SendAsync(new byte[RequestSplitter.MAX_REQUEST_SIZE + 1], WebSocketMessageType.Text, true, CancellationToken.None);
+        await socket.SendAsync(new byte[RequestSplitter.MAX_REQUEST_SIZE * 2 + 1], WebSocketMessageType.Text, true, CancellationToken.None);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request("kit/user.ping", 6))), WebSocketMessageType.Text, true, CancellationToken.None);
 
         Assert.Equal(MessageRouter.ERROR_REQUEST_TOO_LARGE, RawGameClient.Decode(await ReceiveAsync(socket)).SafeGetString("errorCode", ""));
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        var close = await socket.ReceiveAsync(new byte[16], limit.Token);
-        Assert.Equal(WebSocketMessageType.Close, close.MessageType);
-        Assert.Equal(WebSocketCloseStatus.MessageTooBig, socket.CloseStatus);
-        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, limit.Token);
-        await AssertServerStillAnswers();
+        Assert.Equal(6, RawGameClient.Decode(await ReceiveAsync(socket)).SafeGetValue("_requestID", 0));
     }
 
     [Fact]

@@ -42,6 +42,26 @@ public sealed class RequestSplitterTests
     }
 
     [Fact]
+    public void A_request_too_large_is_dropped_up_to_its_zero_byte_and_the_next_one_read()
+    {
+        var bytes = new byte[RequestSplitter.MAX_REQUEST_SIZE * 2 + 5].Select(_ => (byte)'a').ToArray();
+        foreach (var chunk in new[] { bytes, "tail\0next\0"u8.ToArray() })
+        {
+            for (var at = 0; at < chunk.Length;)
+            {
+                var room = _splitter.FreeSpace;
+                var count = Math.Min(room.Length, chunk.Length - at);
+                chunk.AsSpan(at, count).CopyTo(room.Span);
+                _splitter.Commit(count, request => _requests.Add(System.Text.Encoding.UTF8.GetString(request)), () => _requests.Add("<too large>"));
+                at += count;
+            }
+        }
+
+        Assert.Equal(["<too large>", "next"], _requests);
+        Assert.Equal(0, _splitter.BufferSize);
+    }
+
+    [Fact]
     public void No_buffer_is_held_between_requests()
     {
         Assert.Equal(0, _splitter.BufferSize);
