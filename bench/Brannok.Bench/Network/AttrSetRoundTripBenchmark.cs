@@ -1,0 +1,203 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Brannok.DevBackend.Game;
+using Brannok.Engine;
+using Brannok.Engine.Platform;
+using Kavra.Api;
+using Kavra.Client;
+using Kavra.Communicator;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+using Kavra.Core.Logging;
+using Kavra.Core.Wire;
+
+namespace Brannok.Bench.Network;
+
+/// <summary>
+/// "kit/attr.set" round trips through the communicator and the attribute module (a tracked request, its answer
+/// matched by id, the callback on the main thread) to the SQLite-backed backend, one at a time and with
+/// <see cref="IN_FLIGHT"/> in flight; the baseline in the same run is the raw "dev/echo" round trip to the same
+/// backend: the request bytes written on a bare socket and the answer frames read back undecoded.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class AttrSetRoundTripBenchmark
+{
+    public const int IN_FLIGHT = 32;
+
+    private readonly byte[] _frameBuffer = new byte[64 * 1024];
+    private BackendProcess _backend = null!;
+    private string _dataDirectory = "";
+    private EngineRuntime _runtime = null!;
+    private KavraCommunicator _communicator = null!;
+    private KavraApi _api = null!;
+    private Socket _rawSocket = null!;
+    private byte[] _rawEcho = [];
+    private int _answers;
+    private int _value;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        DebugLogger.Sink = null;
+        _backend = BackendProcess.Start();
+        try
+        {
+            SetupCommunicator();
+            SetupRawEcho();
+        }
+        catch
+        {
+            _backend.Dispose();
+            throw;
+        }
+    }
+
+    private void SetupCommunicator()
+    {
+        _dataDirectory = Path.Combine(Path.GetTempPath(), "brannok-bench-" + Guid.NewGuid().ToString("N"));
+        var platform = PlatformServices.Open(AppPaths.Resolve(_dataDirectory));
+        _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock(), Platform = platform });
+        KavraConfig.Instance.Init(new ExpandoObject
+        {
+            ["kavra_client_key"] = BackendProcess.CLIENT_KEY,
+            ["server"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = _backend.GamePort },
+            ["auth"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = _backend.AuthPort },
+        });
+        _communicator = new GameObject("KavraCommunicator").AddComponent<KavraCommunicator>();
+        var loggedIn = false;
+        var failed = false;
+        _communicator.LoginSucceeded += () => loggedIn = true;
+        _communicator.ConnectionFailed += willRestore => failed |= !willRestore;
+        _communicator.StartCommunicator();
+        while (!loggedIn)
+        {
+            if (failed)
+            {
+                throw new InvalidOperationException("The communicator could not authorise or log in.");
+            }
+            _runtime.RunFrame();
+            Thread.Yield();
+        }
+        _api = new KavraApi(_communicator);
+    }
+
+    private void SetupRawEcho()
+    {
+        var echo = new ExpandoObject { ["messageType"] = GameMessages.ECHO, ["data"] = "coins" };
+        _rawEcho = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(echo)), 0];
+        _rawSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _rawSocket.Connect(IPAddress.Loopback, _backend.GamePort);
+        RawEcho();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _communicator.Disconnect();
+        _runtime.Dispose();
+        _rawSocket.Dispose();
+        _backend.Dispose();
+        Directory.Delete(_dataDirectory, recursive: true);
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("one")]
+    public int RawEcho()
+    {
+        _rawSocket.Send(_rawEcho);
+        return ReadFrame();
+    }
+
+    [Benchmark, BenchmarkCategory("one")]
+    public int AttrSet()
+    {
+        var wanted = _answers + 1;
+        _api.UserAttr.Set("softCurrencyCount", ++_value, OnAnswer);
+        PumpUntilAnswered(wanted);
+        return _answers;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
+    public int RawEchoInFlight()
+    {
+        // Written from another thread while this one reads, as the client's own read thread does.
+        var sending = Task.Run(() =>
+        {
+            for (var i = 0; i < IN_FLIGHT; i++)
+            {
+                _rawSocket.Send(_rawEcho);
+            }
+        });
+        var total = 0;
+        for (var i = 0; i < IN_FLIGHT; i++)
+        {
+            total += ReadFrame();
+        }
+        sending.Wait();
+        return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
+    public int AttrSetInFlight()
+    {
+        var wanted = _answers + IN_FLIGHT;
+        for (var i = 0; i < IN_FLIGHT; i++)
+        {
+            _api.UserAttr.Set("softCurrencyCount", ++_value, OnAnswer);
+        }
+        PumpUntilAnswered(wanted);
+        return _answers;
+    }
+
+    private void OnAnswer(string errorCode, string key, object? val)
+    {
+        if (errorCode != "ok")
+        {
+            throw new InvalidOperationException("kit/attr.set answered " + errorCode);
+        }
+        _answers++;
+    }
+
+    /// <summary>Frames run only when the client has something to dispatch; otherwise the thread spins politely.</summary>
+    private void PumpUntilAnswered(int answersWanted)
+    {
+        var client = _communicator.Client!;
+        var idle = new SpinWait();
+        while (_answers < answersWanted)
+        {
+            if (client.PendingEventCount > 0)
+            {
+                _runtime.RunFrame();
+            }
+            else if (!client.Connected)
+            {
+                throw new InvalidOperationException("The client lost its connection: " + client.DisconnectReason);
+            }
+            else
+            {
+                idle.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+    }
+
+    /// <summary>Reads one answer frame (header and payload) from the raw socket without decoding it.</summary>
+    private int ReadFrame()
+    {
+        ReceiveExactly(WireFrame.HEADER_SIZE);
+        var length = (_frameBuffer[4] << 8) | _frameBuffer[5];
+        ReceiveExactly(length);
+        return length;
+    }
+
+    private void ReceiveExactly(int count)
+    {
+        for (var received = 0; received < count;)
+        {
+            received += _rawSocket.Receive(_frameBuffer, received, count - received, SocketFlags.None);
+        }
+    }
+}
