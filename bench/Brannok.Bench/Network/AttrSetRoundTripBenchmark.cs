@@ -20,7 +20,8 @@ namespace Brannok.Bench.Network;
 /// "kit/attr.set" round trips through the communicator and the attribute module (a tracked request, its answer
 /// matched by id, the callback on the main thread) to the SQLite-backed backend, one at a time and with
 /// <see cref="IN_FLIGHT"/> in flight; the baseline in the same run is the raw "dev/echo" round trip to the same
-/// backend: the request bytes written on a bare socket and the answer frames read back undecoded.
+/// backend: the request bytes written on a bare socket and the answer frames read back undecoded. The same bare
+/// socket, logged in, also sends "kit/attr.set" itself: the backend's own cost of the write, without the client.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -37,6 +38,7 @@ public class AttrSetRoundTripBenchmark
     private KavraApi _api = null!;
     private Socket _rawSocket = null!;
     private byte[] _rawEcho = [];
+    private byte[] _rawAttrSet = [];
     private int _answers;
     private int _value;
 
@@ -92,7 +94,14 @@ public class AttrSetRoundTripBenchmark
         _rawEcho = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(echo)), 0];
         _rawSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _rawSocket.Connect(IPAddress.Loopback, _backend.GamePort);
+        var (userId, token) = _backend.NewLogin();
+        var login = new ExpandoObject { ["messageType"] = "user.login", ["id"] = userId, ["token"] = token, ["clientKey"] = BackendProcess.CLIENT_KEY };
+        _rawSocket.Send([.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(login)), 0]);
+        ReadFrame();
+        var set = new ExpandoObject { ["messageType"] = "kit/attr.set", ["key"] = "softCurrencyCount", ["val"] = 7 };
+        _rawAttrSet = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(set)), 0];
         RawEcho();
+        RawAttrSet();
     }
 
     [GlobalCleanup]
@@ -113,6 +122,13 @@ public class AttrSetRoundTripBenchmark
     }
 
     [Benchmark, BenchmarkCategory("one")]
+    public int RawAttrSet()
+    {
+        _rawSocket.Send(_rawAttrSet);
+        return ReadFrame();
+    }
+
+    [Benchmark, BenchmarkCategory("one")]
     public int AttrSet()
     {
         var wanted = _answers + 1;
@@ -122,14 +138,19 @@ public class AttrSetRoundTripBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
-    public int RawEchoInFlight()
+    public int RawEchoInFlight() => RawInFlight(_rawEcho);
+
+    [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
+    public int RawAttrSetInFlight() => RawInFlight(_rawAttrSet);
+
+    private int RawInFlight(byte[] request)
     {
         // Written from another thread while this one reads, as the client's own read thread does.
         var sending = Task.Run(() =>
         {
             for (var i = 0; i < IN_FLIGHT; i++)
             {
-                _rawSocket.Send(_rawEcho);
+                _rawSocket.Send(request);
             }
         });
         var total = 0;

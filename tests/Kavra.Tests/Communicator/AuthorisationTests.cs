@@ -194,4 +194,90 @@ public sealed class AuthorisationTests : IAsyncLifetime
         Assert.Null(_world.Communicator.Client);
         Assert.True(_logs.Contains("[KavraCommunicator] OnAuthFailed"));
     }
+
+    [Fact]
+    public void A_refresh_that_falls_due_while_an_authorisation_is_under_way_does_nothing()
+    {
+        StartAndLogIn();
+        var authorised = false;
+        _world.Do(() => KavraAuthCommunicator.Authorize(() => authorised = true, null));
+        _world.Clock.Advance(KavraAuthCommunicator.LOGING_TOKEN_REFRESH_TIMEOUT);
+        _world.Frames(1);
+        _world.PumpUntil(() => authorised, "the authorisation");
+
+        Assert.False(_logs.Contains("[KavraAuthCommunicator] RefreshToken"));
+        Assert.True(_world.Do(() => KavraAuthCommunicator.LoginTokenExpiry) > _world.Runtime.Time.RealtimeSinceStartup + 1000);
+    }
+
+    [Fact]
+    public void Each_registered_provider_is_tried_in_order_then_the_device_account_then_registration()
+    {
+        _world.Do(() =>
+        {
+            KavraAuthCommunicator.AddAuthProvider<NamedProvider>();
+            KavraAuthCommunicator.AddAuthProvider<OtherProvider>();
+        });
+        StartAndLogIn();
+
+        var failures = _logs.Lines.Select(l => l.Line).Where(l => l.Contains("OnCurrentProviderAuthFail", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["(named) error_code: notInitialized", "(other) error_code: notInitialized", "(__) error_code: notInitialized"],
+            failures.Select(l => l[l.IndexOf('(', StringComparison.Ordinal)..].TrimEnd()));
+        Assert.Equal("ok", Assert.Single(_registrations).Code);
+    }
+
+    [Fact]
+    public void Authorising_again_from_the_start_begins_with_the_first_registered_provider()
+    {
+        StartAndLogIn();
+        var authorised = false;
+        _world.Do(() =>
+        {
+            KavraAuthCommunicator.AddAuthProvider<NamedProvider>();
+            KavraAuthCommunicator.Authorize(true, () => authorised = true, null);
+        });
+        _world.PumpUntil(() => authorised, "the authorisation");
+        Assert.True(_logs.Contains("OnCurrentProviderAuthFail (named) error_code: notInitialized"));
+        Assert.Single(_registrations);
+    }
+
+    [Fact]
+    public void A_provider_is_made_current_by_its_id_and_only_when_registered()
+    {
+        _world.Do(() =>
+        {
+            var registered = KavraAuthCommunicator.AddAuthProvider<NamedProvider>();
+            Assert.Same(registered, KavraAuthCommunicator.AddAuthProvider<NamedProvider>());
+            Assert.Same(registered, KavraAuthCommunicator.GetAuthProvider("named"));
+            Assert.True(KavraAuthCommunicator.SetCurrentProvider(new NamedProvider()));
+            Assert.False(KavraAuthCommunicator.SetCurrentProvider(new OtherProvider()));
+            Assert.False(KavraAuthCommunicator.SetCurrentProvider(null));
+        });
+    }
+
+    [Fact]
+    public void A_login_answer_carrying_a_device_account_replaces_the_stored_one()
+    {
+        _world.Do(() =>
+        {
+            DeviceCredentials.Store("old-uid", "old-password");
+            new NamedProvider().OnAuthLoginResponse(new Kavra.Core.Dynamic.ExpandoObject
+            {
+                ["errorCode"] = "ok", ["internalUID"] = "new-uid", ["internalPassword"] = "new-password",
+            });
+            Assert.Equal(("new-uid", "new-password"), (DeviceCredentials.Uid, DeviceCredentials.Password));
+            new NamedProvider().OnAuthLoginResponse(new Kavra.Core.Dynamic.ExpandoObject { ["errorCode"] = "ok", ["internalUID"] = "half" });
+            Assert.Equal("new-uid", DeviceCredentials.Uid);
+        });
+    }
+
+    /// <summary>A login provider the game could register; like any provider without its own login, it answers "notInitialized".</summary>
+    public sealed class NamedProvider : AuthProvider
+    {
+        public override string ProviderId => "named";
+    }
+
+    public sealed class OtherProvider : AuthProvider
+    {
+        public override string ProviderId => "other";
+    }
 }
