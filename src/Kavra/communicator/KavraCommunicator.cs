@@ -327,7 +327,11 @@ public class KavraCommunicator : Component
 
     private void OnKavraResponse(ExpandoObject? data)
     {
-        DebugLogger.Log("[KavraCommunicator] [" + Client?.ConnectionId + "] OnKavraResponse " + (data == null ? "null" : SecretRedactor.ToJson(data)));
+        // The line shows the whole message: not built at all while logging is off.
+        if (DebugLogger.IsActive)
+        {
+            DebugLogger.Log("[KavraCommunicator] [" + Client?.ConnectionId + "] OnKavraResponse " + (data == null ? "null" : SecretRedactor.ToJson(data)));
+        }
         if (data == null)
         {
             return;

@@ -204,4 +204,18 @@ public sealed class CommunicatorRequestTests : IAsyncLifetime
         // Teardown disposes the requests before it announces the end: the waiting request is dropped, not answered.
         Assert.Empty(_answers);
     }
+
+    [Fact]
+    public void A_plain_request_answers_invalid_client_no_connection_or_not_logged_in_before_it_sends()
+    {
+        new KavraRequest(null, "kit/attr.get").Request(_answers.Add);
+        _world.StartCommunicator();
+        var client = _world.Communicator.Client!;
+        new KavraRequest(client, "kit/attr.get").Request(_answers.Add);
+        _game.Accept();
+        _world.PumpUntil(() => _world.Communicator.Connected, "the connection");
+        new KavraRequest(client, "kit/attr.get").Request(_answers.Add);
+
+        Assert.Equal([KavraRequest.ERROR_INVALIND_CLIENT, KavraRequest.ERROR_NO_CONNECTION, KavraRequest.ERROR_NOT_LOGGED_IN], _answers.Select(a => a.SafeGetString("errorCode", "")));
+    }
 }

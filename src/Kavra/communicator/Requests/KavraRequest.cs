@@ -24,10 +24,17 @@ public class KavraRequest : IDisposable
     protected Action<ExpandoObject>? mCallback;
     protected int mRequestId;
 
+    // Subscribing copies the client's whole listener list: each request subscribes once per client, not once per send.
+    private KavraClient? mListeningTo;
+    private readonly Action<ExpandoObject?> mConnectionLostListener;
+    private readonly Action<ExpandoObject?> mMessageListener;
+
     public KavraRequest(KavraClient? client, string message_type)
     {
         mClient = client;
         MessageType = message_type ?? "";
+        mConnectionLostListener = OnConnectionLost;
+        mMessageListener = OnMessageReceived;
     }
 
     public string MessageType { get; set; }
@@ -68,15 +75,14 @@ public class KavraRequest : IDisposable
     public virtual void SetCallback(Action<ExpandoObject>? callback)
     {
         mCallback = callback;
-        if (mClient == null)
+        if (mClient == null || ReferenceEquals(mListeningTo, mClient))
         {
             return;
         }
-
-        mClient.ConnectionLost -= OnConnectionLost;
-        mClient.ConnectionLost += OnConnectionLost;
-        mClient.MessageReceived -= OnMessageReceived;
-        mClient.MessageReceived += OnMessageReceived;
+        StopListening();
+        mClient.ConnectionLost += mConnectionLostListener;
+        mClient.MessageReceived += mMessageListener;
+        mListeningTo = mClient;
     }
 
     public virtual void InvokeCallback(Action<ExpandoObject>? callback, ExpandoObject response_data) => callback?.Invoke(response_data);
@@ -148,24 +154,30 @@ public class KavraRequest : IDisposable
     /// <summary>Listens to <paramref name="client"/> from now on instead of the client bound so far.</summary>
     protected void Rebind(KavraClient? client)
     {
-        if (!ReferenceEquals(client, mClient))
-        {
-            Unbind();
-        }
-
         mClient = client;
+        if (client == null)
+        {
+            StopListening();
+            return;
+        }
         SetCallback(mCallback);
     }
 
     private void Unbind()
     {
-        if (mClient == null)
+        StopListening();
+        mClient = null;
+    }
+
+    private void StopListening()
+    {
+        var client = mListeningTo;
+        mListeningTo = null;
+        if (client == null)
         {
             return;
         }
-
-        mClient.ConnectionLost -= OnConnectionLost;
-        mClient.MessageReceived -= OnMessageReceived;
-        mClient = null;
+        client.ConnectionLost -= mConnectionLostListener;
+        client.MessageReceived -= mMessageListener;
     }
 }
