@@ -92,6 +92,20 @@ public sealed partial class StandaloneProcessTests
         }
     }
 
+    [Fact]
+    public async Task A_postgresql_server_that_cannot_be_reached_is_one_message_and_a_non_zero_exit()
+    {
+        // Port 1 on loopback: nothing listens there, so the connection is refused at once.
+        using var process = Start("--auth-port", "0", "--game-port", "0", "--http-port", "0", "--storage", "Host=127.0.0.1;Port=1;Database=brannok;Username=brannok;Password=not-printed");
+        var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync();
+
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("DevBackend: cannot open the storage PostgreSQL 127.0.0.1:1/brannok: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-printed", line, StringComparison.Ordinal);
+    }
+
     private static async Task<WireTestClient> LoggedInAsync(int authPort, int gamePort, string uid, string password)
     {
         using var auth = await WireTestClient.ConnectAsync(authPort);
