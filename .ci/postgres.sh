@@ -11,7 +11,7 @@ if [ -z "$cluster" ]; then
   cluster="$version main"
 fi
 # shellcheck disable=SC2086 # version and name are two arguments
-pg_ctlcluster $cluster start 2>/dev/null || true
+pg_ctlcluster $cluster start >/dev/null 2>&1 || true
 port=$(pg_lsclusters -h | awk -v c="$cluster" '$1 " " $2 == c { print $3 }')
 
 password=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
