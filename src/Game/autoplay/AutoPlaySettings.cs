@@ -6,6 +6,9 @@ namespace Brannok.AutoPlay;
 /// </summary>
 public sealed record AutoPlaySettings(int LevelsToWin, bool MakeMistakes = false, bool Shop = false)
 {
+    /// <summary>Which copy of the progress the scripted player keeps when the game asks.</summary>
+    public ConflictChoice Resolve { get; init; } = ConflictChoice.Local;
+
     /// <summary>Seconds of game time without a win after which the run counts as stuck.</summary>
     public double StallSeconds { get; init; } = 300;
 

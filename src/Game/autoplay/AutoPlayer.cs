@@ -9,6 +9,7 @@ using Brannok.Game.Content;
 using Brannok.Game.Flow;
 using Brannok.Game.Level;
 using Brannok.Game.Notices;
+using Brannok.PlayerData;
 using Brannok.Services.Ads;
 
 namespace Brannok.AutoPlay;
@@ -161,6 +162,11 @@ public sealed class AutoPlayer : Component
             return Shop(popup);
         }
 
+        if (popup.PopupName is ConflictPopupView.SERVER_AHEAD or ConflictPopupView.LOCAL_AHEAD)
+        {
+            return ResolveConflict(popup);
+        }
+
         // Level-end popups: go on after a win (or home to the market first), restart after a fail; the short fail popup goes by itself.
         if (popup.GetComponent<WinPopup>() is { _continueButton: { } next, _exitButton: { } home })
         {
@@ -213,6 +219,19 @@ public sealed class AutoPlayer : Component
         return clock.GetElapsedTime(_refusedSince.Value).TotalSeconds > Settings.DownloadWaitSeconds
             ? $"was not downloaded within {Settings.DownloadWaitSeconds:0} s"
             : null;
+    }
+
+    /// <summary>
+    /// Keeps the copy asked for: in the server-ahead popup the second button switches to the server copy, in
+    /// the other the first does.
+    /// </summary>
+    private bool ResolveConflict(UIPopup popup)
+    {
+        var buttons = popup.GetComponentsInChildren<Button>(includeInactive: true);
+        var serverAhead = popup.PopupName == ConflictPopupView.SERVER_AHEAD;
+        var takeServer = Settings.Resolve == ConflictChoice.Server;
+        var button = serverAhead == takeServer ? buttons[1] : buttons[0];
+        return TapOnPopup(popup, button, takeServer ? "keeps the server copy" : "keeps the local copy");
     }
 
     private bool TapOnPopup(UIPopup popup, Button button, string decision)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brannok.AutoPlay;
 using Brannok.Engine.Platform;
 
 namespace Brannok.Launch;
@@ -8,7 +9,7 @@ public sealed record CommandLine
 {
     public const string Usage =
         "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
-        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop]] "
+        + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop] [--autoplay-resolve server|local]] "
         + "[--opened-by-notification ID] [--help]";
 
     /// <summary>Run without a window.</summary>
@@ -43,6 +44,9 @@ public sealed record CommandLine
     /// <summary>The scripted player shops in the market after every win and takes every prize offered.</summary>
     public bool AutoplayShop { get; init; }
 
+    /// <summary>Which copy of the progress the scripted player keeps when asked; null when not given.</summary>
+    public ConflictChoice? AutoplayResolve { get; init; }
+
     /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, or flags that do not go together.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -64,6 +68,7 @@ public sealed record CommandLine
                 "--autoplay" => result with { Autoplay = ParseCount("--autoplay", ValueOf(args, ref i)) },
                 "--autoplay-mistakes" => result with { AutoplayMistakes = true },
                 "--autoplay-shop" => result with { AutoplayShop = true },
+                "--autoplay-resolve" => result with { AutoplayResolve = ParseResolve(ValueOf(args, ref i)) },
                 "--opened-by-notification" => result with { OpenedByNotification = ParseCount("--opened-by-notification", ValueOf(args, ref i)) },
                 _ => throw new CommandLineException($"Unknown option '{flag}'."),
             };
@@ -84,8 +89,20 @@ public sealed record CommandLine
             throw new CommandLineException("--autoplay-shop needs --autoplay N.");
         }
 
+        if (result.AutoplayResolve != null && result.Autoplay == null)
+        {
+            throw new CommandLineException("--autoplay-resolve needs --autoplay N.");
+        }
+
         return result;
     }
+
+    private static ConflictChoice ParseResolve(string value) => value switch
+    {
+        "server" => ConflictChoice.Server,
+        "local" => ConflictChoice.Local,
+        _ => throw new CommandLineException($"--autoplay-resolve takes server or local, not '{value}'."),
+    };
 
     private static string ValueOf(IReadOnlyList<string> args, ref int index)
     {

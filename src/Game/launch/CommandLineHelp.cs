@@ -16,6 +16,7 @@ public static class CommandLineHelp
         ("--autoplay N", "A scripted player wins N levels (or what is left), tapping the real buttons, then the game quits. Default: off."),
         ("--autoplay-mistakes", "With --autoplay: make one wrong choice in every stage first. Default: off."),
         ("--autoplay-shop", "With --autoplay: shop in the market after every win and take every prize offered. Default: off."),
+        ("--autoplay-resolve server|local", "With --autoplay: the copy of the progress to keep when the device and the server copy disagree. Default: local."),
         ("--opened-by-notification ID", "Start as if opened from the reminder notification ID. Default: a plain start."),
         ("-h, --help", "Show this help and exit."),
     ];

@@ -153,7 +153,7 @@ public static class GameLauncher
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);
         var autoPlayer = commandLine.Autoplay is { } levels
-            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes, commandLine.AutoplayShop))
+            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes, commandLine.AutoplayShop) { Resolve = commandLine.AutoplayResolve ?? ConflictChoice.Local })
             : null;
 
         int frames;

@@ -18,6 +18,7 @@ public sealed class CommandLineTests
         Assert.Equal(7, line.OpenedByNotification);
         Assert.False(line.Headless);
         Assert.Equal(BackendOption.Embedded, CommandLine.Parse([]).Backend);
+        Assert.Equal(AutoPlay.ConflictChoice.Server, CommandLine.Parse(["--autoplay", "1", "--autoplay-resolve", "server"]).AutoplayResolve);
     }
 
     [Theory]
@@ -44,6 +45,8 @@ public sealed class CommandLineTests
     [InlineData("--opened-by-notification needs a whole number above 0, not 'x'", "--opened-by-notification", "x")]
     [InlineData("--autoplay-mistakes needs --autoplay N", "--headless", "--autoplay-mistakes")]
     [InlineData("--autoplay-shop needs --autoplay N", "--autoplay-shop")]
+    [InlineData("--autoplay-resolve needs --autoplay N", "--autoplay-resolve", "local")]
+    [InlineData("--autoplay-resolve takes server or local, not 'both'", "--autoplay", "1", "--autoplay-resolve", "both")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {

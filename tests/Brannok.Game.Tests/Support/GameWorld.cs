@@ -7,19 +7,23 @@ using Brannok.PlayerData;
 namespace Brannok.Game.Tests.Support;
 
 /// <summary>
-/// A runtime on the virtual clock with real platform services over a fresh data folder, removed on dispose.
+/// A runtime on the virtual clock with real platform services over a fresh data folder, removed on dispose
+/// (or over a given one, which is left in place: the next start of the game on the same data).
 /// The runtime is current in the test's flow.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    private readonly TempFolder _data = new();
+    private readonly TempFolder? _data;
 
     /// <param name="frameStep">Seconds per frame on the virtual clock.</param>
     /// <param name="executableDirectory">Folder whose "StreamingAssets" the application reads; the test binaries' folder when null.</param>
     /// <param name="language">The language code the game is started with.</param>
     /// <param name="languageFromSystem">True to have <paramref name="language"/> reported as the system's language rather than given at start-up.</param>
-    public GameWorld(double frameStep = 0.1, string? executableDirectory = null, string language = "en", bool languageFromSystem = false)
+    /// <param name="dataDirectory">An existing data folder to start on; a fresh temporary one when null.</param>
+    public GameWorld(double frameStep = 0.1, string? executableDirectory = null, string language = "en", bool languageFromSystem = false, string? dataDirectory = null)
     {
+        _data = dataDirectory == null ? new TempFolder() : null;
+        DataDirectory = dataDirectory ?? _data!.Path;
         Clock = new VirtualClock(frameStep);
         Logger = new Logger(Clock.TimeProvider);
         var platform = PlatformServices.Open(AppPaths.Resolve(DataDirectory, executableDirectory: executableDirectory), Logger, language, Clock.TimeProvider);
@@ -34,7 +38,7 @@ public sealed class GameWorld : IDisposable
         Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, Logger = Logger, Platform = Platform });
     }
 
-    public string DataDirectory => _data.Path;
+    public string DataDirectory { get; }
 
     public VirtualClock Clock { get; }
 
@@ -83,6 +87,6 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        _data.Dispose();
+        _data?.Dispose();
     }
 }

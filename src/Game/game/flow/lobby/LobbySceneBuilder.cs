@@ -58,6 +58,7 @@ public static class LobbySceneBuilder
         market.GameObject.AddComponent<MarketButtonBadge>().Badge = MarketView.Badge(market.Transform);
 
         LobbyPortrait.Build(canvas.Transform);
+        ConnectionBadge.Build(canvas.Transform);
 
         LevelSelectorScreen.AddToLobby(PopupManager.Current);
         OptionsPopupView.Register(PopupManager.Current);
