@@ -177,6 +177,23 @@ public sealed class AuthServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_authentication_server_answers_over_web_socket_too()
+    {
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri(_backend.Host.AuthWebSocketUrl), CancellationToken.None);
+        var request = new ExpandoObject { ["messageType"] = "auth/user.register", ["_requestID"] = 1, ["clientKey"] = DevBackendOptions.DEFAULT_CLIENT_KEY };
+        await socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(Kavra.Core.Haxe.HaxeSerializer.Run(request)), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var buffer = new byte[4096];
+        var received = await socket.ReceiveAsync(buffer, limit.Token);
+        var answer = Brannok.DevBackend.Tests.Wire.RawGameClient.Decode((buffer[0], buffer[1..received.Count]));
+
+        Assert.Equal(("auth/user.register", "ok"), (answer.SafeGetString("type", ""), answer.SafeGetString("errorCode", "")));
+        Assert.Equal(answer.SafeGetValue("id", 0), Assert.Single(_backend.Host.Services.Accounts.ListUsers()).Id);
+    }
+
+    [Fact]
     public async Task An_expired_restore_token_is_refused()
     {
         var account = await _backend.RegisterAsync();
