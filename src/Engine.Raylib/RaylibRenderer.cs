@@ -25,6 +25,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Vector2> _points = [];
     private readonly List<EngineColor> _colors = [];
 
+    /// <summary>Makes the atlases of <paramref name="fonts"/> before the first frame needs them.</summary>
+    public void PrepareFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts)
+    {
+        foreach (var font in fonts)
+        {
+            _fonts.Prepare(font);
+        }
+    }
+
     public void Draw(RenderQueue queue, Viewport viewport)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
@@ -135,7 +144,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawText(TextCommand command, Matrix3x2 toWindow)
     {
-        var atlas = _fonts.Get(command.Layout.Font);
+        var atlas = _fonts.Get(command.Layout.Font, command.Layout);
         if (command.ShadowColor is { } shadow)
         {
             DrawGlyphs(command, atlas, toWindow, command.ShadowOffset, shadow);

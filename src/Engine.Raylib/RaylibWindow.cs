@@ -90,6 +90,9 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>Rasterises the atlases of <paramref name="fonts"/> now, for instance while the program waits for something else.</summary>
+    public void PrepareFonts(params Brannok.Engine.Rendering.Text.Font[] fonts) => _renderer.PrepareFonts(fonts);
+
     /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>
     public void Present(RenderQueue queue, string? screenshotPath = null)
     {

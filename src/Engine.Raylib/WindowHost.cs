@@ -80,6 +80,9 @@ public sealed class WindowHost : IFrameSink, IDisposable
         return frames;
     }
 
+    /// <summary>Rasterises the atlases of <paramref name="fonts"/> before the first frame draws text with them.</summary>
+    public void PrepareFonts(params Brannok.Engine.Rendering.Text.Font[] fonts) => _window.PrepareFonts(fonts);
+
     /// <summary>Writes the last frame as PNG (drawn once more, unchanged, into the file).</summary>
     public void SaveScreenshot(string path)
     {
