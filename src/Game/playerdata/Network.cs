@@ -8,6 +8,7 @@ using Brannok.Game.Bus;
 using Brannok.Economy;
 using Brannok.PlayerData.Backend;
 using Brannok.Services.Analytics;
+using Brannok.Services.Notifications;
 using Brannok.Services.Facebook;
 using Kavra.Client;
 using Kavra.Communicator.Auth;
@@ -236,6 +237,7 @@ public sealed class Network : MonoSingleton<Network>
         server.ConnectionSucceeded += RaiseConnectionStateChanged;
         server.PlayerInfoUpdated += OnPlayerInfoUpdated;
         KavraAuthCommunicator.AccountRegisterResponded += OnAccountRegisterResponded;
+        PushService.Instance?.Attach(server);
         server.StartCommunicator();
     }
 
@@ -252,6 +254,7 @@ public sealed class Network : MonoSingleton<Network>
         server.ConnectionFailed -= OnConnectionFailed;
         server.ConnectionSucceeded -= RaiseConnectionStateChanged;
         server.PlayerInfoUpdated -= OnPlayerInfoUpdated;
+        PushService.Instance?.Detach();
         Server = null;
         if (IsAlive(server))
         {

@@ -64,6 +64,22 @@ public sealed class NotificationsManagerTests
         Assert.Equal(expected, service.Scheduled.Select(n => n.Body));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_game_schedules_the_series_for_a_new_and_a_returning_player(int lastOpenedLevel)
+    {
+        using var world = new GameWorld();
+        world.SetPref(PrefsKeys.LastOpenedLevel, lastOpenedLevel);
+        GameScenes.Launch(world.Runtime, new GameSetup());
+
+        world.Runtime.RunFrames((int)((NotificationsManager.StartDelay + 3) / world.Clock.FrameStep));
+
+        var scheduled = world.InRuntime(() => EngineObject.FindObjectsOfType<LocalNotificationService>().Single().Scheduled);
+        Assert.Equal(10, scheduled.Count);
+        Assert.NotNull(world.InRuntime(() => PushService.Instance));
+    }
+
     [Fact]
     public void In_test_mode_the_later_reminders_come_after_minutes()
     {

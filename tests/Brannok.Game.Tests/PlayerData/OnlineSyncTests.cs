@@ -112,6 +112,21 @@ public sealed class OnlineSyncTests
         world.UntilServerHolds(PrefsKeys.SoftCurrencyCount, 50);
     }
 
+    [Fact]
+    public async Task A_game_started_while_the_backend_was_down_logs_in_once_it_is_up()
+    {
+        await using var world = await OnlineWorld.StartAsync();
+        await world.StopBackendAsync();
+        var game = world.StartGame();
+        game.Runtime.RunUntil(() => game.Lines().Contains("Connection failed"), "the failed first login");
+        game.Runtime.RunFrames(50);
+
+        await world.StartBackendAgainAsync();
+
+        world.UntilSynced();
+        Assert.Single(world.Backend.Services.Accounts.ListUsers());
+    }
+
     /// <summary>A switch of account left unanswered by an earlier launch: the server copy at level 12, this device at 7.</summary>
     private static void PendingChoice(GameWorld game)
     {

@@ -21,8 +21,8 @@ internal static class GameProcess
         return Path.Combine(root.FullName, "src", "Game", "bin", configuration, framework);
     }
 
-    /// <summary>Runs the game with <paramref name="args"/> over the data folder <paramref name="dataDirectory"/>; its exit code and log file.</summary>
-    public static async Task<(int ExitCode, string[] Log)> RunAsync(string dataDirectory, params string[] args)
+    /// <summary>Starts the game with <paramref name="args"/> over the data folder <paramref name="dataDirectory"/>; its output is read as it comes.</summary>
+    public static Process Start(string dataDirectory, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(dataDirectory) };
@@ -32,7 +32,13 @@ internal static class GameProcess
             start.ArgumentList.Add(arg);
         }
 
-        using var game = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> over the data folder <paramref name="dataDirectory"/>; its exit code and log file.</summary>
+    public static async Task<(int ExitCode, string[] Log)> RunAsync(string dataDirectory, params string[] args)
+    {
+        using var game = Start(dataDirectory, args);
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));

@@ -26,14 +26,14 @@ public static class MainSceneBuilder
         CoinCounter.Create();
         new GameObject(nameof(SoundDirector)).AddComponent<SoundDirector>();
         new GameObject(nameof(WinCelebration)).AddComponent<WinCelebration>();
-        new GameObject(nameof(GameState)).AddComponent<GameState>();
-        new GameObject(nameof(PlayerDataMerging)).AddComponent<PlayerDataMerging>();
-        new GameObject(nameof(UserDataConflictResolver)).AddComponent<UserDataConflictResolver>();
-        new GameObject(nameof(Network)).AddComponent<Network>();
         var notifications = new GameObject(nameof(NotificationsManager));
         notifications.AddComponent<NotificationsManager>().manager = notifications.AddComponent<LocalNotificationService>();
         var push = new GameObject(nameof(PushManager));
         push.AddComponent<PushManager>().service = push.AddComponent<PushService>();
+        new GameObject(nameof(GameState)).AddComponent<GameState>();
+        new GameObject(nameof(PlayerDataMerging)).AddComponent<PlayerDataMerging>();
+        new GameObject(nameof(UserDataConflictResolver)).AddComponent<UserDataConflictResolver>();
+        new GameObject(nameof(Network)).AddComponent<Network>();
 
         // After the game state, whose OnLevelSelected handler must run first; it marks itself to survive when it wakes.
         // The loader after the holder, whose start gives it the content server's URL.

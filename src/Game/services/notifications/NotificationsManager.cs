@@ -49,9 +49,11 @@ public sealed class NotificationsManager : Component
         return t;
     }
 
+    // Marked when it wakes: a new player's first level replaces the main scene before this starts.
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+
     protected override void Start()
     {
-        DontDestroyOnLoad(GameObject);
         manager ??= GetComponent<LocalNotificationService>();
         manager?.Initialize([Channel]);
         StartRoutine(ScheduleRoutine());

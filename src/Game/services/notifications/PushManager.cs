@@ -8,9 +8,11 @@ public sealed class PushManager : Component
 {
     public PushService? service { get; set; }
 
+    // Marked when it wakes: a new player's first level replaces the main scene before this starts.
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+
     protected override void Start()
     {
-        DontDestroyOnLoad(GameObject);
         service ??= GetComponent<PushService>();
         if (service == null)
         {

@@ -18,9 +18,14 @@ public sealed class PushService : Component
     public const int MaxDataEntries = 20;
     public const int MaxDataTextLength = 100;
 
+    private static readonly RuntimeLocal<PushService?> s_registered = new();
+
     private Action<PushNotification>? _opened;
     private bool _initializing;
     private KavraCommunicator? _communicator;
+
+    /// <summary>The live push service (registered when it wakes, before its scene has finished loading), or null.</summary>
+    public static PushService? Instance => s_registered.Value is { IsDestroyed: false } service ? service : null;
 
     public string AppId { get; private set; } = "";
 
@@ -68,6 +73,7 @@ public sealed class PushService : Component
         Detach();
         _communicator = communicator;
         communicator.MessageReceived += OnMessage;
+        Log.Info("[PushService] Listening to the game connection");
     }
 
     public void Detach()
@@ -109,7 +115,16 @@ public sealed class PushService : Component
         return true;
     }
 
-    protected override void OnDestroy() => Detach();
+    protected override void Awake() => s_registered.Value = this;
+
+    protected override void OnDestroy()
+    {
+        Detach();
+        if (s_registered.Get(Runtime) == this)
+        {
+            s_registered.Set(Runtime, null);
+        }
+    }
 
     private void OnMessage(ExpandoObject message, bool original) => Receive(message);
 
