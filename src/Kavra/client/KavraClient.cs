@@ -260,30 +260,43 @@ public class KavraClient : Component, IDisposable
         ResetHeartbeatTrigger();
         var tcp = mTCPClient;
         var webSocket = mWebSocketClient;
-        if (tcp != null)
+        try
         {
-            // Straight from the writer's pooled bytes, zero byte included: no string of the request is made.
-            using var request = HaxeSerializer.RunUtf8(parameters, after: 1);
-            request.Span[^1] = 0;
-            // Armed before the write: the answer can be taken in on the transport's thread before the write returns.
-            StartCheckConnection(false);
-            lock (tcp)
+            if (tcp != null)
             {
-                tcp.SendTerminatedRequest(request.Span);
+                // Straight from the writer's pooled bytes, zero byte included: no string of the request is made.
+                using var request = HaxeSerializer.RunUtf8(parameters, after: 1);
+                request.Span[^1] = 0;
+                // Armed before the write: the answer can be taken in on the transport's thread before the write returns.
+                StartCheckConnection(false);
+                lock (tcp)
+                {
+                    tcp.SendTerminatedRequest(request.Span);
+                }
+            }
+            else if (webSocket != null)
+            {
+                var text = HaxeSerializer.Run(parameters);
+                StartCheckConnection(false);
+                lock (webSocket)
+                {
+                    webSocket.SendRequest(text);
+                }
+            }
+            else
+            {
+                StartCheckConnection(false);
             }
         }
-        else if (webSocket != null)
+        catch (ArgumentException e)
         {
-            var text = HaxeSerializer.Run(parameters);
-            StartCheckConnection(false);
-            lock (webSocket)
+            // A value that cannot be written (one that contains itself, or would not fit any frame) is the caller's
+            // mistake, not the game's end: nothing is sent, and the key goes with the next request instead.
+            if (parameters.ContainsKey("clientKey"))
             {
-                webSocket.SendRequest(text);
+                mClientKeySent = false;
             }
-        }
-        else
-        {
-            StartCheckConnection(false);
+            DebugLogger.LogError("[KavraClient] SendRequest: the request cannot be written: " + e.Message);
         }
         return requestId;
     }

@@ -81,6 +81,20 @@ public sealed class KavraClientMessagingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_request_that_cannot_be_written_is_logged_and_not_sent_and_the_next_one_goes()
+    {
+        await LogInAsync();
+        var loop = new ExpandoObject();
+        loop["self"] = loop;
+
+        Client.SendRequest("test.loop", new ExpandoObject { ["data"] = loop });
+        Client.SendRequest("test.after", null);
+
+        Assert.Equal("test.after", (await _server.NextRequestAsync()).SafeGetString("messageType", ""));
+        Assert.True(_harness.Logs.Contains(DebugLogLevel.Error, "[KavraClient] SendRequest: the request cannot be written"));
+    }
+
+    [Fact]
     public async Task Request_ids_count_from_one_and_a_given_id_is_kept()
     {
         Assert.Equal(1, Client.SendRequest("a", null));
