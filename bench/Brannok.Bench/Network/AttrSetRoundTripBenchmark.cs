@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -12,7 +10,6 @@ using Kavra.Communicator;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
-using Kavra.Core.Wire;
 
 namespace Brannok.Bench.Network;
 
@@ -30,13 +27,12 @@ public class AttrSetRoundTripBenchmark
 {
     public const int IN_FLIGHT = 32;
 
-    private readonly byte[] _frameBuffer = new byte[64 * 1024];
     private BackendProcess _backend = null!;
     private string _dataDirectory = "";
     private EngineRuntime _runtime = null!;
     private KavraCommunicator _communicator = null!;
     private KavraApi _api = null!;
-    private Socket _rawSocket = null!;
+    private RawBackendSocket _rawSocket = null!;
     private byte[] _rawEcho = [];
     private byte[] _rawAttrSet = [];
     private int _answers;
@@ -92,12 +88,11 @@ public class AttrSetRoundTripBenchmark
     {
         var echo = new ExpandoObject { ["messageType"] = GameMessages.ECHO, ["data"] = "coins" };
         _rawEcho = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(echo)), 0];
-        _rawSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _rawSocket.Connect(IPAddress.Loopback, _backend.GamePort);
+        _rawSocket = new RawBackendSocket(_backend.GamePort);
         var (userId, token) = _backend.NewLogin();
         var login = new ExpandoObject { ["messageType"] = "user.login", ["id"] = userId, ["token"] = token, ["clientKey"] = BackendProcess.CLIENT_KEY };
         _rawSocket.Send([.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(login)), 0]);
-        ReadFrame();
+        _rawSocket.ReadFrame();
         var set = new ExpandoObject { ["messageType"] = "kit/attr.set", ["key"] = "softCurrencyCount", ["val"] = 7 };
         _rawAttrSet = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(set)), 0];
         RawEcho();
@@ -118,14 +113,14 @@ public class AttrSetRoundTripBenchmark
     public int RawEcho()
     {
         _rawSocket.Send(_rawEcho);
-        return ReadFrame();
+        return _rawSocket.ReadFrame();
     }
 
     [Benchmark, BenchmarkCategory("one")]
     public int RawAttrSet()
     {
         _rawSocket.Send(_rawAttrSet);
-        return ReadFrame();
+        return _rawSocket.ReadFrame();
     }
 
     [Benchmark, BenchmarkCategory("one")]
@@ -138,29 +133,10 @@ public class AttrSetRoundTripBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
-    public int RawEchoInFlight() => RawInFlight(_rawEcho);
+    public int RawEchoInFlight() => _rawSocket.InFlight(_rawEcho, IN_FLIGHT);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
-    public int RawAttrSetInFlight() => RawInFlight(_rawAttrSet);
-
-    private int RawInFlight(byte[] request)
-    {
-        // Written from another thread while this one reads, as the client's own read thread does.
-        var sending = Task.Run(() =>
-        {
-            for (var i = 0; i < IN_FLIGHT; i++)
-            {
-                _rawSocket.Send(request);
-            }
-        });
-        var total = 0;
-        for (var i = 0; i < IN_FLIGHT; i++)
-        {
-            total += ReadFrame();
-        }
-        sending.Wait();
-        return total;
-    }
+    public int RawAttrSetInFlight() => _rawSocket.InFlight(_rawAttrSet, IN_FLIGHT);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
     public int AttrSetInFlight()
@@ -183,42 +159,5 @@ public class AttrSetRoundTripBenchmark
         _answers++;
     }
 
-    /// <summary>Frames run only when the client has something to dispatch; otherwise the thread spins politely.</summary>
-    private void PumpUntilAnswered(int answersWanted)
-    {
-        var client = _communicator.Client!;
-        var idle = new SpinWait();
-        while (_answers < answersWanted)
-        {
-            if (client.PendingEventCount > 0)
-            {
-                _runtime.RunFrame();
-            }
-            else if (!client.Connected)
-            {
-                throw new InvalidOperationException("The client lost its connection: " + client.DisconnectReason);
-            }
-            else
-            {
-                idle.SpinOnce(sleep1Threshold: -1);
-            }
-        }
-    }
-
-    /// <summary>Reads one answer frame (header and payload) from the raw socket without decoding it.</summary>
-    private int ReadFrame()
-    {
-        ReceiveExactly(WireFrame.HEADER_SIZE);
-        var length = (_frameBuffer[4] << 8) | _frameBuffer[5];
-        ReceiveExactly(length);
-        return length;
-    }
-
-    private void ReceiveExactly(int count)
-    {
-        for (var received = 0; received < count;)
-        {
-            received += _rawSocket.Receive(_frameBuffer, received, count - received, SocketFlags.None);
-        }
-    }
+    private void PumpUntilAnswered(int answersWanted) => DispatchPump.Until(_runtime, _communicator.Client!, () => _answers >= answersWanted);
 }

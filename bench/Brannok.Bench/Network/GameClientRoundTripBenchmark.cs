@@ -9,7 +9,6 @@ using Kavra.Client;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
-using Kavra.Core.Wire;
 
 namespace Brannok.Bench.Network;
 
@@ -35,8 +34,7 @@ public class GameClientRoundTripBenchmark
     private Socket _rawSocket = null!;
     private byte[] _rawRequest = [];
     private byte[] _rawReply = [];
-    private Socket _backendSocket = null!;
-    private readonly byte[] _frameBuffer = new byte[64 * 1024];
+    private RawBackendSocket _backendSocket = null!;
 
     /// <summary>Characters of the request's (and so the answer's) data field.</summary>
     [Params(16, 4096)]
@@ -92,8 +90,7 @@ public class GameClientRoundTripBenchmark
         _rawSocket.Connect(IPAddress.Loopback, _echo.Port);
         _rawRequest = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request())), 0];
         _rawReply = new byte[_rawRequest.Length];
-        _backendSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _backendSocket.Connect(IPAddress.Loopback, _backend.GamePort);
+        _backendSocket = new RawBackendSocket(_backend.GamePort);
         RawBackendEcho();
     }
 
@@ -125,7 +122,7 @@ public class GameClientRoundTripBenchmark
     public int RawBackendEcho()
     {
         _backendSocket.Send(_rawRequest);
-        return ReadFrame();
+        return _backendSocket.ReadFrame();
     }
 
     [Benchmark, BenchmarkCategory("one")]
@@ -138,25 +135,7 @@ public class GameClientRoundTripBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
-    public int RawBackendEchoPipelined()
-    {
-        // Written from another thread while this one reads, as the client's own read thread does.
-        var sending = Task.Run(() =>
-        {
-            for (var i = 0; i < IN_FLIGHT; i++)
-            {
-                _backendSocket.Send(_rawRequest);
-            }
-        });
-        var total = 0;
-        for (var i = 0; i < IN_FLIGHT; i++)
-        {
-            total += ReadFrame();
-        }
-
-        sending.Wait();
-        return total;
-    }
+    public int RawBackendEchoPipelined() => _backendSocket.InFlight(_rawRequest, IN_FLIGHT);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
     public int KavraClientPipelined()
@@ -171,49 +150,9 @@ public class GameClientRoundTripBenchmark
         return _answers;
     }
 
-    /// <summary>Reads one answer frame (header and payload) from the backend socket without decoding it.</summary>
-    private int ReadFrame()
-    {
-        ReceiveExactly(WireFrame.HEADER_SIZE);
-        var length = (_frameBuffer[4] << 8) | _frameBuffer[5];
-        ReceiveExactly(length);
-        return length;
-    }
-
-    private void ReceiveExactly(int count)
-    {
-        for (var received = 0; received < count;)
-        {
-            received += _backendSocket.Receive(_frameBuffer, received, count - received, SocketFlags.None);
-        }
-    }
-
     private ExpandoObject Request() => new() { ["messageType"] = GameMessages.ECHO, ["data"] = _data };
 
-    /// <summary>
-    /// Runs a frame whenever the client has something to dispatch: the engine's idle frames would
-    /// otherwise dominate the allocations, which are meant to be the client's. While idle it spins
-    /// politely, giving way to the transport and backend threads on a busy machine.
-    /// </summary>
-    private void PumpUntilAnswered(int answersWanted)
-    {
-        var idle = new SpinWait();
-        while (_answers < answersWanted)
-        {
-            if (_client.PendingEventCount > 0)
-            {
-                _runtime.RunFrame();
-            }
-            else if (!_client.Connected)
-            {
-                throw new InvalidOperationException("The client lost its connection: " + _client.DisconnectReason);
-            }
-            else
-            {
-                idle.SpinOnce(sleep1Threshold: -1);
-            }
-        }
-    }
+    private void PumpUntilAnswered(int answersWanted) => DispatchPump.Until(_runtime, _client, () => _answers >= answersWanted);
 
     /// <summary>Text shaped like attribute data: words and numbers from a small vocabulary, fixed seed.</summary>
     private static string RandomText(int length)
