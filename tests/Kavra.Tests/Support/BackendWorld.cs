@@ -8,13 +8,16 @@ public sealed class BackendWorld : IAsyncDisposable
     private readonly TempFolder _data = new();
     private bool _running = true;
 
-    private BackendWorld(DevBackendHost host) => Host = host;
+    private readonly string? _seedFile;
 
-    public DevBackendHost Host { get; private set; }
+    private BackendWorld(string? seedFile) => _seedFile = seedFile;
 
-    public static async Task<BackendWorld> StartAsync()
+    public DevBackendHost Host { get; private set; } = null!;
+
+    /// <summary>Starts the backend, with the standard seed or <paramref name="seedFile"/>.</summary>
+    public static async Task<BackendWorld> StartAsync(string? seedFile = null)
     {
-        var world = new BackendWorld(null!);
+        var world = new BackendWorld(seedFile);
         world.Host = await DevBackendHost.StartAsync(world.Options(0, 0, 0));
         return world;
     }
@@ -40,6 +43,7 @@ public sealed class BackendWorld : IAsyncDisposable
         HttpPort = http,
         DataDirectory = _data.Path,
         ClientKey = TestSecrets.ClientKey,
+        SeedFile = _seedFile,
     };
 
     public async ValueTask DisposeAsync()
