@@ -8,9 +8,9 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        if (args is ["load-test"])
+        if (args is ["load-test", .. var storage] && storage.Length <= 1)
         {
-            return await Network.BackendLoadTest.RunAsync();
+            return await Network.BackendLoadTest.RunAsync(storage.FirstOrDefault());
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

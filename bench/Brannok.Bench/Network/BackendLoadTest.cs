@@ -8,20 +8,21 @@ namespace Brannok.Bench.Network;
 /// A bounded load run against the SQLite-backed backend in its own process, over loopback only:
 /// <see cref="PLAYERS"/> logged-in connections at once, each setting <see cref="SETS_PER_PLAYER"/>
 /// attributes one after another; then every attribute is read back. Prints the latency percentiles
-/// of the writes and the backend's peak resident memory. Run with "load-test" as the only argument.
+/// of the writes and the backend's peak resident memory. Run with "load-test", and a PostgreSQL
+/// connection string after it to run against that engine instead.
 /// </summary>
 internal static class BackendLoadTest
 {
     public const int PLAYERS = 1000;
     public const int SETS_PER_PLAYER = 10;
     public const int IN_FLIGHT = 32;
-    public const int ROUNDS = 500;
+    public const int ROUNDS = 2000;
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static async Task<int> RunAsync()
+    public static async Task<int> RunAsync(string? postgres)
     {
-        using var backend = BackendProcess.Start();
+        using var backend = postgres == null ? BackendProcess.Start() : BackendProcess.Start("--storage", postgres);
         using var deadline = new CancellationTokenSource(Limit);
         var clock = Stopwatch.StartNew();
 

@@ -34,7 +34,8 @@ internal sealed partial class BackendProcess : IDisposable
     /// <summary>The client key the backend is started with.</summary>
     public const string CLIENT_KEY = "kvbench-000000000000";
 
-    public static BackendProcess Start()
+    /// <param name="extra">More flags for the backend, such as "--storage" and a PostgreSQL connection string.</param>
+    public static BackendProcess Start(params string[] extra)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -43,7 +44,7 @@ internal sealed partial class BackendProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(DevBackendHost).Assembly.Location);
-        foreach (var arg in new[] { "--auth-port", "0", "--game-port", "0", "--http-port", "0", "--client-key", CLIENT_KEY })
+        foreach (var arg in new[] { "--auth-port", "0", "--game-port", "0", "--http-port", "0", "--client-key", CLIENT_KEY }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }
