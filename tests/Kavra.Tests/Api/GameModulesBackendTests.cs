@@ -11,11 +11,14 @@ namespace Kavra.Tests.Api;
 [Collection(NetworkCollection.NAME)]
 public sealed class GameModulesBackendTests : IAsyncLifetime
 {
-    private readonly LogCapture _logs = new();
     private readonly TempFolder _seedFolder = new();
-    private BackendWorld _backend = null!;
-    private CommunicatorWorld _world = null!;
-    private KavraApi _api = null!;
+    private LoggedInPlayer _player = null!;
+
+    private CommunicatorWorld World => _player.World;
+
+    private KavraApi Api => _player.Api;
+
+    private BackendWorld Backend => _player.Backend;
 
     public async Task InitializeAsync()
     {
@@ -23,36 +26,22 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
         var seed = JsonNode.Parse(File.ReadAllText(SeedData.DefaultFile), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         seed["roomTypes"] = new JsonArray(new JsonObject { ["typeID"] = "duel", ["players"] = 2 });
         File.WriteAllText(_seedFolder.File("seed.json"), seed.ToJsonString());
-        _backend = await BackendWorld.StartAsync(_seedFolder.File("seed.json"));
-        _world = new CommunicatorWorld(_backend.Host.ClientConfiguration());
-        _world.StartCommunicator();
-        _world.PumpUntilNextLogin();
-        _api = _world.CreateApi();
+        _player = await LoggedInPlayer.StartAsync(_seedFolder.File("seed.json"));
     }
 
     public async Task DisposeAsync()
     {
-        _world.Dispose();
-        await _backend.DisposeAsync();
+        await _player.DisposeAsync();
         _seedFolder.Dispose();
-        _logs.Dispose();
-    }
-
-    private T Await<T>(Func<Action<T>, bool> call) where T : class
-    {
-        T? result = null;
-        Assert.True(_world.Do(() => call(value => result = value)));
-        _world.PumpUntil(() => result != null, "the callback");
-        return result!;
     }
 
     private void SetLevel(int level)
-        => Assert.Equal("ok", Await<string>(done => _api.UserAttr.Set("lastOpenedLevel", level, (e, _, _) => done(e))));
+        => Assert.Equal("ok", _player.Await<string>(done => Api.UserAttr.Set("lastOpenedLevel", level, (e, _, _) => done(e))));
 
     [Fact]
     public void Game_variables_come_from_the_seed()
     {
-        var variables = Await<List<GameVariable>>(done => _api.Vars.GetAll((_, d) => done(d)));
+        var variables = _player.Await<List<GameVariable>>(done => Api.Vars.GetAll((_, d) => done(d)));
         Assert.Contains(("winCoins", (object?)50), variables.Select(v => (v.key, v.val)));
         Assert.Contains(variables, v => v.key == "motd" && v.val is string);
     }
@@ -61,7 +50,7 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
     public void Badges_follow_the_attribute_they_count()
     {
         SetLevel(5);
-        var badges = Await<List<UserBadge>>(done => _api.Badge.Get((_, list) => done(list)));
+        var badges = _player.Await<List<UserBadge>>(done => Api.Badge.Get((_, list) => done(list)));
         var storyteller = Assert.Single(badges, b => b.stringID == "storyteller");
         Assert.Equal((1, 4), (storyteller.id, storyteller.total));
         Assert.True(storyteller.level > 0);
@@ -70,13 +59,13 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
     [Fact]
     public void Logic_trees_are_read_and_their_variables_counted()
     {
-        var trees = Await<List<UserLogicTree>>(done => _api.Logic.Get(false, (_, logic) => done(logic)));
+        var trees = _player.Await<List<UserLogicTree>>(done => Api.Logic.Get(false, (_, logic) => done(logic)));
         var tree = Assert.Single(trees, t => t.stringID == "firstSteps");
         Assert.NotNull(tree.node);
 
-        var inc = Await<string[]>(done => _api.Logic.IncVar("levelsWon", tree.id, 1, (name, e) => done([name, e])));
+        var inc = _player.Await<string[]>(done => Api.Logic.IncVar("levelsWon", tree.id, 1, (name, e) => done([name, e])));
         Assert.Equal(["levelsWon", "ok"], inc);
-        var unknown = Await<string[]>(done => _api.Logic.IncVar("noSuchVariable", 0, 1, (name, e) => done([name, e])));
+        var unknown = _player.Await<string[]>(done => Api.Logic.IncVar("noSuchVariable", 0, 1, (name, e) => done([name, e])));
         Assert.Equal("noSuchVariable", unknown[0]);
         Assert.NotEqual("ok", unknown[1]);
     }
@@ -86,8 +75,8 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
     {
         SetLevel(9);
         object?[]? answer = null;
-        _world.Do(() => _api.Leaderboard.Get("furthestStory", 0, 10, true, false, 0, (e, b, list, self, left, period, start, end) => answer = [e, b, list, self, left, period, start, end]));
-        _world.PumpUntil(() => answer != null, "the leaderboard");
+        World.Do(() => Api.Leaderboard.Get("furthestStory", 0, 10, true, false, 0, (e, b, list, self, left, period, start, end) => answer = [e, b, list, self, left, period, start, end]));
+        World.PumpUntil(() => answer != null, "the leaderboard");
 
         Assert.Equal(("ok", "furthestStory"), ((string)answer![0]!, (string)answer[1]!));
         var self = (LeaderboardRecord)answer[3]!;
@@ -95,62 +84,62 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
         Assert.Contains((List<LeaderboardRecord>)answer[2]!, r => r.id == self.id);
         Assert.True((int)answer[7]! >= (int)answer[6]!);
 
-        var missing = Await<string>(done => _api.Leaderboard.Get("noSuchBoard", 0, 0, false, false, 0, (e, _, _, _, _, _, _, _) => done(e)));
+        var missing = _player.Await<string>(done => Api.Leaderboard.Get("noSuchBoard", 0, 0, false, false, 0, (e, _, _, _, _, _, _, _) => done(e)));
         Assert.NotEqual("ok", missing);
     }
 
     [Fact]
     public void A_seed_action_changes_the_players_attributes()
     {
-        Assert.Equal("ok", Await<string>(done => _api.UserAttr.Set("softCurrencyCount", 10, (e, _, _) => done(e))));
-        Assert.Equal(["ok", "welcomeGift"], Await<string[]>(done => _api.Action.Self("welcomeGift", (e, id) => done([e, id]))));
-        var coins = Await<object?[]>(done => _api.UserAttr.Get("softCurrencyCount", null, null, 0, null, (_, _, _, _, _, _, _, v) => done([v])));
+        Assert.Equal("ok", _player.Await<string>(done => Api.UserAttr.Set("softCurrencyCount", 10, (e, _, _) => done(e))));
+        Assert.Equal(["ok", "welcomeGift"], _player.Await<string[]>(done => Api.Action.Self("welcomeGift", (e, id) => done([e, id]))));
+        var coins = _player.Await<object?[]>(done => Api.UserAttr.Get("softCurrencyCount", null, null, 0, null, (_, _, _, _, _, _, _, v) => done([v])));
         Assert.Equal([110], coins);
-        Assert.NotEqual("ok", Await<string>(done => _api.Action.Self("noSuchAction", (e, _) => done(e))));
+        Assert.NotEqual("ok", _player.Await<string>(done => Api.Action.Self("noSuchAction", (e, _) => done(e))));
     }
 
     [Fact]
     public void A_rising_user_level_is_pushed_and_the_game_sees_it_as_a_user_level_message()
     {
         SetLevel(4);
-        _world.PumpUntil(() => _world.Messages.Any(m => m.Data.SafeGetString("type", "") == "user.level"), "the user.level push");
-        var push = _world.Messages.Last(m => m.Data.SafeGetString("type", "") == "user.level");
+        World.PumpUntil(() => World.Messages.Any(m => m.Data.SafeGetString("type", "") == "user.level"), "the user.level push");
+        var push = World.Messages.Last(m => m.Data.SafeGetString("type", "") == "user.level");
         Assert.True(push.Data.SafeGetValue("level", 0) > 0);
     }
 
     [Fact]
     public void Two_queued_players_are_both_told_where_their_match_is()
     {
-        using var second = new CommunicatorWorld(_backend.Host.ClientConfiguration());
+        using var second = new CommunicatorWorld(Backend.Host.ClientConfiguration());
         second.StartCommunicator();
         second.PumpUntilNextLogin();
         var secondApi = second.CreateApi();
         var starts = new List<(string World, int RoomId, int Users)>();
-        _api.Matchmaking.Start += (e, _, _, _, room, users) => starts.Add(("first", room, users?.Count ?? -1));
+        Api.Matchmaking.Start += (e, _, _, _, room, users) => starts.Add(("first", room, users?.Count ?? -1));
         secondApi.Matchmaking.Start += (e, _, _, _, room, users) => starts.Add(("second", room, users?.Count ?? -1));
 
-        Assert.NotEqual("ok", Await<string>(done => _api.Matchmaking.Add("noSuchType", e => done(e))));
-        Assert.Equal("ok", Await<string>(done => _api.Matchmaking.Add("duel", e => done(e))));
+        Assert.NotEqual("ok", _player.Await<string>(done => Api.Matchmaking.Add("noSuchType", e => done(e))));
+        Assert.Equal("ok", _player.Await<string>(done => Api.Matchmaking.Add("duel", e => done(e))));
         string? secondAdd = null;
         second.Do(() => secondApi.Matchmaking.Add("duel", e => secondAdd = e));
         Waits.Until(() => starts.Count == 2 && secondAdd != null, "both match starts", () =>
         {
-            _world.Frames(1);
+            World.Frames(1);
             second.Frames(1);
         });
 
         Assert.Equal("ok", secondAdd);
         Assert.Equal(starts[0].RoomId, starts[1].RoomId);
         Assert.All(starts, s => Assert.Equal(2, s.Users));
-        Assert.Equal("ok", Await<string>(done => _api.Matchmaking.Remove(e => done(e))));
+        Assert.Equal("ok", _player.Await<string>(done => Api.Matchmaking.Remove(e => done(e))));
     }
 
     [Fact]
     public void Logout_is_answered_on_the_game_connection()
     {
-        var room = _world.Do(() => new KavraApiRoom(_world.Communicator));
+        var room = World.Do(() => new KavraApiRoom(World.Communicator));
         var answered = false;
-        Assert.True(_world.Do(() => room.User.Logout(() => answered = true)));
-        _world.PumpUntil(() => answered, "the logout answer");
+        Assert.True(World.Do(() => room.User.Logout(() => answered = true)));
+        World.PumpUntil(() => answered, "the logout answer");
     }
 }

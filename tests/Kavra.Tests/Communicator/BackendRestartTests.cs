@@ -7,32 +7,23 @@ namespace Kavra.Tests.Communicator;
 [Collection(NetworkCollection.NAME)]
 public sealed class BackendRestartTests : IAsyncLifetime
 {
-    private readonly LogCapture _logs = new();
-    private BackendWorld _backend = null!;
-    private CommunicatorWorld _world = null!;
-    private KavraApi _api = null!;
+    private LoggedInPlayer _player = null!;
 
-    public async Task InitializeAsync()
-    {
-        _backend = await BackendWorld.StartAsync();
-        _world = new CommunicatorWorld(_backend.Host.ClientConfiguration());
-        _world.StartCommunicator();
-        _world.PumpUntilNextLogin();
-        _api = _world.CreateApi();
-    }
+    private CommunicatorWorld World => _player.World;
 
-    public async Task DisposeAsync()
-    {
-        _world.Dispose();
-        await _backend.DisposeAsync();
-        _logs.Dispose();
-    }
+    private KavraApi Api => _player.Api;
+
+    private BackendWorld Backend => _player.Backend;
+
+    public async Task InitializeAsync() => _player = await LoggedInPlayer.StartAsync();
+
+    public async Task DisposeAsync() => await _player.DisposeAsync();
 
     private string SetAndWait(string key, object value)
     {
         string? error = null;
-        Assert.True(_world.Do(() => _api.UserAttr.Set(key, value, (code, _, _) => error = code)));
-        _world.PumpUntil(() => error != null, "the answer to kit/attr.set " + key);
+        Assert.True(World.Do(() => Api.UserAttr.Set(key, value, (code, _, _) => error = code)));
+        World.PumpUntil(() => error != null, "the answer to kit/attr.set " + key);
         return error!;
     }
 
@@ -40,8 +31,8 @@ public sealed class BackendRestartTests : IAsyncLifetime
     {
         object? value = null;
         var answered = false;
-        _world.Do(() => _api.UserAttr.Get(key, null, null, 0, null, (_, _, _, _, _, _, _, val) => (answered, value) = (true, val)));
-        _world.PumpUntil(() => answered, "the answer to kit/attr.get " + key);
+        World.Do(() => Api.UserAttr.Get(key, null, null, 0, null, (_, _, _, _, _, _, _, val) => (answered, value) = (true, val)));
+        World.PumpUntil(() => answered, "the answer to kit/attr.get " + key);
         return value;
     }
 
@@ -50,31 +41,31 @@ public sealed class BackendRestartTests : IAsyncLifetime
     {
         Assert.Equal("ok", SetAndWait("coins", 5));
 
-        await _backend.StopAsync();
-        _world.PumpUntilEvent("ConnectionFailed(True)");
+        await Backend.StopAsync();
+        World.PumpUntilEvent("ConnectionFailed(True)");
         string? error = null;
-        Assert.True(_world.Do(() => _api.UserAttr.Set("coins", 9, (code, _, _) => error = code)));
-        Assert.Single(_world.Communicator.Requests);
+        Assert.True(World.Do(() => Api.UserAttr.Set("coins", 9, (code, _, _) => error = code)));
+        Assert.Single(World.Communicator.Requests);
 
         // The restore waits half a second of game time: no frame runs until the backend is back.
-        await _backend.StartAgainAsync();
-        _world.PumpUntil(() => error != null, "the waiting request's answer");
+        await Backend.StartAgainAsync();
+        World.PumpUntil(() => error != null, "the waiting request's answer");
 
         Assert.Equal("ok", error);
-        Assert.Equal(2, _world.CountOf("LoginSucceeded"));
+        Assert.Equal(2, World.CountOf("LoginSucceeded"));
         Assert.Equal(9, Read("coins"));
     }
 
     [Fact]
     public async Task A_backend_down_for_longer_than_the_restore_attempts_reports_the_final_failure_and_a_reconnect_logs_in_again()
     {
-        await _backend.StopAsync();
-        _world.PumpUntilEvent("ConnectionFailed(False)");
-        Assert.Equal(3, _world.CountOf("ConnectionFailed(True)"));
+        await Backend.StopAsync();
+        World.PumpUntilEvent("ConnectionFailed(False)");
+        Assert.Equal(3, World.CountOf("ConnectionFailed(True)"));
 
-        await _backend.StartAgainAsync();
-        _world.Do(_world.Communicator.Reconnect);
-        _world.PumpUntilNextLogin();
+        await Backend.StartAgainAsync();
+        World.Do(World.Communicator.Reconnect);
+        World.PumpUntilNextLogin();
         Assert.Equal("ok", SetAndWait("coins", 11));
     }
 }
