@@ -53,6 +53,21 @@ public sealed class Server : KavraCommunicator
         StartSecondsTimer();
     }
 
+    /// <summary>
+    /// Connects again when not connected; a start whose authorisation failed (no client was ever made, the
+    /// authentication server was down) authorises again instead, so the game does not stay offline for good.
+    /// </summary>
+    public override void Reconnect()
+    {
+        if (Client == null)
+        {
+            base.StartCommunicator();
+            return;
+        }
+
+        base.Reconnect();
+    }
+
     /// <summary>Asks the server to end this login.</summary>
     public void Logout() => RequestLogout();
 
