@@ -9,39 +9,34 @@ namespace Kavra.Tests.Api;
 
 /// <summary>Variables, badges, logic, leaderboards, actions and matchmaking against the real backend and its seed.</summary>
 [Collection(NetworkCollection.NAME)]
-public sealed class GameModulesBackendTests : IAsyncLifetime
+public sealed class GameModulesBackendTests : LoggedInPlayerTests
 {
     private readonly TempFolder _seedFolder = new();
-    private LoggedInPlayer _player = null!;
-
-    private CommunicatorWorld World => _player.World;
-
-    private KavraApi Api => _player.Api;
-
-    private BackendWorld Backend => _player.Backend;
-
-    public async Task InitializeAsync()
+    protected override string? SeedFile
     {
-        // The standard seed with a two-player room type, so that two queued players are matched.
-        var seed = JsonNode.Parse(File.ReadAllText(SeedData.DefaultFile), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        seed["roomTypes"] = new JsonArray(new JsonObject { ["typeID"] = "duel", ["players"] = 2 });
-        File.WriteAllText(_seedFolder.File("seed.json"), seed.ToJsonString());
-        _player = await LoggedInPlayer.StartAsync(_seedFolder.File("seed.json"));
+        get
+        {
+            // The standard seed with a two-player room type, so that two queued players are matched.
+            var seed = JsonNode.Parse(File.ReadAllText(SeedData.DefaultFile), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+            seed["roomTypes"] = new JsonArray(new JsonObject { ["typeID"] = "duel", ["players"] = 2 });
+            File.WriteAllText(_seedFolder.File("seed.json"), seed.ToJsonString());
+            return _seedFolder.File("seed.json");
+        }
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await _player.DisposeAsync();
+        await base.DisposeAsync();
         _seedFolder.Dispose();
     }
 
     private void SetLevel(int level)
-        => Assert.Equal("ok", _player.Await<string>(done => Api.UserAttr.Set("lastOpenedLevel", level, (e, _, _) => done(e))));
+        => Assert.Equal("ok", Player.Await<string>(done => Api.UserAttr.Set("lastOpenedLevel", level, (e, _, _) => done(e))));
 
     [Fact]
     public void Game_variables_come_from_the_seed()
     {
-        var variables = _player.Await<List<GameVariable>>(done => Api.Vars.GetAll((_, d) => done(d)));
+        var variables = Player.Await<List<GameVariable>>(done => Api.Vars.GetAll((_, d) => done(d)));
         Assert.Contains(("winCoins", (object?)50), variables.Select(v => (v.key, v.val)));
         Assert.Contains(variables, v => v.key == "motd" && v.val is string);
     }
@@ -50,7 +45,7 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
     public void Badges_follow_the_attribute_they_count()
     {
         SetLevel(5);
-        var badges = _player.Await<List<UserBadge>>(done => Api.Badge.Get((_, list) => done(list)));
+        var badges = Player.Await<List<UserBadge>>(done => Api.Badge.Get((_, list) => done(list)));
         var storyteller = Assert.Single(badges, b => b.stringID == "storyteller");
         Assert.Equal((1, 4), (storyteller.id, storyteller.total));
         Assert.True(storyteller.level > 0);
@@ -59,13 +54,13 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
     [Fact]
     public void Logic_trees_are_read_and_their_variables_counted()
     {
-        var trees = _player.Await<List<UserLogicTree>>(done => Api.Logic.Get(false, (_, logic) => done(logic)));
+        var trees = Player.Await<List<UserLogicTree>>(done => Api.Logic.Get(false, (_, logic) => done(logic)));
         var tree = Assert.Single(trees, t => t.stringID == "firstSteps");
         Assert.NotNull(tree.node);
 
-        var inc = _player.Await<string[]>(done => Api.Logic.IncVar("levelsWon", tree.id, 1, (name, e) => done([name, e])));
+        var inc = Player.Await<string[]>(done => Api.Logic.IncVar("levelsWon", tree.id, 1, (name, e) => done([name, e])));
         Assert.Equal(["levelsWon", "ok"], inc);
-        var unknown = _player.Await<string[]>(done => Api.Logic.IncVar("noSuchVariable", 0, 1, (name, e) => done([name, e])));
+        var unknown = Player.Await<string[]>(done => Api.Logic.IncVar("noSuchVariable", 0, 1, (name, e) => done([name, e])));
         Assert.Equal("noSuchVariable", unknown[0]);
         Assert.NotEqual("ok", unknown[1]);
     }
@@ -84,18 +79,18 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
         Assert.Contains((List<LeaderboardRecord>)answer[2]!, r => r.id == self.id);
         Assert.True((int)answer[7]! >= (int)answer[6]!);
 
-        var missing = _player.Await<string>(done => Api.Leaderboard.Get("noSuchBoard", 0, 0, false, false, 0, (e, _, _, _, _, _, _, _) => done(e)));
+        var missing = Player.Await<string>(done => Api.Leaderboard.Get("noSuchBoard", 0, 0, false, false, 0, (e, _, _, _, _, _, _, _) => done(e)));
         Assert.NotEqual("ok", missing);
     }
 
     [Fact]
     public void A_seed_action_changes_the_players_attributes()
     {
-        Assert.Equal("ok", _player.Await<string>(done => Api.UserAttr.Set("softCurrencyCount", 10, (e, _, _) => done(e))));
-        Assert.Equal(["ok", "welcomeGift"], _player.Await<string[]>(done => Api.Action.Self("welcomeGift", (e, id) => done([e, id]))));
-        var coins = _player.Await<object?[]>(done => Api.UserAttr.Get("softCurrencyCount", null, null, 0, null, (_, _, _, _, _, _, _, v) => done([v])));
+        Assert.Equal("ok", Player.Await<string>(done => Api.UserAttr.Set("softCurrencyCount", 10, (e, _, _) => done(e))));
+        Assert.Equal(["ok", "welcomeGift"], Player.Await<string[]>(done => Api.Action.Self("welcomeGift", (e, id) => done([e, id]))));
+        var coins = Player.Await<object?[]>(done => Api.UserAttr.Get("softCurrencyCount", null, null, 0, null, (_, _, _, _, _, _, _, v) => done([v])));
         Assert.Equal([110], coins);
-        Assert.NotEqual("ok", _player.Await<string>(done => Api.Action.Self("noSuchAction", (e, _) => done(e))));
+        Assert.NotEqual("ok", Player.Await<string>(done => Api.Action.Self("noSuchAction", (e, _) => done(e))));
     }
 
     [Fact]
@@ -118,8 +113,8 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
         Api.Matchmaking.Start += (e, _, _, _, room, users) => starts.Add(("first", room, users?.Count ?? -1));
         secondApi.Matchmaking.Start += (e, _, _, _, room, users) => starts.Add(("second", room, users?.Count ?? -1));
 
-        Assert.NotEqual("ok", _player.Await<string>(done => Api.Matchmaking.Add("noSuchType", e => done(e))));
-        Assert.Equal("ok", _player.Await<string>(done => Api.Matchmaking.Add("duel", e => done(e))));
+        Assert.NotEqual("ok", Player.Await<string>(done => Api.Matchmaking.Add("noSuchType", e => done(e))));
+        Assert.Equal("ok", Player.Await<string>(done => Api.Matchmaking.Add("duel", e => done(e))));
         string? secondAdd = null;
         second.Do(() => secondApi.Matchmaking.Add("duel", e => secondAdd = e));
         Waits.Until(() => starts.Count == 2 && secondAdd != null, "both match starts", () =>
@@ -131,7 +126,7 @@ public sealed class GameModulesBackendTests : IAsyncLifetime
         Assert.Equal("ok", secondAdd);
         Assert.Equal(starts[0].RoomId, starts[1].RoomId);
         Assert.All(starts, s => Assert.Equal(2, s.Users));
-        Assert.Equal("ok", _player.Await<string>(done => Api.Matchmaking.Remove(e => done(e))));
+        Assert.Equal("ok", Player.Await<string>(done => Api.Matchmaking.Remove(e => done(e))));
     }
 
     [Fact]

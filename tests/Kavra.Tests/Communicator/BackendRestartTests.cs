@@ -5,20 +5,8 @@ namespace Kavra.Tests.Communicator;
 
 /// <summary>The communicator's restore when the real backend goes away and comes back on the same ports and data.</summary>
 [Collection(NetworkCollection.NAME)]
-public sealed class BackendRestartTests : IAsyncLifetime
+public sealed class BackendRestartTests : LoggedInPlayerTests
 {
-    private LoggedInPlayer _player = null!;
-
-    private CommunicatorWorld World => _player.World;
-
-    private KavraApi Api => _player.Api;
-
-    private BackendWorld Backend => _player.Backend;
-
-    public async Task InitializeAsync() => _player = await LoggedInPlayer.StartAsync();
-
-    public async Task DisposeAsync() => await _player.DisposeAsync();
-
     private string SetAndWait(string key, object value)
     {
         string? error = null;

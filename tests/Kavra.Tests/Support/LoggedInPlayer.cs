@@ -46,3 +46,24 @@ public sealed class LoggedInPlayer : IAsyncDisposable
         Logs.Dispose();
     }
 }
+
+/// <summary>Base of test classes that start each test with a fresh backend and a logged-in player.</summary>
+public abstract class LoggedInPlayerTests : IAsyncLifetime
+{
+    private LoggedInPlayer _player = null!;
+
+    protected LoggedInPlayer Player => _player;
+
+    protected CommunicatorWorld World => _player.World;
+
+    protected KavraApi Api => _player.Api;
+
+    protected BackendWorld Backend => _player.Backend;
+
+    /// <summary>The seed the backend starts with; null for the standard one.</summary>
+    protected virtual string? SeedFile => null;
+
+    public async Task InitializeAsync() => _player = await LoggedInPlayer.StartAsync(SeedFile);
+
+    public virtual async Task DisposeAsync() => await _player.DisposeAsync();
+}
