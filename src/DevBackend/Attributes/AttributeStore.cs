@@ -15,11 +15,20 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
     public const int MAX_KEY_BYTES = 256;
     public const int MAX_VALUE_BYTES = 64 * 1024;
 
+    /// <summary>
+    /// All of one player's attributes together, with the bytes each adds to a list of them: kept below
+    /// one answer frame (65535 bytes), so that "kit/attr.getAll" can always answer.
+    /// </summary>
+    public const int MAX_TOTAL_BYTES = 60 * 1024;
+
+    private const int LISTED_OVERHEAD_BYTES = 24;
+
     public const string ERROR_PARAMS_WRONG = "paramsWrong";
     public const string ERROR_KEY_TOO_LONG = "keyTooLong";
     public const string ERROR_VALUE_TOO_LARGE = "valueTooLarge";
     public const string ERROR_NOT_A_NUMBER = "notANumber";
     public const string ERROR_OUT_OF_RANGE = "outOfRange";
+    public const string ERROR_QUOTA_EXCEEDED = "quotaExceeded";
 
     /// <summary>Raised after a write commits, with every attribute it changed as it now stands.</summary>
     public event Action<int, IReadOnlyList<StoredAttribute>>? Changed;
@@ -68,7 +77,12 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
         {
             CheckKey(change.Key);
         }
-        var results = storage.Write((connection, transaction) => changes.Select(change => ApplyOne(connection, transaction, userId, change)).ToList());
+        var results = storage.Write((connection, transaction) =>
+        {
+            var applied = changes.Select(change => ApplyOne(connection, transaction, userId, change)).ToList();
+            CheckTotal(connection, transaction, userId);
+            return applied;
+        });
         Changed?.Invoke(userId, results);
         return results;
     }
@@ -128,6 +142,17 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
             "INSERT INTO user_attributes (user_id, attr_key, value, updated_at) VALUES (@user, @key, @value, @at) " +
             "ON CONFLICT (user_id, attr_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
             ("user", userId), ("key", key), ("value", text), ("at", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
+    /// <summary>Keys are bytes and values ASCII Haxe text, so both engines count their lengths in bytes.</summary>
+    private static void CheckTotal(DbConnection connection, DbTransaction transaction, int userId)
+    {
+        var total = connection.Scalar(transaction, "SELECT SUM(LENGTH(attr_key) + LENGTH(value) + @overhead) FROM user_attributes WHERE user_id = @user",
+            ("overhead", LISTED_OVERHEAD_BYTES), ("user", userId));
+        if (total != null && Convert.ToInt64(total, System.Globalization.CultureInfo.InvariantCulture) > MAX_TOTAL_BYTES)
+        {
+            throw new AttributeException(ERROR_QUOTA_EXCEEDED, $"a player's attributes may take at most {MAX_TOTAL_BYTES} bytes together");
+        }
     }
 
     private static void CheckKey(string key)

@@ -148,6 +148,24 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_filled_to_the_quota_with_values_that_do_not_compress_still_gets_them_all()
+    {
+        var random = new Random(7);
+        string Noise(int length) => new([.. Enumerable.Range(0, length).Select(_ => (char)random.Next(33, 127))]);
+        var codes = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            codes.Add(Code(await SetAsync("noise" + i, Noise(10_000))));
+        }
+
+        var all = await _player.AskAsync("kit/attr.getAll");
+
+        Assert.Contains("quotaExceeded", codes);
+        Assert.Equal("ok", Code(all));
+        Assert.Equal(codes.Count(c => c == "ok") + 1, ((List<object?>)all["data"]!).Count);
+    }
+
+    [Fact]
     public async Task Another_player_sees_only_the_public_attributes()
     {
         await SetAsync("lastOpenedLevel", 9);

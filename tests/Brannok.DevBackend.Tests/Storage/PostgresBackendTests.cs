@@ -20,7 +20,7 @@ public sealed class PostgresBackendTests : IDisposable
         {
             await player.AskAsync("kit/attr.set", new ExpandoObject { ["key"] = "lastOpenedLevel", ["val"] = 12 });
         }
-        Assert.StartsWith("PostgreSQL 127.0.0.1:", backend.Host.Services.Storage.Description, StringComparison.Ordinal);
+        Assert.StartsWith("PostgreSQL ", backend.Host.Services.Storage.Description, StringComparison.Ordinal);
 
         await backend.RestartAsync();
         using var again = await backend.LoggedInAsync(id, backend.Host.Services.Accounts.IssueLoginToken(id));

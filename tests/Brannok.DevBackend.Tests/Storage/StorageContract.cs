@@ -123,17 +123,22 @@ public abstract class StorageContract : IDisposable
     }
 
     [SkippableFact]
-    public void A_value_over_64_KiB_and_a_key_over_256_bytes_are_refused_without_a_trace()
+    public void Oversized_values_and_keys_and_a_player_past_the_quota_are_refused_without_a_trace()
     {
         var attributes = new AttributeStore(Storage, Clock);
         var user = new AccountStore(Storage, Clock).Register("big").UserId;
+        var third = new string('x', AttributeStore.MAX_TOTAL_BYTES / 3);
 
         var tooLarge = Assert.Throws<AttributeException>(() => attributes.Set(user, "big", new string('x', AttributeStore.MAX_VALUE_BYTES)));
         var tooLong = Assert.Throws<AttributeException>(() => attributes.Set(user, new string('k', AttributeStore.MAX_KEY_BYTES + 1), 1));
-        attributes.Set(user, "fits", new string('x', AttributeStore.MAX_VALUE_BYTES - 16));
+        attributes.Set(user, "a", third);
+        attributes.Set(user, "b", third);
+        var overQuota = Assert.Throws<AttributeException>(() => attributes.Set(user, "c", third));
+        attributes.Set(user, "a", "small again");
+        attributes.Set(user, "c", third);
 
-        Assert.Equal((AttributeStore.ERROR_VALUE_TOO_LARGE, AttributeStore.ERROR_KEY_TOO_LONG), (tooLarge.ErrorCode, tooLong.ErrorCode));
-        Assert.Equal(["fits"], attributes.GetAll(user).Select(a => a.Key));
+        Assert.Equal((AttributeStore.ERROR_VALUE_TOO_LARGE, AttributeStore.ERROR_KEY_TOO_LONG, AttributeStore.ERROR_QUOTA_EXCEEDED), (tooLarge.ErrorCode, tooLong.ErrorCode, overQuota.ErrorCode));
+        Assert.Equal(["a", "b", "c"], attributes.GetAll(user).Select(a => a.Key));
     }
 
     [SkippableFact]
