@@ -37,7 +37,7 @@ public sealed class PopupTextFitTests
         ShutterPopup.PopupName, NoticePopups.POPUP_DISCONNECT, NoticePopups.POPUP_COMING_SOON, NoticePopups.POPUP_LEVEL_LOCKED,
         RewardedAd.NoAdvertPopup, AdClosedEarlyPopup.PopupName, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
         WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME, LanguagePopupView.POPUP_NAME, MarketView.PopupName,
-        ReceivePrizePopup.PopupName,
+        ReceivePrizePopup.PopupName, PausePopup.PopupName, ConflictPopupView.SERVER_AHEAD, ConflictPopupView.LOCAL_AHEAD,
     ];
 
     [Theory]
@@ -47,6 +47,7 @@ public sealed class PopupTextFitTests
         using var world = InLobby(language);
         using var scope = world.Runtime.MakeCurrent();
         new GameObject(nameof(LevelEndPopups)).AddComponent<LevelEndPopups>();
+        PausePopup.Register(PopupManager.For(world.Runtime));
         world.Runtime.RunFrames(1);
 
         var popup = PopupManager.For(world.Runtime).Show(popupName, instant: true);
