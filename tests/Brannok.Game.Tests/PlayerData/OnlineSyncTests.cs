@@ -71,10 +71,12 @@ public sealed class OnlineSyncTests
         var popup = game.InRuntime(() => Popups.GetVisible(ConflictPopupView.SERVER_AHEAD));
         Assert.NotNull(popup);
         var buttons = popup.GetComponentsInChildren<Button>(includeInactive: true);
-        game.Runtime.RunUntil(() => popup.State == ViewState.Visible, "the popup to settle");
+        // The choice may come up while the start-up screen still covers the game: the player answers it once the lobby is there.
+        world.Paced(() => popup.State == ViewState.Visible && game.LoadedSceneNames.Contains(Brannok.Game.Flow.SceneNames.LobbyScene), "the popup over the lobby");
+        game.Runtime.RunFrames(100);
 
         Assert.True(EventSystem.For(game.Runtime).InjectClick(buttons[button]));
-        game.Runtime.RunUntil(() => game.GetPref(PrefsKeys.DataResolve, 1) == 0, "the choice");
+        world.Paced(() => game.GetPref(PrefsKeys.DataResolve, 1) == 0, "the choice");
 
         Assert.Contains(line, game.Lines());
         Assert.Equal(expectedLevel, game.InRuntime(() => GameState.Instance.LastOpenedLevel));
@@ -103,7 +105,7 @@ public sealed class OnlineSyncTests
         world.UntilSynced();
 
         await world.StopBackendAsync();
-        game.Runtime.RunUntil(() => game.InRuntime(() => !world.Network.IsOnline), "the loss");
+        world.Paced(() => game.InRuntime(() => !world.Network.IsOnline), "the loss");
         game.InRuntime(() => MainMessageBus.OnLevelCompleted.Send());
         game.Runtime.RunFrames(50);
         await world.StartBackendAgainAsync();
@@ -118,7 +120,7 @@ public sealed class OnlineSyncTests
         await using var world = await OnlineWorld.StartAsync();
         await world.StopBackendAsync();
         var game = world.StartGame();
-        game.Runtime.RunUntil(() => game.Lines().Contains("Connection failed"), "the failed first login");
+        world.Paced(() => game.Lines().Contains("Connection failed"), "the failed first login");
         game.Runtime.RunFrames(50);
 
         await world.StartBackendAgainAsync();

@@ -10,10 +10,14 @@ namespace Brannok.Game.Tests.Support;
 /// The whole game on the virtual clock, online against the real development backend hosted in the test
 /// over loopback, which keeps its data in a folder of its own and can be stopped and started again on the
 /// same ports. One game world at a time: a new <see cref="StartGame"/> plays the game's next start on
-/// the same data folder.
+/// the same data folder. Frames are short and paced, so the virtual clock runs only some ten times ahead
+/// of the real network: the client's answer watchdog and the reconnect delays keep their meaning on a
+/// loaded machine too.
 /// </summary>
 public sealed class OnlineWorld : IAsyncDisposable
 {
+    private const double FrameStep = 0.02;
+
     private readonly TempFolder _backendData = new();
     private readonly TempFolder _gameData = new();
 
@@ -36,7 +40,7 @@ public sealed class OnlineWorld : IAsyncDisposable
     public GameWorld StartGame(Action<GameWorld>? prepare = null)
     {
         Game?.Dispose();
-        Game = new GameWorld(dataDirectory: _gameData.Path);
+        Game = new GameWorld(frameStep: FrameStep, dataDirectory: _gameData.Path);
         prepare?.Invoke(Game);
         Game.InRuntime(() => BackendEndpoint.UseEmbedded(Backend.ClientConfiguration()));
         GameScenes.Launch(Game.Runtime, new GameSetup());
@@ -45,11 +49,18 @@ public sealed class OnlineWorld : IAsyncDisposable
 
     /// <summary>Runs frames until the game is logged in and has applied the server copy.</summary>
     public void UntilSynced()
-        => Game!.Runtime.RunUntil(() => Game.InRuntime(() => Network is { IsOnline: true, Server.Player.PlayerData.Initialized: true }), "the login and the server copy");
+        => Paced(() => Game!.InRuntime(() => Network is { IsOnline: true, Server.Player.PlayerData.Initialized: true }), "the login and the server copy");
 
     /// <summary>Runs frames until the server holds <paramref name="value"/> under <paramref name="key"/> for the one user there is.</summary>
     public void UntilServerHolds(string key, object value)
-        => Game!.Runtime.RunUntil(() => Equals(ServerValue(key), value), $"the server to hold {key} = {value}");
+        => Paced(() => Equals(ServerValue(key), value), $"the server to hold {key} = {value}");
+
+    /// <summary>Runs a frame, then gives the network two milliseconds, until the condition holds.</summary>
+    public void Paced(Func<bool> condition, string what) => Waits.Until(condition, what, () =>
+    {
+        Game!.Runtime.RunFrame();
+        Thread.Sleep(2);
+    });
 
     public object? ServerValue(string key)
     {
