@@ -35,7 +35,7 @@ public sealed class StartSceneController : Component
         }
         else
         {
-            _sdk.Init(InitCallback, OnHideUnity);
+            _sdk.Init(InitCallback, OnHideGame);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class StartSceneController : Component
         }
     }
 
-    private void OnHideUnity(bool isGameShown) => Runtime.Time.TimeScale = isGameShown ? 1f : 0f;
+    private void OnHideGame(bool isGameShown) => Runtime.Time.TimeScale = isGameShown ? 1f : 0f;
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

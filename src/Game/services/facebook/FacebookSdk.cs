@@ -12,7 +12,7 @@ namespace Brannok.Services.Facebook;
 public sealed class FacebookSdk
 {
     private readonly EngineRuntime _runtime;
-    private Action<bool>? _onHideUnity;
+    private Action<bool>? _onHideGame;
     private bool _initStarted;
 
     private FacebookSdk(EngineRuntime runtime) => _runtime = runtime;
@@ -40,12 +40,12 @@ public sealed class FacebookSdk
     /// <summary>Raised on the main thread when an initialisation has completed, before the caller's callback.</summary>
     public event Action? InitializationCompleted;
 
-    /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs when it is done, <paramref name="onHideUnity"/> whenever it hides or shows the game.</summary>
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs when it is done, <paramref name="onHideGame"/> whenever it hides or shows the game.</summary>
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
-        ArgumentNullException.ThrowIfNull(onHideUnity);
-        _onHideUnity = onHideUnity;
+        ArgumentNullException.ThrowIfNull(onHideGame);
+        _onHideGame = onHideGame;
         if (_initStarted && IsInitialized)
         {
             _runtime.Post(onInitComplete);
@@ -83,7 +83,7 @@ public sealed class FacebookSdk
         IsGameShown = shown;
         try
         {
-            _onHideUnity?.Invoke(shown);
+            _onHideGame?.Invoke(shown);
         }
         catch (Exception exception)
         {
