@@ -18,7 +18,8 @@ namespace Brannok.Bench.Network;
 /// matched by id, the callback on the main thread) to the SQLite-backed backend, one at a time and with
 /// <see cref="IN_FLIGHT"/> in flight; the baseline in the same run is the raw "dev/echo" round trip to the same
 /// backend: the request bytes written on a bare socket and the answer frames read back undecoded. The same bare
-/// socket, logged in, also sends "kit/attr.set" itself: the backend's own cost of the write, without the client.
+/// socket, logged in, also sends "kit/attr.set" itself, each time with a new value as the client does: the backend's
+/// own cost of the write, without the client.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -34,7 +35,8 @@ public class AttrSetRoundTripBenchmark
     private KavraApi _api = null!;
     private RawBackendSocket _rawSocket = null!;
     private byte[] _rawEcho = [];
-    private byte[] _rawAttrSet = [];
+    private byte[][] _rawAttrSets = [];
+    private int _rawAttrSetTurn;
     private int _answers;
     private int _value;
 
@@ -93,8 +95,9 @@ public class AttrSetRoundTripBenchmark
         var login = new ExpandoObject { ["messageType"] = "user.login", ["id"] = userId, ["token"] = token, ["clientKey"] = BackendProcess.CLIENT_KEY };
         _rawSocket.Send([.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(login)), 0]);
         _rawSocket.ReadFrame();
-        var set = new ExpandoObject { ["messageType"] = "kit/attr.set", ["key"] = "softCurrencyCount", ["val"] = 7 };
-        _rawAttrSet = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(set)), 0];
+        // Two values in turn: a write that changes nothing may cost the backend less than a real change.
+        _rawAttrSets = [.. new[] { 7, 8 }.Select(value => (byte[])[.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(
+            new ExpandoObject { ["messageType"] = "kit/attr.set", ["key"] = "softCurrencyCount", ["val"] = value })), 0])];
         RawEcho();
         RawAttrSet();
     }
@@ -119,7 +122,7 @@ public class AttrSetRoundTripBenchmark
     [Benchmark, BenchmarkCategory("one")]
     public int RawAttrSet()
     {
-        _rawSocket.Send(_rawAttrSet);
+        _rawSocket.Send(_rawAttrSets[_rawAttrSetTurn++ % _rawAttrSets.Length]);
         return _rawSocket.ReadFrame();
     }
 
@@ -133,10 +136,10 @@ public class AttrSetRoundTripBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
-    public int RawEchoInFlight() => _rawSocket.InFlight(_rawEcho, IN_FLIGHT);
+    public int RawEchoInFlight() => _rawSocket.InFlight(IN_FLIGHT, _rawEcho);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
-    public int RawAttrSetInFlight() => _rawSocket.InFlight(_rawAttrSet, IN_FLIGHT);
+    public int RawAttrSetInFlight() => _rawSocket.InFlight(IN_FLIGHT, _rawAttrSets);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
     public int AttrSetInFlight()

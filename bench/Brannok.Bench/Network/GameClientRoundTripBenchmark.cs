@@ -135,7 +135,7 @@ public class GameClientRoundTripBenchmark
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
-    public int RawBackendEchoPipelined() => _backendSocket.InFlight(_rawRequest, IN_FLIGHT);
+    public int RawBackendEchoPipelined() => _backendSocket.InFlight(IN_FLIGHT, _rawRequest);
 
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
     public int KavraClientPipelined()

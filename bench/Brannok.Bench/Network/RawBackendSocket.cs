@@ -24,16 +24,16 @@ internal sealed class RawBackendSocket : IDisposable
     }
 
     /// <summary>
-    /// Writes <paramref name="count"/> requests from another thread while this one reads the answers, as a
-    /// client's own read thread does.
+    /// Writes <paramref name="count"/> requests, taken from <paramref name="requests"/> in turn, from another thread
+    /// while this one reads the answers, as a client's own read thread does.
     /// </summary>
-    public int InFlight(byte[] request, int count)
+    public int InFlight(int count, params byte[][] requests)
     {
         var sending = Task.Run(() =>
         {
             for (var i = 0; i < count; i++)
             {
-                _socket.Send(request);
+                _socket.Send(requests[i % requests.Length]);
             }
         });
         var total = 0;
