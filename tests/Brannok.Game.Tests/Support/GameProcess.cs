@@ -55,4 +55,27 @@ internal static class GameProcess
         await errors;
         return (game.ExitCode, File.ReadAllLines(Path.Combine(dataDirectory, "brannok.log")));
     }
+
+    /// <summary>
+    /// Runs the game for <paramref name="duration"/> of real time and then ends it; the most memory the
+    /// process held meanwhile (its peak resident set) and its log file.
+    /// </summary>
+    public static async Task<(long PeakBytes, string[] Log)> RunForAsync(string dataDirectory, TimeSpan duration, params string[] args)
+    {
+        using var game = Start(dataDirectory, args);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        await Task.Delay(duration);
+        if (game.HasExited)
+        {
+            Assert.Fail("The game ended by itself: " + await output);
+        }
+
+        game.Refresh();
+        var peak = game.PeakWorkingSet64;
+        game.Kill(entireProcessTree: true);
+        await game.WaitForExitAsync();
+        await Task.WhenAll(output, errors);
+        return (peak, File.ReadAllLines(Path.Combine(dataDirectory, "brannok.log")));
+    }
 }

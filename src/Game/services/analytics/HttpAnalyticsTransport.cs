@@ -13,8 +13,9 @@ public sealed class HttpAnalyticsTransport(Logger logger) : IAnalyticsTransport
     {
         try
         {
-            using var content = new StringContent(body, Encoding.UTF8, "application/json");
-            using var response = await s_client.PostAsync(url, content).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            // Only the status matters: the answer's body is never read, so a server that sends without end costs nothing.
+            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 logger.Warning($"[Analytics] The server refused a batch: HTTP {(int)response.StatusCode}");
