@@ -28,7 +28,7 @@ public sealed class SqliteStorage : StorageEngine
             DefaultTimeout = 30,
             ForeignKeys = true,
         }.ToString();
-        _writes = new WriteBatcher("SQLite writes", OpenForWrites, connection => BeginWrite(connection));
+        _writes = new WriteBatcher(OpenForWrites, connection => BeginWrite(connection));
     }
 
     public string Path { get; }
@@ -78,7 +78,7 @@ public sealed class SqliteStorage : StorageEngine
 
     /// <summary>
     /// SQLite lets one writer in at a time and makes the others poll with growing sleeps; writes
-    /// queue for the batcher's one connection instead and share a commit.
+    /// take turns at the batcher's one connection instead and share a commit.
     /// </summary>
     public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writes.Write(work);
 

@@ -1,70 +1,112 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace Brannok.DevBackend.Storage;
 
 /// <summary>
-/// Group commit for an engine with one writer at a time: a thread of its own takes the writes that
-/// are waiting, runs them in one transaction and commits them together. When one of them throws, the
-/// transaction is rolled back and each runs again in a transaction of its own, so that only that one
-/// fails. A caller learns its outcome only after its commit.
+/// Group commit for an engine with one writer at a time: the caller that gets the writer's turn runs
+/// every write waiting by then (its own among them) in one transaction and commits them together; the
+/// others find theirs done when their turn comes. Alone, a write runs at once on its caller's thread.
+/// When one of a batch throws, the transaction is rolled back and each runs again in a transaction of
+/// its own, so that only that one fails. A caller learns its outcome only after its commit.
 /// </summary>
 internal sealed class WriteBatcher : IDisposable
 {
     /// <summary>Enough to share one commit among all the writers a busy server has at once.</summary>
     public const int MAX_BATCH = 64;
 
-    private readonly BlockingCollection<IWriteJob> _jobs = [];
+    /// <summary>How many more batches a caller commits for others once its own write is done.</summary>
+    private const int EXTRA_BATCHES = 8;
+
+    private static readonly TimeSpan TURN_RETRY = TimeSpan.FromMilliseconds(1);
+
+    private readonly Queue<IWriteJob> _waiting = new();
+    private readonly Lock _turn = new();
     private readonly Func<DbConnection> _open;
     private readonly Func<DbConnection, DbTransaction> _begin;
-    private readonly Thread _thread;
+    private readonly List<IWriteJob> _batch = new(MAX_BATCH);
+    private DbConnection? _connection;
+    private bool _disposed;
 
-    public WriteBatcher(string name, Func<DbConnection> open, Func<DbConnection, DbTransaction> begin)
+    public WriteBatcher(Func<DbConnection> open, Func<DbConnection, DbTransaction> begin)
     {
         _open = open;
         _begin = begin;
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
     }
 
     /// <summary>Runs <paramref name="work"/> in the next batch and returns its result once that batch is committed.</summary>
     public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         var job = new WriteJob<T>(work);
-        _jobs.Add(job);
+        lock (_waiting)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _waiting.Enqueue(job);
+        }
+        while (!job.IsDone)
+        {
+            if (_turn.TryEnter())
+            {
+                try
+                {
+                    while (!job.IsDone)
+                    {
+                        RunWaiting();
+                    }
+                    // Writes that queued meanwhile would otherwise wait for their callers' next try.
+                    for (var extra = 0; extra < EXTRA_BATCHES && HasWaiting(); extra++)
+                    {
+                        RunWaiting();
+                    }
+                }
+                finally
+                {
+                    _turn.Exit();
+                }
+            }
+            else
+            {
+                // Another caller is committing, likely this job with it; a short wait, then the turn is tried again.
+                job.WaitDone(TURN_RETRY);
+            }
+        }
         return job.Result();
     }
 
-    private void Run()
+    private bool HasWaiting()
     {
-        var batch = new List<IWriteJob>(MAX_BATCH);
-        DbConnection? connection = null;
-        foreach (var first in _jobs.GetConsumingEnumerable())
+        lock (_waiting)
         {
-            batch.Add(first);
-            while (batch.Count < MAX_BATCH && _jobs.TryTake(out var next))
-            {
-                batch.Add(next);
-            }
-            try
-            {
-                connection ??= _open();
-                if (!TryTogether(connection, batch))
-                {
-                    // One of them refused: each again on its own, so that only that one fails.
-                    batch.ForEach(job => RunAlone(connection, job));
-                }
-            }
-            catch (Exception e)
-            {
-                // The database could not be reached, or a commit failed: nothing of the batch holds.
-                batch.ForEach(job => job.Fail(e));
-                connection?.Dispose();
-                connection = null;
-            }
-            batch.Clear();
+            return _waiting.Count > 0;
         }
-        connection?.Dispose();
+    }
+
+    /// <summary>With the writer's turn: up to <see cref="MAX_BATCH"/> of the waiting writes, committed together.</summary>
+    private void RunWaiting()
+    {
+        lock (_waiting)
+        {
+            while (_batch.Count < MAX_BATCH && _waiting.TryDequeue(out var next))
+            {
+                _batch.Add(next);
+            }
+        }
+        try
+        {
+            _connection ??= _open();
+            if (!TryTogether(_connection, _batch))
+            {
+                // One of them refused: each again on its own, so that only that one fails.
+                _batch.ForEach(job => RunAlone(_connection, job));
+            }
+        }
+        catch (Exception e)
+        {
+            // The database could not be reached, or a commit failed: nothing of the batch holds.
+            _batch.ForEach(job => job.Fail(e));
+            _connection?.Dispose();
+            _connection = null;
+        }
+        _batch.Clear();
     }
 
     /// <summary>All jobs in one transaction; false, with nothing written, when one of them throws.</summary>
@@ -118,12 +160,15 @@ internal sealed class WriteBatcher : IDisposable
 
     public void Dispose()
     {
-        if (_jobs.IsAddingCompleted)
+        lock (_waiting)
         {
-            return;
+            _disposed = true;
         }
-        _jobs.CompleteAdding();
-        _thread.Join();
+        lock (_turn)
+        {
+            _connection?.Dispose();
+            _connection = null;
+        }
     }
 
     private interface IWriteJob
@@ -134,19 +179,42 @@ internal sealed class WriteBatcher : IDisposable
         void Succeed();
 
         void Fail(Exception e);
+
+        bool IsDone { get; }
     }
 
     private sealed class WriteJob<T>(Func<DbConnection, DbTransaction, T> work) : IWriteJob
     {
-        private readonly TaskCompletionSource<T> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly ManualResetEventSlim _done = new();
         private T _value = default!;
+        private Exception? _failure;
+
+        public bool IsDone => _done.IsSet;
 
         public void Run(DbConnection connection, DbTransaction transaction) => _value = work(connection, transaction);
 
-        public void Succeed() => _outcome.TrySetResult(_value);
+        public void Succeed() => _done.Set();
 
-        public void Fail(Exception e) => _outcome.TrySetException(e);
+        public void Fail(Exception e)
+        {
+            if (!_done.IsSet)
+            {
+                _failure = e;
+                _done.Set();
+            }
+        }
 
-        public T Result() => _outcome.Task.GetAwaiter().GetResult();
+        public void WaitDone(TimeSpan limit) => _done.Wait(limit);
+
+        /// <summary>The work's result, or its own exception thrown again as it was.</summary>
+        public T Result()
+        {
+            _done.Dispose();
+            if (_failure != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
+            }
+            return _value;
+        }
     }
 }
