@@ -69,9 +69,12 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
     /// <summary>Adds <paramref name="delta"/> to an integer attribute (a missing one counts as 0).</summary>
     public StoredAttribute Add(int userId, string key, int delta) => Apply(userId, [new AttributeChange(key, AttributeChange.INC, delta)])[0];
 
-    /// <summary>Applies every change in one transaction: all of them, or none when one is refused.</summary>
+    /// <summary>
+    /// Applies every change in one transaction: all of them, or none when one is refused. <paramref name="alongside"/>
+    /// runs first in the same transaction, for a record that must be written with the changes or not at all.
+    /// </summary>
     /// <exception cref="AttributeException">A change is malformed or cannot apply; nothing was written.</exception>
-    public IReadOnlyList<StoredAttribute> Apply(int userId, IReadOnlyList<AttributeChange> changes)
+    public IReadOnlyList<StoredAttribute> Apply(int userId, IReadOnlyList<AttributeChange> changes, Action<DbConnection, DbTransaction>? alongside = null)
     {
         foreach (var change in changes)
         {
@@ -79,6 +82,7 @@ public sealed class AttributeStore(StorageEngine storage, TimeProvider clock)
         }
         var results = storage.Write((connection, transaction) =>
         {
+            alongside?.Invoke(connection, transaction);
             var applied = changes.Select(change => ApplyOne(connection, transaction, userId, change)).ToList();
             CheckTotal(connection, transaction, userId);
             return applied;

@@ -39,8 +39,11 @@ public sealed record SeedLogicResult(string Type, string StringID = "", int Node
     public const string NODE = "node";
 }
 
-/// <summary>A server action: attribute changes applied together when a client asks for it by id.</summary>
-public sealed record SeedAction(string ActionID, IReadOnlyList<SeedActionChange> Changes);
+/// <summary>
+/// A server action: attribute changes applied together when a client asks for it by id; with
+/// <see cref="Once"/>, a player gets it one time only (a welcome gift, say).
+/// </summary>
+public sealed record SeedAction(string ActionID, IReadOnlyList<SeedActionChange> Changes, bool Once = false);
 
 public sealed record SeedActionChange(string Key, JsonElement Val, string Action = "set");
 

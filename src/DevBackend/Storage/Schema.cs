@@ -27,6 +27,10 @@ public static class Schema
             "CREATE TABLE logic_progress (user_id INTEGER NOT NULL REFERENCES users (id), tree_id INTEGER NOT NULL, node_id INTEGER NOT NULL, PRIMARY KEY (user_id, tree_id))",
             "CREATE TABLE logic_vars (user_id INTEGER NOT NULL REFERENCES users (id), tree_id INTEGER NOT NULL, node_id INTEGER NOT NULL, name TEXT NOT NULL, value INTEGER NOT NULL, PRIMARY KEY (user_id, tree_id, node_id, name))",
         ]),
+        new(3, "server actions a player may take once",
+        [
+            "CREATE TABLE user_actions (user_id INTEGER NOT NULL REFERENCES users (id), action_id TEXT NOT NULL, done_at BIGINT NOT NULL, PRIMARY KEY (user_id, action_id))",
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;

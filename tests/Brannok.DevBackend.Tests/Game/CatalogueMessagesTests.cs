@@ -81,6 +81,23 @@ public sealed class CatalogueMessagesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_once_only_action_pays_one_time_and_then_says_it_is_done()
+    {
+        var first = await _player.AskAsync("kit/action.self", new ExpandoObject { ["actionID"] = "welcome" });
+        var second = await _player.AskAsync("kit/action.self", new ExpandoObject { ["actionID"] = "welcome" });
+        var (other, _) = await _backend.NewPlayerAsync("other");
+        using (other)
+        {
+            var others = await other.AskAsync("kit/action.self", new ExpandoObject { ["actionID"] = "welcome" });
+            Assert.Equal("ok", Code(others));
+        }
+
+        Assert.Equal("ok", Code(first));
+        Assert.Equal(("alreadyDone", "welcome"), (Code(second), second.SafeGetString("actionID", "")));
+        Assert.Equal(5, (await _player.AskAsync("kit/attr.get", new ExpandoObject { ["key"] = "coins" }))["val"]);
+    }
+
+    [Fact]
     public async Task Logic_counters_finish_a_node_pay_its_reward_and_move_the_tree_on()
     {
         var start = ListOf(await _player.AskAsync("kit/logic.get", new ExpandoObject { ["noDump"] = false }), "logic");
