@@ -92,6 +92,7 @@ internal sealed class WriteBatcher : IDisposable
         }
         try
         {
+            ObjectDisposedException.ThrowIf(_disposed, this);
             _connection ??= _open();
             if (!TryTogether(_connection, _batch))
             {
@@ -101,7 +102,7 @@ internal sealed class WriteBatcher : IDisposable
         }
         catch (Exception e)
         {
-            // The database could not be reached, or a commit failed: nothing of the batch holds.
+            // The database could not be reached, or a commit failed: the writes not yet committed fail with it.
             _batch.ForEach(job => job.Fail(e));
             _connection?.Dispose();
             _connection = null;
