@@ -7,6 +7,7 @@ using Brannok.DevBackend.Http;
 using Brannok.DevBackend.Seed;
 using Brannok.DevBackend.Service;
 using Brannok.DevBackend.Sessions;
+using Brannok.DevBackend.Social;
 using Brannok.DevBackend.Storage;
 using Brannok.DevBackend.Wire;
 using Kavra.Core.Dynamic;
@@ -51,8 +52,9 @@ public sealed class DevBackendHost : IAsyncDisposable
         gameRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
         Game.ConnectionClosed += Services.Sessions.LogOut;
 
+        SocialLogins = new SocialIdentities(options.Clock);
         var authRouter = new MessageRouter();
-        new AuthMessages(Services).AddTo(authRouter);
+        new AuthMessages(Services, SocialLogins).AddTo(authRouter);
         Auth = new WireServer("AuthServer", authRouter) { Log = options.Log };
         authRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[AuthServer] handler of {type} failed: {e.Message}");
         Service.Log = options.Log;
@@ -63,6 +65,9 @@ public sealed class DevBackendHost : IAsyncDisposable
     public BackendServices Services { get; }
 
     public WireServer Game { get; }
+
+    /// <summary>The social network's identity provider: sign-in, profiles, and the token check of social logins.</summary>
+    public SocialIdentities SocialLogins { get; }
 
     public WireServer Auth { get; }
 
@@ -129,6 +134,8 @@ public sealed class DevBackendHost : IAsyncDisposable
         Http.MapRoutes(endpoints => ClientConfigRoute.Map(endpoints, ClientConfiguration));
         Http.MapRoutes(endpoints => UserRoutes.Map(endpoints, Services));
         Http.MapRoutes(endpoints => PushRoutes.Map(endpoints, Services.Sessions, _options.Log));
+        Http.MapRoutes(endpoints => SocialRoutes.Map(endpoints, SocialLogins, _options.Log));
+        Http.MapRoutes(TermsRoute.Map);
         await Http.StartAsync(_options.HttpPort, cancellation).ConfigureAwait(false);
     }
 

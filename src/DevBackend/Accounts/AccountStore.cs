@@ -87,6 +87,13 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
         });
     }
 
+    /// <summary>One more device login for an existing user, beside the logins it already has.</summary>
+    public DeviceAccount AddDevice(int userId)
+    {
+        var login = NewDeviceLogin.Make();
+        return storage.Write((connection, transaction) => AddDeviceLogin(connection, transaction, userId, login));
+    }
+
     public UserRecord? FindUser(int id)
     {
         using var connection = storage.Open();

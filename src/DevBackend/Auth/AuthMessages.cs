@@ -1,17 +1,22 @@
 using Brannok.DevBackend.Accounts;
 using Brannok.DevBackend.Sessions;
+using Brannok.DevBackend.Social;
 using Brannok.DevBackend.Wire;
 using Kavra.Core.Dynamic;
 
 namespace Brannok.DevBackend.Auth;
 
 /// <summary>
-/// The authentication server: device accounts, their logins, restore tokens and the identity checks
-/// of social logins. Clients open one connection per request; a connection that keeps registering
-/// is refused after <see cref="MAX_REGISTRATIONS_PER_CONNECTION"/>.
+/// The authentication server: device accounts, their logins, restore tokens, and the logins and
+/// bindings of the social provider, whose access tokens are checked on every use. Clients open one
+/// connection per request; a connection that keeps registering is refused after
+/// <see cref="MAX_REGISTRATIONS_PER_CONNECTION"/>.
 /// </summary>
-public sealed class AuthMessages(BackendServices services)
+public sealed class AuthMessages(BackendServices services, SocialIdentities social)
 {
+    /// <summary>The provider id of the social network's logins.</summary>
+    public const string SOCIAL_PROVIDER = "fb";
+
     public const string REGISTER = "auth/user.register";
     public const string LOGIN = "auth/user.login";
     public const string EXISTS = "auth/user.exists";
@@ -24,6 +29,8 @@ public sealed class AuthMessages(BackendServices services)
     public const string ERROR_WRONG_PASSWORD = "wrongPassword";
     public const string ERROR_TOO_MANY_REQUESTS = "tooManyRequests";
     public const string ERROR_NO_SUCH_TOKEN = "noSuchToken";
+    public const string ERROR_INVALID_TOKEN = "invalidToken";
+    public const string ERROR_ALREADY_BOUND = "alreadyBound";
 
     public const int MAX_REGISTRATIONS_PER_CONNECTION = 3;
     public const int MAX_NAME_LENGTH = 128;
@@ -71,9 +78,12 @@ public sealed class AuthMessages(BackendServices services)
         var provider = RequestParams.RequiredText(context.Request, "provider");
         var login = RequestParams.RequiredText(context.Request, "login");
         var auth = RequestParams.RequiredText(context.Request, "auth");
+        if (provider == SOCIAL_PROVIDER)
+        {
+            return SocialLogin(login, auth, RequestParams.Flag(context.Request, "resetInternalAuth"));
+        }
         if (provider != AccountStore.DEVICE_PROVIDER)
         {
-            // Social logins need their provider's token check, which this server does not have yet.
             return MessageRouter.Error(ERROR_NO_SUCH_AUTH);
         }
         var userId = services.Accounts.VerifyDevice(login, auth, out var known);
@@ -81,9 +91,37 @@ public sealed class AuthMessages(BackendServices services)
         {
             return MessageRouter.Error(known ? ERROR_WRONG_PASSWORD : ERROR_NO_SUCH_USER);
         }
-        var user = services.Accounts.FindUser(userId.Value)!;
-        return new ExpandoObject { ["id"] = user.Id, ["token"] = services.Accounts.IssueLoginToken(user.Id), ["name"] = user.Name };
+        return LoggedIn(services.Accounts.FindUser(userId.Value)!);
     }
+
+    /// <summary>
+    /// A social login reaches the account its identity is bound to. With "resetInternalAuth" the device
+    /// gets a device login of that account of its own, so it stays on the account without the social login.
+    /// </summary>
+    private ExpandoObject? SocialLogin(string login, string token, bool resetInternalAuth)
+    {
+        if (!social.Proves(login, token))
+        {
+            services.Log?.Invoke($"[AuthServer] social login {login} refused: the token is not a live token of that identity");
+            return MessageRouter.Error(ERROR_INVALID_TOKEN);
+        }
+        var owner = services.Accounts.FindUserByLogin(SOCIAL_PROVIDER, login);
+        if (owner == null)
+        {
+            return MessageRouter.Error(ERROR_NO_SUCH_USER);
+        }
+        var answer = LoggedIn(services.Accounts.FindUser(owner.Value)!);
+        if (resetInternalAuth)
+        {
+            var device = services.Accounts.AddDevice(owner.Value);
+            answer["internalUID"] = device.Uid;
+            answer["internalPassword"] = device.Password;
+        }
+        return answer;
+    }
+
+    private ExpandoObject LoggedIn(UserRecord user)
+        => new() { ["id"] = user.Id, ["token"] = services.Accounts.IssueLoginToken(user.Id), ["name"] = user.Name };
 
     private ExpandoObject? Exists(MessageContext context)
     {
@@ -99,24 +137,41 @@ public sealed class AuthMessages(BackendServices services)
         return new ExpandoObject { ["id"] = user.Id, ["isSame"] = askingId != 0 && askingId == user.Id, ["name"] = user.Name };
     }
 
-    /// <summary>Binding needs the device login it binds to; the social side needs its provider's token check.</summary>
+    /// <summary>
+    /// Binds a social identity to the account of a device login: both must be proven (the live access token
+    /// of exactly that identity, the device password). An identity bound to another account stays there.
+    /// </summary>
     private ExpandoObject? Bind(MessageContext context)
     {
         var provider = RequestParams.RequiredText(context.Request, "provider");
-        RequestParams.RequiredText(context.Request, "login");
-        RequestParams.RequiredText(context.Request, "auth");
+        var login = RequestParams.RequiredText(context.Request, "login");
+        var auth = RequestParams.RequiredText(context.Request, "auth");
         var deviceUid = RequestParams.RequiredText(context.Request, "loginInt");
         var devicePassword = RequestParams.RequiredText(context.Request, "authInt");
         if (provider == AccountStore.DEVICE_PROVIDER)
         {
             throw new BadRequestException("the device login is not bound, it is the account");
         }
+        if (provider != SOCIAL_PROVIDER)
+        {
+            return MessageRouter.Error(ERROR_NO_SUCH_AUTH);
+        }
+        if (!social.Proves(login, auth))
+        {
+            return MessageRouter.Error(ERROR_INVALID_TOKEN);
+        }
         var userId = services.Accounts.VerifyDevice(deviceUid, devicePassword, out var known);
         if (userId == null)
         {
             return MessageRouter.Error(known ? ERROR_WRONG_PASSWORD : ERROR_NO_SUCH_USER);
         }
-        return MessageRouter.Error(ERROR_NO_SUCH_AUTH);
+        if (!services.Accounts.Bind(provider, login, userId.Value))
+        {
+            services.Log?.Invoke($"[AuthServer] {login} not bound to user {userId}: it belongs to another account");
+            return MessageRouter.Error(ERROR_ALREADY_BOUND);
+        }
+        services.Log?.Invoke($"[AuthServer] {login} bound to user {userId}");
+        return new ExpandoObject { ["id"] = userId.Value };
     }
 
     private ExpandoObject? ClaimRestoreToken(MessageContext context)

@@ -26,12 +26,20 @@ public class KavraAuthCommunicator : Component
     private AuthProvider? mCurrentProvider;
     private Action? mAuthSucceededCallback;
     private Action? mAuthFailedCallback;
+    private bool mRebindAllProviders;
 
     /// <summary>Raised after every registration response with its error code and the new id (0 on failure).</summary>
     public static event Action<string, int>? AccountRegisterResponded
     {
         add => Shared.Value.AccountRegisterResponded += value;
         remove => Shared.Value.AccountRegisterResponded -= value;
+    }
+
+    /// <summary>Raised when a bind provider's social identity belongs to another account, with that account's name.</summary>
+    public static event Action<BindProvider, string>? AccountBindingCollision
+    {
+        add => Shared.Value.AccountBindingCollision += value;
+        remove => Shared.Value.AccountBindingCollision -= value;
     }
 
     public static KavraAuthCommunicator? Instance => IsAlive(Shared.Value.Instance) ? Shared.Value.Instance : null;
@@ -164,14 +172,53 @@ public class KavraAuthCommunicator : Component
         Authorize(success, fail);
     }
 
-    /// <summary>Forgets the account (stored id and token) and makes <paramref name="provider"/> current.</summary>
+    /// <summary>Forgets the account (stored id, bindings and token) and makes <paramref name="provider"/> current.</summary>
     public static void ClearAuthDataAndSetCurrentProvider(AuthProvider? provider)
     {
         Application.KeyValueStore.DeleteKey(KavraPrefs.LOGIN_USER_ID);
         Shared.Value.UserID = 0;
+        foreach (var bindProvider in BindProviders())
+        {
+            bindProvider.IsBindDone = false;
+        }
         ClearLoginToken();
         SetCurrentProvider(provider);
     }
+
+    /// <summary>Asks every registered provider to bind, or with <paramref name="force_all"/> false only those whose identity has no account.</summary>
+    public static void BindAllProviders(bool force_all, Action<BindProvider, string>? single_bind_callback)
+    {
+        foreach (var provider in BindProviders())
+        {
+            if (force_all || provider.AccountExists == false)
+            {
+                provider.RequestBind(single_bind_callback);
+            }
+        }
+    }
+
+    /// <summary>Deletes every registered provider's bind-done flag.</summary>
+    public static void ClearAllBindings()
+    {
+        foreach (var provider in BindProviders())
+        {
+            Application.KeyValueStore.DeleteKey(provider.BindDonePrefsKey);
+        }
+    }
+
+    /// <summary>The next successful authorisation binds every registered provider.</summary>
+    public static void RebindAllProvidersAfterAuthorization()
+    {
+        if (Instance is { } instance)
+        {
+            instance.mRebindAllProviders = true;
+        }
+    }
+
+    public static void InvokeAccountBindingCollisionEvent(BindProvider provider, string user_name)
+        => Shared.Value.AccountBindingCollision?.Invoke(provider, user_name);
+
+    private static IEnumerable<BindProvider> BindProviders() => GetAuthProviders()?.OfType<BindProvider>().ToList() ?? [];
 
     /// <summary>
     /// Claims the account a restore token stands for: on success its device account replaces the stored one and
@@ -192,6 +239,7 @@ public class KavraAuthCommunicator : Component
                 callback?.Invoke(false);
                 return;
             }
+            ClearAllBindings();
             UserID = 0;
             LoginToken = "";
             DeviceCredentials.Store(data.SafeGetString("uid", ""), data.SafeGetString("password", ""));
@@ -306,11 +354,15 @@ public class KavraAuthCommunicator : Component
         mCurrentProvider?.Dispose();
         mCurrentProvider = null;
         success?.Invoke();
+        var rebind = mRebindAllProviders;
+        mRebindAllProviders = false;
+        BindAllProviders(rebind, null);
     }
 
     private void OnCurrentProviderAuthFail(string error_code)
     {
         DebugLogger.Log("[KavraAuthCommunicator] OnCurrentProviderAuthFail (" + (mCurrentProvider?.ProviderId ?? "null") + ") error_code: " + error_code);
+        mRebindAllProviders = false;
         if (mCurrentProvider is DefaultAuthProvider)
         {
             if (error_code is AuthProvider.ERROR_NOT_INITIALIZED or AuthProvider.ERROR_NO_SUCH_USER)
@@ -364,6 +416,7 @@ public class KavraAuthCommunicator : Component
             id = data.SafeGetValue("id", 0);
             SwitchToDefaultAuthProvider();
             mCurrentProvider!.RequestAuth(OnCurrentProviderAuthSuccess, OnCurrentProviderAuthFail, false);
+            BindAllProviders(false, null);
         }
         else
         {
@@ -412,5 +465,6 @@ public class KavraAuthCommunicator : Component
         public float LoginTokenExpiry = -1;
         public bool JustRegistered;
         public Action<string, int>? AccountRegisterResponded;
+        public Action<BindProvider, string>? AccountBindingCollision;
     }
 }
