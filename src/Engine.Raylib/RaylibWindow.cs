@@ -117,6 +117,28 @@ public sealed class RaylibWindow : IDisposable
             Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left));
     }
 
+    /// <summary>The characters typed since the last frame, with erase and enter as <see cref="TextInput.BACKSPACE"/> and <see cref="TextInput.ENTER"/>.</summary>
+    public string ReadTyped()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var key = Raylib_cs.Raylib.GetCharPressed(); key > 0; key = Raylib_cs.Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(key));
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            typed.Append(TextInput.BACKSPACE);
+        }
+
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            typed.Append(TextInput.ENTER);
+        }
+
+        return typed.ToString();
+    }
+
     /// <summary>Reads the back buffer before it is presented (after the swap its content is undefined).</summary>
     private static void SaveScreen(string path)
     {

@@ -100,6 +100,7 @@ public sealed class WindowHost : IFrameSink, IDisposable
         runtime.SetFocus(Raylib_cs.Raylib.IsWindowFocused());
         SetPaused(_window.IsMinimized);
         Pointer.For(runtime).Feed(_window.ReadPointer());
+        TextInput.For(runtime).BeginFrame(_window.ReadTyped());
     }
 
     /// <summary>Tells the runtime, and the log, when minimising pauses the game and restoring resumes it.</summary>

@@ -117,6 +117,23 @@ public sealed class AccountStore(StorageEngine storage, TimeProvider clock)
         return owner == null ? null : Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Binds a provider's login to a user; false when it already belongs to another user. The caller has checked the login's token.</summary>
+    public bool Bind(string provider, string login, int userId)
+    {
+        return storage.Write((connection, transaction) =>
+        {
+            var owner = connection.Scalar(transaction, "SELECT user_id FROM auth_bindings WHERE provider = @provider AND login = @login" + storage.Dialect.LockRowsForUpdate,
+                ("provider", provider), ("login", login));
+            if (owner != null)
+            {
+                return Convert.ToInt32(owner, System.Globalization.CultureInfo.InvariantCulture) == userId;
+            }
+            connection.Execute(transaction, "INSERT INTO auth_bindings (provider, login, user_id) VALUES (@provider, @login, @user)",
+                ("provider", provider), ("login", login), ("user", userId));
+            return true;
+        });
+    }
+
     /// <summary>Every user, in registration order.</summary>
     public IReadOnlyList<UserRecord> ListUsers()
     {

@@ -11,6 +11,7 @@ using Brannok.Game.Level;
 using Brannok.Game.Notices;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
+using Brannok.Services.Facebook;
 
 namespace Brannok.AutoPlay;
 
@@ -119,6 +120,13 @@ public sealed class AutoPlayer : Component
     /// <summary>One step of play; true when it tapped something.</summary>
     private bool TryAct()
     {
+        // A sign-in decides which account (and so which progress) is played: wait until it has settled.
+        if (FindObjectOfType<FBController>() is { IsSigningIn: true } && !PopupManager.For(Runtime).VisiblePopups.Any(p => p.PopupName is ConflictPopupView.SERVER_AHEAD or ConflictPopupView.LOCAL_AHEAD))
+        {
+            _lastProgressAt = Engine.Time.UnscaledTime;
+            return false;
+        }
+
         // An advert on screen: close it as soon as it lets the player.
         if (AdService.For(Runtime).ScreenOnShow != null)
         {

@@ -54,6 +54,8 @@ public sealed class GameState : MonoSingleton<GameState>
     public void SetDataFromUserResolve(int lastOpenedLevel)
     {
         LastOpenedLevel = lastOpenedLevel;
+        // The copy chosen is the one played on: its newest level is next, not the level the other copy was at.
+        CurrentLevel = lastOpenedLevel;
         Network.Instance.PushData(PrefsKeys.LastOpenedLevel, LastOpenedLevel);
     }
 

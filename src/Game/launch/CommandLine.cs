@@ -10,7 +10,10 @@ public sealed record CommandLine
     public const string Usage =
         "Usage: Brannok [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] "
         + "[--backend embedded|off|HOST[:PORT]|URL] [--test-mode] [--language CODE] [--autoplay N [--autoplay-mistakes] [--autoplay-shop] [--autoplay-resolve server|local]] "
-        + "[--opened-by-notification ID] [--help]";
+        + "[--opened-by-notification ID] [--social-login NAME] [--help]";
+
+    /// <summary>The longest display name a social sign-in takes.</summary>
+    public const int MAX_SOCIAL_NAME_LENGTH = 40;
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -47,6 +50,9 @@ public sealed record CommandLine
     /// <summary>Which copy of the progress the scripted player keeps when asked; null when not given.</summary>
     public ConflictChoice? AutoplayResolve { get; init; }
 
+    /// <summary>Sign in to the social network under this display name at start, as if the Facebook button were pressed; null when not given.</summary>
+    public string? SocialLogin { get; init; }
+
     /// <exception cref="CommandLineException">An unknown flag, a missing or bad value, or flags that do not go together.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -69,6 +75,7 @@ public sealed record CommandLine
                 "--autoplay-mistakes" => result with { AutoplayMistakes = true },
                 "--autoplay-shop" => result with { AutoplayShop = true },
                 "--autoplay-resolve" => result with { AutoplayResolve = ParseResolve(ValueOf(args, ref i)) },
+                "--social-login" => result with { SocialLogin = ParseSocialName(ValueOf(args, ref i)) },
                 "--opened-by-notification" => result with { OpenedByNotification = ParseCount("--opened-by-notification", ValueOf(args, ref i)) },
                 _ => throw new CommandLineException($"Unknown option '{flag}'."),
             };
@@ -95,6 +102,14 @@ public sealed record CommandLine
         }
 
         return result;
+    }
+
+    private static string ParseSocialName(string value)
+    {
+        var name = value.Trim();
+        return name.Length is > 0 and <= MAX_SOCIAL_NAME_LENGTH && !name.Any(char.IsControl)
+            ? name
+            : throw new CommandLineException($"--social-login takes a name of 1 to {MAX_SOCIAL_NAME_LENGTH} printable characters.");
     }
 
     private static ConflictChoice ParseResolve(string value) => value switch

@@ -17,6 +17,7 @@ public static class CommandLineHelp
         ("--autoplay-mistakes", "With --autoplay: make one wrong choice in every stage first. Default: off."),
         ("--autoplay-shop", "With --autoplay: shop in the market after every win and take every prize offered. Default: off."),
         ("--autoplay-resolve server|local", "With --autoplay: the copy of the progress to keep when the device and the server copy disagree. Default: local."),
+        ("--social-login NAME", "Sign in to the social network as NAME once the game has logged in, as if the Facebook button were pressed: the identity is bound to this account, or the game switches to the account it already has. Default: off."),
         ("--opened-by-notification ID", "Start as if opened from the reminder notification ID. Default: a plain start."),
         ("-h, --help", "Show this help and exit."),
     ];

@@ -1,4 +1,5 @@
 using Brannok.Services.Analytics;
+using Brannok.Services.Facebook;
 using Brannok.Services.Notifications;
 using Brannok.AutoPlay;
 using Brannok.Engine;
@@ -151,6 +152,7 @@ public static class GameLauncher
         }
         AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
         LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
+        FacebookSdk.For(runtime).ScriptedSignInName = commandLine.SocialLogin;
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
             + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
         GameScenes.Launch(runtime, setup);

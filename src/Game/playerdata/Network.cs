@@ -30,10 +30,22 @@ public sealed class Network : MonoSingleton<Network>
     public const float RECONNECT_DELAY = 3f;
     public const float CONFIGURATION_RETRY_SECONDS = 5f;
 
+    /// <summary>Real time between the log-out request and the new server of an account switch.</summary>
+    public const float ACCOUNT_SWITCH_DELAY = 0.3f;
+
+    /// <summary>Real time an account switch waits for the new account's data before it counts as settled anyway.</summary>
+    public const float ACCOUNT_SWITCH_WAIT_LIMIT = 30f;
+
+    public const string FACEBOOK_ATTRIBUTE = "facebook";
+    public const string FACEBOOK_PROFILE_QUERY = "/me?fields=first_name,email,picture";
+
     /// <summary>How long quitting waits for attribute writes still on their way.</summary>
     public static readonly TimeSpan QUIT_WAIT_LIMIT = TimeSpan.FromSeconds(3);
 
     private int _pendingPushes;
+
+    /// <summary>Runs when the account switched to has sent its first data (or the wait for it ran out).</summary>
+    private Action? _switchSettled;
     private IDisposable? _quitHold;
 
     public bool inResolve { get; private set; }
@@ -46,6 +58,9 @@ public sealed class Network : MonoSingleton<Network>
 
     /// <summary>The game's communicator, or null before it starts, while switching accounts and offline.</summary>
     public Backend.Server? Server { get; private set; }
+
+    /// <summary>The first attribute update of this launch has been handled: the account's data is known.</summary>
+    public bool HasAccountData => !firstUpdate;
 
     /// <summary>Connected and logged in to the game server.</summary>
     public bool IsOnline => Server is { Connected: true, LoggedIn: true };
@@ -187,8 +202,60 @@ public sealed class Network : MonoSingleton<Network>
             return;
         }
 
+        KavraAuthCommunicator.AddAuthProvider<FacebookAuthProvider>();
         SetServer();
         SetAdId();
+    }
+
+    /// <summary>
+    /// After a Facebook login: switches to the account already bound to that identity, or binds the identity
+    /// to the current account. <paramref name="settled"/> runs once the check has an answer (or cannot start).
+    /// </summary>
+    public void AdditionalAuth(Action? settled = null)
+    {
+        var provider = KavraAuthCommunicator.GetAuthProvider<FacebookAuthProvider>();
+        var started = provider != null && provider.CheckAuthExists((checkedProvider, exists, is_me, _) =>
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[AccountManager] OnCheckAuthExists {0} exists={1}", checkedProvider.ProviderId, exists));
+            if (exists && !is_me)
+            {
+                StartRoutine(SwitchAccount(settled));
+                return;
+            }
+
+            // A free identity: the check itself asks for the bind, once.
+            settled?.Invoke();
+        });
+        if (!started)
+        {
+            Log.Warning("[AccountManager] no Facebook identity to check");
+            settled?.Invoke();
+        }
+    }
+
+    /// <summary>Leaves the current account for the one bound to the Facebook identity; the next attribute update sees the switch.</summary>
+    private IEnumerator SwitchAccount(Action? settled)
+    {
+        Server?.Logout();
+        yield return new WaitForSecondsRealtime(ACCOUNT_SWITCH_DELAY);
+        DisposeServer();
+        KavraAuthCommunicator.SetCurrentProvider(null);
+        KavraAuthCommunicator.ClearLoginToken();
+        _switchSettled = settled;
+        SetServer();
+        yield return new WaitForSecondsRealtime(ACCOUNT_SWITCH_WAIT_LIMIT);
+        if (_switchSettled != null)
+        {
+            Log.Warning("[AccountManager] the account switched to has sent no data yet");
+            SettleSwitch();
+        }
+    }
+
+    private void SettleSwitch()
+    {
+        var settled = _switchSettled;
+        _switchSettled = null;
+        settled?.Invoke();
     }
 
     private IEnumerator FetchConfiguration(string url)
@@ -312,6 +379,11 @@ public sealed class Network : MonoSingleton<Network>
         var serverLevel = playerData.LastOpenedLevel;
         MainMessageBus.OnUserDataUpdated.Send(PlayerMergingData.From(playerData));
         var facebook = FacebookSdk.For(Runtime);
+        if (facebook.IsInitialized && facebook.IsLoggedIn && playerData.FBBlob == null)
+        {
+            FetchFacebookProfile(facebook);
+        }
+
         var current = prefs.GetInt(PrefsKeys.CurrentLevel, 0);
         if (current != serverLevel && !inResolve)
         {
@@ -322,6 +394,7 @@ public sealed class Network : MonoSingleton<Network>
                 prefs.SetInt(PrefsKeys.ResolveLevel, serverLevel);
                 prefs.SetString(PrefsKeys.ResolveEquipedItems, ItemIdList.ToJson(playerData.usingItems));
                 TryResolve();
+                SettleSwitch();
                 return;
             }
 
@@ -345,7 +418,20 @@ public sealed class Network : MonoSingleton<Network>
 
         AnalyticCore.Instance?.SetUserProperty("socialId", prefs.GetString(PrefsKeys.FbId, ""));
         firstUpdate = false;
+        SettleSwitch();
     }
+
+    private void FetchFacebookProfile(FacebookSdk facebook) => facebook.API(FACEBOOK_PROFILE_QUERY, reply =>
+    {
+        if (reply == null)
+        {
+            Log.Warning("[Network] the Facebook profile could not be read");
+            return;
+        }
+
+        Log.Info("[Network] Facebook profile: " + reply);
+        PushData(FACEBOOK_ATTRIBUTE, reply);
+    });
 
     /// <summary>
     /// After the merge each owner holds at least the server's value; whatever the local copy has beyond it

@@ -75,7 +75,7 @@ public sealed class LobbyTests : IDisposable
         var button = GameObject.Find("FacebookButton")!;
         Assert.True(button.ActiveSelf);
 
-        FacebookSdk.For(_world.Runtime).IsLoggedIn = true;
+        FacebookSdk.For(_world.Runtime).SetSession(new Kavra.Communicator.Social.SocialAccessToken("sn1", "token"));
         _world.Runtime.RunFrame();
         Assert.False(button.ActiveSelf);
 
@@ -83,7 +83,7 @@ public sealed class LobbyTests : IDisposable
         button.SetActive(true);
         _world.Runtime.RunFrames(3);
         Assert.True(button.ActiveSelf);
-        FacebookSdk.For(_world.Runtime).IsLoggedIn = false;
+        FacebookSdk.For(_world.Runtime).LogOut();
         _world.Runtime.RunFrame();
         Assert.True(button.ActiveSelf);
     }

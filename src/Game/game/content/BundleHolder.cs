@@ -58,12 +58,14 @@ public sealed class BundleHolder : Component
     {
         MainMessageBus.OnLevelSelected.Receive += OnLevelSelected;
         MainMessageBus.OnLevelCompleted.Receive += OnLevelCompleted;
+        MainMessageBus.OnUserDataChange.Receive += OnUserDataChange;
     }
 
     protected override void OnDisable()
     {
         MainMessageBus.OnLevelSelected.Receive -= OnLevelSelected;
         MainMessageBus.OnLevelCompleted.Receive -= OnLevelCompleted;
+        MainMessageBus.OnUserDataChange.Receive -= OnUserDataChange;
     }
 
     // Marked when it wakes, not when it starts: a new player's game state starts the level core scene (a
@@ -165,6 +167,9 @@ public sealed class BundleHolder : Component
     }
 
     private void OnLevelCompleted() => StartLoad(CurrentLevel);
+
+    // A progress choice can move the current level far ahead, onto a level nothing has fetched yet.
+    private void OnUserDataChange() => StartLoad(CurrentLevel);
 
     private void OnLevelSelected(int level)
     {

@@ -6,6 +6,7 @@ using Brannok.PlayerData;
 using Brannok.Game.Content;
 using Brannok.Game.Presentation;
 using Brannok.Services.Ads;
+using Brannok.Services.Facebook;
 using Brannok.Services.Notifications;
 using Brannok.Services.Sound;
 
@@ -34,6 +35,7 @@ public static class MainSceneBuilder
         new GameObject(nameof(PlayerDataMerging)).AddComponent<PlayerDataMerging>();
         new GameObject(nameof(UserDataConflictResolver)).AddComponent<UserDataConflictResolver>();
         new GameObject(nameof(Network)).AddComponent<Network>();
+        new GameObject(nameof(FBController)).AddComponent<FBController>();
 
         // After the game state, whose OnLevelSelected handler must run first; it marks itself to survive when it wakes.
         // The loader after the holder, whose start gives it the content server's URL.

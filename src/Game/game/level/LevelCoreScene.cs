@@ -1,3 +1,4 @@
+using Brannok.Services.Policy;
 using Brannok.Engine;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.UI;
@@ -33,6 +34,7 @@ public static class LevelCoreScene
         controller._levelUi = ChoiceButtonsView.Create(canvas.Transform);
         PauseButtonView.Create(canvas.Transform);
         PausePopup.Register(PopupManager.Current);
+        PolicyPopupView.Register(PopupManager.Current);
 
         // Last: it loads the first level scene when it starts, with everything above wired.
         systems.AddComponent<LevelStarter>();

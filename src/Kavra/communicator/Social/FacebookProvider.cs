@@ -18,6 +18,8 @@ public sealed class FacebookProvider : SocialProvider
 
     public static FacebookProvider Instance => s_instances.Value;
 
+    public static FacebookProvider For(EngineRuntime runtime) => s_instances.Get(runtime);
+
     /// <summary>Raised when the login service has finished initialising.</summary>
     public static event Action? InstanceInitializationComplete
     {
