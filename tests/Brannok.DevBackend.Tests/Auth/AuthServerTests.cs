@@ -1,3 +1,4 @@
+using Brannok.DevBackend.Social;
 using Brannok.DevBackend.Tests.Support;
 using Kavra.Core.Dynamic;
 
@@ -63,7 +64,8 @@ public sealed class AuthServerTests : IAsyncLifetime
         { "wrong password", "{uid}|not-the-password|__", "wrongPassword" },
         { "no password", "{uid}||__", "paramsWrong" },
         { "no provider", "{uid}|{password}|", "paramsWrong" },
-        { "provider without a token check", "{uid}|{password}|fb", "noSuchAuth" },
+        { "unknown provider", "{uid}|{password}|vk", "noSuchAuth" },
+        { "a device password as a social token", "{uid}|{password}|fb", "invalidToken" },
     };
 
     [Theory]
@@ -143,19 +145,51 @@ public sealed class AuthServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Bind_checks_the_device_login_it_binds_to()
+    public async Task Bind_needs_both_a_live_token_of_that_identity_and_the_device_login_and_never_moves_a_bound_identity()
     {
         var account = await _backend.RegisterAsync();
-        ExpandoObject Bind(string password) => new()
+        var other = await _backend.RegisterAsync();
+        var alice = _backend.Host.SocialLogins.SignIn("alice");
+        var bob = _backend.Host.SocialLogins.SignIn("bob");
+        ExpandoObject Bind(string token, string password, string login = "") => new()
         {
-            ["provider"] = "fb", ["login"] = "1234567", ["auth"] = "fb-token", ["loginInt"] = account.Uid, ["authInt"] = password,
+            ["provider"] = "fb", ["login"] = login.Length > 0 ? login : alice.Id, ["auth"] = token, ["loginInt"] = account.Uid, ["authInt"] = password,
         };
+        async Task<string> Code(ExpandoObject request) => (await AskOnceAsync("auth/user.bind", request)).SafeGetString("errorCode", "");
 
-        Assert.Equal("wrongPassword", (await AskOnceAsync("auth/user.bind", Bind("guess"))).SafeGetString("errorCode", ""));
-        Assert.Equal("paramsWrong", (await AskOnceAsync("auth/user.bind", new ExpandoObject { ["provider"] = "fb" })).SafeGetString("errorCode", ""));
-        // Without the provider's token check the social login cannot be proven, so it is not bound.
-        Assert.Equal("noSuchAuth", (await AskOnceAsync("auth/user.bind", Bind(account.Password))).SafeGetString("errorCode", ""));
-        Assert.Null(_backend.Host.Services.Accounts.FindUserByLogin("fb", "1234567"));
+        Assert.Equal("invalidToken", await Code(Bind("forged", account.Password)));
+        Assert.Equal("invalidToken", await Code(Bind(alice.AccessToken[..^2] + "xx", account.Password)));
+        Assert.Equal("invalidToken", await Code(Bind(bob.AccessToken, account.Password)));
+        Assert.Equal("wrongPassword", await Code(Bind(alice.AccessToken, "guess")));
+        Assert.Equal("paramsWrong", await Code(new ExpandoObject { ["provider"] = "fb" }));
+        Assert.Null(_backend.Host.Services.Accounts.FindUserByLogin("fb", alice.Id));
+
+        Assert.Equal("ok", await Code(Bind(alice.AccessToken, account.Password)));
+        Assert.Equal("ok", await Code(Bind(alice.AccessToken, account.Password)));
+        var takeOver = Bind(alice.AccessToken, other.Password);
+        takeOver["loginInt"] = other.Uid;
+        Assert.Equal("alreadyBound", await Code(takeOver));
+        Assert.Equal(account.Id, _backend.Host.Services.Accounts.FindUserByLogin("fb", alice.Id));
+    }
+
+    [Fact]
+    public async Task A_social_login_reaches_the_bound_account_while_its_token_lives_and_hands_over_a_device_login_of_that_account()
+    {
+        var account = await _backend.RegisterAsync("Alice's phone");
+        var alice = _backend.Host.SocialLogins.SignIn("alice");
+        ExpandoObject Login(string token, bool reset = true) => new() { ["provider"] = "fb", ["login"] = alice.Id, ["auth"] = token, ["resetInternalAuth"] = reset };
+
+        Assert.Equal("noSuchUser", (await AskOnceAsync("auth/user.login", Login(alice.AccessToken))).SafeGetString("errorCode", ""));
+        Assert.True(_backend.Host.Services.Accounts.Bind("fb", alice.Id, account.Id));
+
+        var login = await AskOnceAsync("auth/user.login", Login(alice.AccessToken));
+        Assert.Equal(("ok", account.Id), (login.SafeGetString("errorCode", ""), login.SafeGetValue("id", 0)));
+        var handedOver = await AskOnceAsync("auth/user.login", DeviceLogin(login.SafeGetString("internalUID", ""), login.SafeGetString("internalPassword", "")));
+        Assert.Equal(account.Id, handedOver.SafeGetValue("id", 0));
+        Assert.False((await AskOnceAsync("auth/user.login", Login(alice.AccessToken, reset: false))).ContainsKey("internalUID"));
+
+        _backend.Clock.Advance(SocialIdentities.TOKEN_LIFETIME);
+        Assert.Equal("invalidToken", (await AskOnceAsync("auth/user.login", Login(alice.AccessToken))).SafeGetString("errorCode", ""));
     }
 
     [Fact]
