@@ -81,6 +81,11 @@ public sealed class SignInPopup : Component
 
     private void Close(string? name)
     {
+        if (_answer == null)
+        {
+            return;
+        }
+
         var answer = _answer;
         _answer = null;
         GetComponent<UIPopup>()?.Hide();
