@@ -5,6 +5,7 @@ using Brannok.DevBackend.Content;
 using Brannok.DevBackend.Game;
 using Brannok.DevBackend.Http;
 using Brannok.DevBackend.Seed;
+using Brannok.DevBackend.Rooms;
 using Brannok.DevBackend.Service;
 using Brannok.DevBackend.Sessions;
 using Brannok.DevBackend.Social;
@@ -59,6 +60,8 @@ public sealed class DevBackendHost : IAsyncDisposable
         authRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[AuthServer] handler of {type} failed: {e.Message}");
         Service.Log = options.Log;
         Service.CheckLogin = login => ServiceLogins.Check(Services, login);
+        Rooms = new RoomServer(Services, () => WebSocketUrlOf(Rooms!.Wire), options.Log);
+        Services.Matchmaker.Rooms = Rooms;
     }
 
     /// <summary>The stores and sessions behind the servers, for the process that hosts them.</summary>
@@ -74,6 +77,13 @@ public sealed class DevBackendHost : IAsyncDisposable
     public HttpHost Http { get; } = new();
 
     public ServiceServer Service { get; } = new();
+
+    /// <summary>The room server the matchmaking sends matched players to.</summary>
+    public RoomServer Rooms { get; }
+
+    public int RoomPort => Rooms.Wire.Port;
+
+    public string RoomWebSocketUrl => WebSocketUrlOf(Rooms.Wire);
 
     /// <summary>The analytics records the game sent; set by the start.</summary>
     public AnalyticsStore? Analytics { get; private set; }
@@ -121,8 +131,10 @@ public sealed class DevBackendHost : IAsyncDisposable
     {
         Auth.Start(_options.AuthPort);
         Game.Start(_options.GamePort);
+        Rooms.Wire.Start(_options.RoomPort);
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Auth));
         Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Game));
+        Http.MapRoutes(endpoints => WebSocketEndpoint.Map(endpoints, Rooms.Wire));
         Http.MapRoutes(Service.Map);
         var content = _options.ContentDirectory ?? ContentRoutes.DefaultDirectory;
         Http.MapRoutes(endpoints => ContentRoutes.Map(endpoints, content));
@@ -164,6 +176,7 @@ public sealed class DevBackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Game.DisposeAsync().ConfigureAwait(false);
+        await Rooms.DisposeAsync().ConfigureAwait(false);
         await Auth.DisposeAsync().ConfigureAwait(false);
         await Http.DisposeAsync().ConfigureAwait(false);
         Analytics?.Dispose();

@@ -6,6 +6,7 @@ public sealed record DevBackendOptions
     public const int DEFAULT_AUTH_PORT = 10000;
     public const int DEFAULT_GAME_PORT = 10100;
     public const int DEFAULT_HTTP_PORT = 10180;
+    public const int DEFAULT_ROOM_PORT = 10200;
 
     /// <summary>The client key of the development builds; a deployment sets its own with "--client-key".</summary>
     public const string DEFAULT_CLIENT_KEY = "kvdevl-BRANNOK2026X";
@@ -13,6 +14,7 @@ public sealed record DevBackendOptions
     public int AuthPort { get; init; }
     public int GamePort { get; init; }
     public int HttpPort { get; init; }
+    public int RoomPort { get; init; }
 
     /// <summary>Folder of the backend's own files ("--data-dir"); null keeps nothing on disk.</summary>
     public string? DataDirectory { get; init; }
@@ -38,13 +40,13 @@ public sealed record DevBackendOptions
     /// <summary>Receives the backend's own diagnostic lines; never credential values.</summary>
     public Action<string>? Log { get; init; }
 
-    private const string USAGE = "expected --auth-port PORT, --game-port PORT, --http-port PORT, --data-dir DIR, --content-dir DIR, --storage CONNECTION, --seed FILE, --client-key KEY";
+    private const string USAGE = "expected --auth-port PORT, --game-port PORT, --http-port PORT, --room-port PORT, --data-dir DIR, --content-dir DIR, --storage CONNECTION, --seed FILE, --client-key KEY";
 
     /// <summary>Reads the flags of <see cref="USAGE"/>; unset ports take the defaults.</summary>
     /// <exception cref="ArgumentException">An unknown flag or a missing or invalid value.</exception>
     public static DevBackendOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new DevBackendOptions { AuthPort = DEFAULT_AUTH_PORT, GamePort = DEFAULT_GAME_PORT, HttpPort = DEFAULT_HTTP_PORT };
+        var options = new DevBackendOptions { AuthPort = DEFAULT_AUTH_PORT, GamePort = DEFAULT_GAME_PORT, HttpPort = DEFAULT_HTTP_PORT, RoomPort = DEFAULT_ROOM_PORT };
         for (var i = 0; i < args.Count; i++)
         {
             options = args[i] switch
@@ -52,6 +54,7 @@ public sealed record DevBackendOptions
                 "--auth-port" => options with { AuthPort = PortAfter(args, ref i) },
                 "--game-port" => options with { GamePort = PortAfter(args, ref i) },
                 "--http-port" => options with { HttpPort = PortAfter(args, ref i) },
+                "--room-port" => options with { RoomPort = PortAfter(args, ref i) },
                 "--data-dir" => options with { DataDirectory = FolderAfter(args, ref i) },
                 "--content-dir" => options with { ContentDirectory = FolderAfter(args, ref i) },
                 "--storage" => options with { Storage = StorageAfter(args, ref i) },

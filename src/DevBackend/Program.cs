@@ -61,6 +61,7 @@ internal static class Program
             Console.WriteLine($"DevBackend game server listening on {DevBackendHost.HOST}:{host.GamePort} (tcp), {host.GameWebSocketUrl}");
             Console.WriteLine($"DevBackend http listening on {host.Http.BaseAddress}: client configuration {host.ClientConfigUrl}, content {host.ContentBaseUrl}");
             Console.WriteLine($"DevBackend storage: {host.Services.Storage.Description}");
+            Console.WriteLine($"DevBackend room server listening on {DevBackendHost.HOST}:{host.RoomPort} (tcp), {host.RoomWebSocketUrl}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stopping.Token);

@@ -12,11 +12,11 @@ public sealed partial class StandaloneProcessTests
     [Fact]
     public async Task Prints_where_it_listens_and_answers_there()
     {
-        using var process = Start("--auth-port", "0", "--game-port", "0", "--http-port", "0");
+        using var process = Start("--auth-port", "0", "--game-port", "0", "--http-port", "0", "--room-port", "0");
         try
         {
             var lines = new List<string>();
-            for (var i = 0; i < 4; i++)
+            for (var i = 0; i < 5; i++)
             {
                 lines.Add(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "");
             }
@@ -25,6 +25,7 @@ public sealed partial class StandaloneProcessTests
             Assert.Matches(AuthLine(), lines[0]);
             Assert.StartsWith("DevBackend http listening on http://127.0.0.1:", lines[2], StringComparison.Ordinal);
             Assert.StartsWith("DevBackend storage: SQLite ", lines[3], StringComparison.Ordinal);
+            Assert.StartsWith("DevBackend room server listening on 127.0.0.1:", lines[4], StringComparison.Ordinal);
 
             using var client = await RawGameClient.ConnectAsync(int.Parse(match.Groups["game"].Value, System.Globalization.CultureInfo.InvariantCulture));
             await client.SendRequestAsync(new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 1 });
@@ -77,7 +78,7 @@ public sealed partial class StandaloneProcessTests
         await File.WriteAllTextAsync(file, "not a database");
         try
         {
-            using var process = Start("--auth-port", "0", "--game-port", "0", "--http-port", "0", "--data-dir", data);
+            using var process = Start("--auth-port", "0", "--game-port", "0", "--http-port", "0", "--room-port", "0", "--data-dir", data);
             var error = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
             await process.WaitForExitAsync();
 
@@ -133,7 +134,7 @@ public sealed partial class StandaloneProcessTests
 
     private static async Task<RunningBackend> StartedAsync(params string[] args)
     {
-        var process = Start(["--auth-port", "0", "--game-port", "0", "--http-port", "0", .. args]);
+        var process = Start(["--auth-port", "0", "--game-port", "0", "--http-port", "0", "--room-port", "0", .. args]);
         var auth = AuthLine().Match(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "");
         var game = GameLine().Match(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "");
         if (!auth.Success || !game.Success)

@@ -87,6 +87,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_room_server_the_matched_players_are_told_so_and_an_unknown_type_is_refused()
     {
+        _backend.Host.Services.Matchmaker.Rooms = null;
         var (first, _) = await _backend.NewPlayerAsync();
         var (second, _) = await _backend.NewPlayerAsync();
         using (first)
