@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.IO.Compression;
-using System.Text;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Wire;
@@ -15,37 +13,25 @@ public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
 
     public byte Flag => Compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN;
 
+    /// <summary>Written straight into pooled UTF-8 bytes: the answer's text never becomes a string.</summary>
     /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
-    public static AnswerPayload FromMessage(ExpandoObject message) => FromText(HaxeSerializer.Run(message));
-
-    /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
-    public static AnswerPayload FromText(string haxeText)
+    public static AnswerPayload FromMessage(ExpandoObject message)
     {
-        var length = Encoding.UTF8.GetByteCount(haxeText);
-        var payload = length > COMPRESSION_THRESHOLD
-            ? new AnswerPayload(Deflate(haxeText, length), true)
-            : new AnswerPayload(Encoding.UTF8.GetBytes(haxeText), false);
+        using var text = HaxeSerializer.RunUtf8(message);
+        return FromUtf8(text.Span);
+    }
+
+    private static AnswerPayload FromUtf8(ReadOnlySpan<byte> text)
+    {
+        var payload = text.Length > COMPRESSION_THRESHOLD
+            ? new AnswerPayload(Deflate(text), true)
+            : new AnswerPayload(text.ToArray(), false);
         if (payload.Bytes.Length > WireFrame.MAX_PAYLOAD)
         {
             throw new AnswerTooLargeException(payload.Bytes.Length);
         }
 
         return payload;
-    }
-
-    /// <summary>The zlib stream of the text's UTF-8 bytes, which pass through a pooled buffer only.</summary>
-    private static byte[] Deflate(string text, int length)
-    {
-        var plain = ArrayPool<byte>.Shared.Rent(length);
-        try
-        {
-            Encoding.UTF8.GetBytes(text, plain);
-            return Deflate(plain.AsSpan(0, length));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(plain);
-        }
     }
 
     private static byte[] Deflate(ReadOnlySpan<byte> plain)
