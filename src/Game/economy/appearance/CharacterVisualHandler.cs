@@ -1,6 +1,4 @@
 using Brannok.Economy.Catalogue;
-using Brannok.Engine;
-using Brannok.Game.Bus;
 
 namespace Brannok.Economy.Appearance;
 
@@ -13,30 +11,20 @@ public sealed class CharacterVisualHandler : DressedCharacter
 
     public int _legsSkinId { get; private set; }
 
-    protected override void OnEnable()
-    {
-        Redraw();
-        MainMessageBus.OnInventoryUpdated.Receive += Redraw;
-        MainMessageBus.OnUserDataChange.Receive += Redraw;
-    }
+    protected override void OnEnable() => EquippedLook.Follow(Redraw);
 
-    protected override void OnDisable()
-    {
-        MainMessageBus.OnInventoryUpdated.Receive -= Redraw;
-        MainMessageBus.OnUserDataChange.Receive -= Redraw;
-    }
+    protected override void OnDisable() => EquippedLook.Unfollow(Redraw);
 
     private void Redraw()
     {
-        // Only what a running game has: a story or a room shown without the game's items keeps its own look.
-        if (FindObjectOfType<VisualItems>() is not { IsLoaded: true } owned || FindObjectOfType<Market>() is not { } market)
+        if (!EquippedLook.TryRead(out var equipped))
         {
             return;
         }
 
-        foreach (var id in owned.EquipedItems)
+        foreach (var (id, item) in equipped)
         {
-            switch (market.GetItemById(id)?.groupID)
+            switch (item.groupID)
             {
                 case ItemGroups.SkinHead:
                     _headSkinId = id;

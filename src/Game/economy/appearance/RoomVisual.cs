@@ -1,5 +1,4 @@
 using Brannok.Engine;
-using Brannok.Game.Bus;
 
 namespace Brannok.Economy.Appearance;
 
@@ -39,32 +38,22 @@ public sealed class RoomVisual : Component
         }
     }
 
-    protected override void OnEnable()
-    {
-        Redraw();
-        MainMessageBus.OnInventoryUpdated.Receive += Redraw;
-        MainMessageBus.OnUserDataChange.Receive += Redraw;
-    }
+    protected override void OnEnable() => EquippedLook.Follow(Redraw);
 
-    protected override void OnDisable()
-    {
-        MainMessageBus.OnInventoryUpdated.Receive -= Redraw;
-        MainMessageBus.OnUserDataChange.Receive -= Redraw;
-    }
+    protected override void OnDisable() => EquippedLook.Unfollow(Redraw);
 
     private Transform? Container(RoomSlot slot) => _containers.GetValueOrDefault(slot);
 
     private void Redraw()
     {
-        // Only what a running game has: a story or a room shown without the game's items keeps its own look.
-        if (FindObjectOfType<VisualItems>() is not { IsLoaded: true } owned || FindObjectOfType<Market>() is not { } market)
+        if (!EquippedLook.TryRead(out var equipped))
         {
             return;
         }
 
-        foreach (var id in owned.EquipedItems)
+        foreach (var (id, item) in equipped)
         {
-            if (market.GetItemById(id) is { } item && RoomSlot.All.FirstOrDefault(s => s.Group == item.groupID) is { } slot)
+            if (RoomSlot.All.FirstOrDefault(s => s.Group == item.groupID) is { } slot)
             {
                 _slotIds[slot] = id;
             }
