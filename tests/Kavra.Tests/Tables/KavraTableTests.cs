@@ -41,7 +41,7 @@ public sealed class KavraTableTests : IDisposable
         await using var backend = await ContentBackend.StartAsync();
         backend.WriteTable("Items", ItemsJson);
         UseTablesAt(backend.Host.TablesPath);
-        var tables = new KavraTables(_world.Host);
+        var tables = new KavraTables(new GameObject("KavraCommunicator").AddComponent<Kavra.Communicator.KavraCommunicator>());
         var finished = new List<bool>();
         tables.Items.LoadingFinished += finished.Add;
 

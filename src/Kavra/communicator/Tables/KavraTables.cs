@@ -1,13 +1,11 @@
-using Brannok.Engine;
-
 namespace Kavra.Communicator.Tables;
 
 /// <summary>The remote tables a communicator loads; its scene object runs the downloads.</summary>
 public class KavraTables
 {
-    private readonly Component mKavraCommunicator;
+    private readonly KavraCommunicator mKavraCommunicator;
 
-    public KavraTables(Component communicator)
+    public KavraTables(KavraCommunicator communicator)
     {
         mKavraCommunicator = communicator ?? throw new ArgumentNullException(nameof(communicator));
     }
