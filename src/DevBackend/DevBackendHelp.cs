@@ -10,6 +10,7 @@ public static class DevBackendHelp
         ("--auth-port PORT", Invariant($"TCP port of the authentication server. Default: {DevBackendOptions.DEFAULT_AUTH_PORT}.")),
         ("--game-port PORT", Invariant($"TCP port of the game server (its WebSocket is on the HTTP port). Default: {DevBackendOptions.DEFAULT_GAME_PORT}.")),
         ("--http-port PORT", Invariant($"HTTP port of the level content, tables, images, client configuration and operator page. Default: {DevBackendOptions.DEFAULT_HTTP_PORT}.")),
+        ("--room-port PORT", Invariant($"TCP port of the room server that matched players join (its WebSocket is on the HTTP port). Default: {DevBackendOptions.DEFAULT_ROOM_PORT}.")),
         ("--data-dir DIR", "Folder of the backend's own files (the SQLite database among them). Default: none, the data lives in a temporary folder."),
         ("--content-dir DIR", "Folder of the level bundles and \"version.json\" served over HTTP. Default: the \"content\" folder next to the executable."),
         ("--storage CONNECTION", "A PostgreSQL connection string (\"Host=...;Database=...\") instead of SQLite. Default: SQLite in the data folder."),
