@@ -15,15 +15,19 @@ public sealed class LobbyRoomTests
         world.Store.SetString("live_equipedItems", "[3,11,21,53,31,41,61,71,81]");
         GameScenes.Launch(world.Runtime, new GameSetup());
         world.Runtime.RunUntil(() => world.InRuntime(() => GameObject.Find("LobbyCanvas")) != null, "the lobby");
-        world.Runtime.RunFrames(20);
         using var scope = world.Runtime.MakeCurrent();
-
         var room = GameObject.Find("LobbyCanvas")!.Transform.Find("Room")!;
         var head = Below(room).First(t => t.GameObject.Name == "head");
         var window = Below(room).First(t => t.GameObject.Name == "pictures");
-        Assert.Equal(["skinHead_3"], head.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
-        Assert.Equal(["roomWindow_53"], window.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+
+        // The catalogue and the stored lists are read from files while the lobby runs: wait for them, not for a number of frames.
+        world.Runtime.RunUntil(() => Shown(head).SequenceEqual(["skinHead_3"]) && Shown(window).SequenceEqual(["roomWindow_53"]), "the equipped items on Brannok and in the room");
+        world.Runtime.RunFrames(20);
+        Assert.Equal(["skinHead_3"], Shown(head));
+        Assert.Equal(["roomWindow_53"], Shown(window));
     }
+
+    private static IEnumerable<string> Shown(Transform slot) => slot.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name);
 
     private static IEnumerable<Transform> Below(Transform root) => root.Children.SelectMany(c => Below(c).Prepend(c));
 }
