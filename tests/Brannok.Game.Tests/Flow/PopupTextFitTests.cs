@@ -12,7 +12,9 @@ using Brannok.Game.Tests.Localisation;
 using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
+using Brannok.Services.Facebook;
 using Brannok.Services.Options;
+using Brannok.Services.Policy;
 
 namespace Brannok.Game.Tests.Flow;
 
@@ -38,6 +40,7 @@ public sealed class PopupTextFitTests
         RewardedAd.NoAdvertPopup, AdClosedEarlyPopup.PopupName, NoMoneyPopup.PopupName, LevelSelectorScreen.POPUP_NAME,
         WinPopup.PopupName, FailPopup.PopupName, FastFailPopup.PopupName, OptionsPopupView.POPUP_NAME, LanguagePopupView.POPUP_NAME, MarketView.PopupName,
         ReceivePrizePopup.PopupName, PausePopup.PopupName, ConflictPopupView.SERVER_AHEAD, ConflictPopupView.LOCAL_AHEAD,
+        FBController.POPUP_LOGIN_FAIL, FBController.POPUP_LOGIN_UNREACHABLE, SignInPopup.POPUP_NAME, PolicyPopup.POPUP_NAME,
     ];
 
     [Theory]
@@ -48,6 +51,7 @@ public sealed class PopupTextFitTests
         using var scope = world.Runtime.MakeCurrent();
         new GameObject(nameof(LevelEndPopups)).AddComponent<LevelEndPopups>();
         PausePopup.Register(PopupManager.For(world.Runtime));
+        PolicyPopupView.Register(PopupManager.For(world.Runtime));
         world.Runtime.RunFrames(1);
 
         var popup = PopupManager.For(world.Runtime).Show(popupName, instant: true);

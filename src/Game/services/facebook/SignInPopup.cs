@@ -30,11 +30,16 @@ public sealed class SignInPopup : Component
 
     public UIText? _consentName { get; set; }
 
+    public static void Register(PopupManager popups)
+    {
+        ArgumentNullException.ThrowIfNull(popups);
+        popups.Register(POPUP_NAME, Create);
+    }
+
     /// <summary>Shows the popup and gives the player's answer to <paramref name="answer"/> once.</summary>
     public static void Ask(EngineRuntime runtime, Action<string?> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        PopupKit.RegisterOnce(runtime, POPUP_NAME, Create);
         var popup = PopupManager.For(runtime).Show(POPUP_NAME);
         if (popup?.GetComponent<SignInPopup>() is not { } dialog)
         {

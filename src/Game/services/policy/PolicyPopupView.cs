@@ -31,7 +31,8 @@ public static class PolicyPopupView
         var policy = popup.GameObject.AddComponent<PolicyPopup>();
         PopupKit.Text(panel, "Message", "POLICY_MESSAGE", 50f, new Vector2(0f, 170f), new Vector2(740f, 300f));
         policy.acceptButton = PopupKit.Button(panel, ACCEPT_BUTTON, "POLICY_ACCEPT", ButtonStyle.Green, new Vector2(0f, -300f), new Vector2(480f, 150f));
-        policy.uiButton = PopupKit.Button(panel, LINK_BUTTON, "POLICY_LINK", ButtonStyle.Blue, new Vector2(0f, -70f), new Vector2(560f, 130f));
+        policy.uiButton = PopupKit.Button(panel, LINK_BUTTON, "POLICY_LINK", ButtonStyle.Blue, new Vector2(0f, -70f), new Vector2(700f, 130f));
+        PopupKit.Label(policy.uiButton).FontSize = 54f;
         var address = UIFactory.CreateText(panel, "Address", "", 36f, Color.FromHex("#2F8FEA"));
         address.RectTransform.Place(new Vector2(0.5f), new Vector2(760f, 70f), new Vector2(0f, -170f));
         address.GameObject.SetActive(false);
