@@ -5,6 +5,7 @@ using Brannok.Game.Flow;
 using Brannok.Game.Level;
 using Brannok.Game.Tests.Localisation;
 using Brannok.Game.Tests.Support;
+using Brannok.Services.Policy;
 
 namespace Brannok.Game.Tests.Flow;
 
@@ -31,6 +32,7 @@ public sealed class PopupScreenshots
         using var scope = world.Runtime.MakeCurrent();
         window.SaveScreenshot(Path.Combine(folder, "Lobby.png"));
         new GameObject(nameof(LevelEndPopups)).AddComponent<LevelEndPopups>();
+        PolicyPopupView.Register(PopupManager.For(world.Runtime));
         foreach (string name in PopupTextFitTests.PopupNames())
         {
             var popups = PopupManager.For(world.Runtime);
