@@ -7,29 +7,13 @@ namespace Kavra.Tests.Api;
 
 /// <summary>Every module method: the parameters it puts on the wire and what its callback makes of an answer.</summary>
 [Collection(NetworkCollection.NAME)]
-public sealed class ApiModuleShapeTests : IAsyncLifetime
+public sealed class ApiModuleShapeTests : ScriptedGameTests
 {
     private static readonly string[] WireFields = ["messageType", "_requestID", "clientKey", "appInfo"];
 
-    private readonly LogCapture _logs = new();
-    private readonly CommunicatorWorld _world;
-    private readonly ScriptedGameSession _game;
-
     public ApiModuleShapeTests()
     {
-        _world = new CommunicatorWorld(CommunicatorWorld.Configuration(0));
-        _game = new ScriptedGameSession(_world);
-        Kavra.Client.KavraConfig.Instance.Init(CommunicatorWorld.Configuration(_game.Port));
-        _world.StoreLogin(42, TestSecrets.Token);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        _world.Dispose();
-        await _game.DisposeAsync();
-        _logs.Dispose();
+        World.StoreLogin(42, TestSecrets.Token);
     }
 
     /// <summary>A method call: it gets the two facades and a sink for its callback's arguments.</summary>
@@ -150,9 +134,9 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
 
     private (KavraApi Api, KavraApiRoom Room) LogIn()
     {
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
-        return _world.Do(() => (new KavraApi(_world.Communicator), new KavraApiRoom(_world.Communicator)));
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
+        return World.Do(() => (new KavraApi(World.Communicator), new KavraApiRoom(World.Communicator)));
     }
 
     [Theory]
@@ -161,9 +145,9 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
     {
         var (api, room) = LogIn();
         object?[]? answer = null;
-        Assert.True(_world.Do(() => call.Invoke(api, room, args => answer = args)));
+        Assert.True(World.Do(() => call.Invoke(api, room, args => answer = args)));
 
-        var request = _game.Expect(call.ExpectedType);
+        var request = Game.Expect(call.ExpectedType);
         var parameters = new ExpandoObject();
         foreach (var (key, value) in request.Where(e => !WireFields.Contains(e.Key)))
         {
@@ -171,8 +155,8 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
         }
         Assert.Equal(call.ExpectedParams, parameters.ToJSONString());
 
-        _game.Answer(request, call.Response);
-        _world.PumpUntil(() => answer != null, "the callback");
+        Game.Answer(request, call.Response);
+        World.PumpUntil(() => answer != null, "the callback");
         call.Check(answer!);
     }
 
@@ -180,37 +164,37 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
     [MemberData(nameof(Cases))]
     public void Offline_with_neither_waiting_nor_parking_a_method_returns_false_and_never_calls_back(Case call)
     {
-        _world.Communicator.AllowRequestsToWaitForLogin = false;
-        var (api, room) = _world.Do(() => (new KavraApi(_world.Communicator), new KavraApiRoom(_world.Communicator)));
+        World.Communicator.AllowRequestsToWaitForLogin = false;
+        var (api, room) = World.Do(() => (new KavraApi(World.Communicator), new KavraApiRoom(World.Communicator)));
         var called = false;
 
-        Assert.False(_world.Do(() => call.Invoke(api, room, _ => called = true)));
-        _world.Frames(5);
+        Assert.False(World.Do(() => call.Invoke(api, room, _ => called = true)));
+        World.Frames(5);
         Assert.False(called);
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Empty(World.Communicator.Requests);
     }
 
     [Fact]
     public void Get_all_without_a_callback_still_fills_the_attribute_cache()
     {
         var (api, _) = LogIn();
-        _world.Do(() => api.UserAttr.GetAll(null));
-        var request = _game.Expect("kit/attr.getAll");
-        _game.Answer(request, Map(("errorCode", "ok"), ("data", ListOf(Map(("key", "trueLevel"), ("val", 9)), Map(("key", "level"), ("val", 5))))));
-        _world.PumpUntil(() => api.UserAttr.UserAttributes.trueLevel == 9, "the cache update");
+        World.Do(() => api.UserAttr.GetAll(null));
+        var request = Game.Expect("kit/attr.getAll");
+        Game.Answer(request, Map(("errorCode", "ok"), ("data", ListOf(Map(("key", "trueLevel"), ("val", 9)), Map(("key", "level"), ("val", 5))))));
+        World.PumpUntil(() => api.UserAttr.UserAttributes.trueLevel == 9, "the cache update");
         Assert.Equal(0, api.UserAttr.UserAttributes.currentLevel);
     }
 
     [Fact]
     public void A_local_error_reaches_the_callback_with_defaults_for_every_other_argument()
     {
-        _world.Communicator.AllowRequestsToWaitForLogin = false;
-        _world.Communicator.KeepOfflineRequests = true;
-        var api = _world.CreateApi();
+        World.Communicator.AllowRequestsToWaitForLogin = false;
+        World.Communicator.KeepOfflineRequests = true;
+        var api = World.CreateApi();
         object?[]? answer = null;
-        _world.Do(() => api.Leaderboard.Get("weekly", 0, 0, false, false, 0, (e, b, l, s, t, p, st, en) => answer = [e, b, l, s, t, p, st, en]));
-        _world.Communicator.KeepOfflineRequests = false;
-        _world.Do(() => _world.Communicator.Requests[0].ResendInactive());
+        World.Do(() => api.Leaderboard.Get("weekly", 0, 0, false, false, 0, (e, b, l, s, t, p, st, en) => answer = [e, b, l, s, t, p, st, en]));
+        World.Communicator.KeepOfflineRequests = false;
+        World.Do(() => World.Communicator.Requests[0].ResendInactive());
 
         Assert.NotNull(answer);
         Assert.Equal(["noConnection", "", 0f, 0, 0, 0], answer.Where((_, i) => i is not 2 and not 3));
@@ -226,9 +210,9 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
         room.Room.Dead += e => events.Add("dead " + e);
         room.Room.Left += (e, user) => events.Add($"left {e} {user}");
 
-        _game.Send(Map(("type", "kit/matchmaking.start"), ("errorCode", "ok"), ("host", "127.0.0.1"), ("port", 10200), ("webSocket", "ws://x/"), ("roomID", 5), ("users", ListOf(1, 2))));
-        _game.Send(Map(("type", "kit/attr.set"), ("serverNotify", ListOf(Map(("_type", "kit/room.left"), ("errorCode", "ok"), ("userID", 7)), Map(("_type", "kit/room.dead"), ("errorCode", "ok"))))));
-        _world.PumpUntil(() => events.Count >= 3, "the three events");
+        Game.Send(Map(("type", "kit/matchmaking.start"), ("errorCode", "ok"), ("host", "127.0.0.1"), ("port", 10200), ("webSocket", "ws://x/"), ("roomID", 5), ("users", ListOf(1, 2))));
+        Game.Send(Map(("type", "kit/attr.set"), ("serverNotify", ListOf(Map(("_type", "kit/room.left"), ("errorCode", "ok"), ("userID", 7)), Map(("_type", "kit/room.dead"), ("errorCode", "ok"))))));
+        World.PumpUntil(() => events.Count >= 3, "the three events");
 
         Assert.Equal(["start ok 127.0.0.1:10200 ws://x/ room 5 users 2", "left ok 7", "dead ok"], events);
     }
@@ -240,8 +224,8 @@ public sealed class ApiModuleShapeTests : IAsyncLifetime
         var started = false;
         api.Matchmaking.Start += (_, _, _, _, _, _) => started = true;
 
-        _game.Send(Map(("type", "kit/matchmaking.start"), ("users", "everyone")));
-        _world.PumpUntil(() => _logs.Contains("[KavraClient] DispatchEvent error"), "the dispatcher's error line");
+        Game.Send(Map(("type", "kit/matchmaking.start"), ("users", "everyone")));
+        World.PumpUntil(() => Logs.Contains("[KavraClient] DispatchEvent error"), "the dispatcher's error line");
         Assert.False(started);
     }
 }

@@ -6,33 +6,18 @@ namespace Kavra.Tests.Communicator;
 
 /// <summary>Tracked requests: waiting for the login, resending after a loss, the offline queue, answer matching.</summary>
 [Collection(NetworkCollection.NAME)]
-public sealed class CommunicatorRequestTests : IAsyncLifetime
+public sealed class CommunicatorRequestTests : ScriptedGameTests
 {
-    private readonly LogCapture _logs = new();
-    private readonly CommunicatorWorld _world;
-    private readonly ScriptedGameSession _game;
     private readonly List<ExpandoObject> _answers = [];
 
     public CommunicatorRequestTests()
     {
-        _world = new CommunicatorWorld(CommunicatorWorld.Configuration(0));
-        _game = new ScriptedGameSession(_world);
-        Kavra.Client.KavraConfig.Instance.Init(CommunicatorWorld.Configuration(_game.Port));
-        _world.StoreLogin(42, TestSecrets.Token);
+        World.StoreLogin(42, TestSecrets.Token);
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
+    private KavraCommunicatorRequest Send(string type, ExpandoObject? data = null) => World.Do(() =>
     {
-        _world.Dispose();
-        await _game.DisposeAsync();
-        _logs.Dispose();
-    }
-
-    private KavraCommunicatorRequest Send(string type, ExpandoObject? data = null) => _world.Do(() =>
-    {
-        var request = _world.Communicator.CreateRequest(type, data ?? new ExpandoObject { ["key"] = "coins" });
+        var request = World.Communicator.CreateRequest(type, data ?? new ExpandoObject { ["key"] = "coins" });
         request.Request(_answers.Add);
         return request;
     });
@@ -43,37 +28,37 @@ public sealed class CommunicatorRequestTests : IAsyncLifetime
     public void A_request_made_before_the_client_exists_waits_and_is_sent_at_the_login()
     {
         var request = Send("kit/attr.get");
-        Assert.Null(_world.Communicator.Client);
-        Assert.Contains(request, _world.Communicator.Requests);
+        Assert.Null(World.Communicator.Client);
+        Assert.Contains(request, World.Communicator.Requests);
 
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
-        var sent = _game.Expect("kit/attr.get");
-        _game.Answer(sent, new ExpandoObject { ["errorCode"] = "ok", ["val"] = 7 });
-        _world.PumpUntil(() => _answers.Count > 0, "the answer");
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
+        var sent = Game.Expect("kit/attr.get");
+        Game.Answer(sent, new ExpandoObject { ["errorCode"] = "ok", ["val"] = 7 });
+        World.PumpUntil(() => _answers.Count > 0, "the answer");
 
         Assert.Equal(7, Assert.Single(_answers).SafeGetValue("val", 0));
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Empty(World.Communicator.Requests);
     }
 
     [Fact]
     public void A_request_whose_connection_drops_is_sent_again_under_its_id_after_the_next_login_and_answered_once()
     {
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
         Send("kit/attr.set");
-        var first = _game.Expect("kit/attr.set");
+        var first = Game.Expect("kit/attr.set");
 
-        _game.Connection.Close();
-        _world.PumpUntilEvent("ConnectionFailed(True)");
-        _game.AcceptAndLogIn();
-        var again = _game.Expect("kit/attr.set");
+        Game.Connection.Close();
+        World.PumpUntilEvent("ConnectionFailed(True)");
+        Game.AcceptAndLogIn();
+        var again = Game.Expect("kit/attr.set");
         Assert.Equal(first.SafeGetValue("_requestID", 0), again.SafeGetValue("_requestID", 0));
 
-        _game.Answer(again, new ExpandoObject { ["errorCode"] = "ok" });
-        _game.Answer(again, new ExpandoObject { ["errorCode"] = "ok" });
-        _world.PumpUntil(() => _answers.Count > 0, "the answer");
-        _world.Frames(20);
+        Game.Answer(again, new ExpandoObject { ["errorCode"] = "ok" });
+        Game.Answer(again, new ExpandoObject { ["errorCode"] = "ok" });
+        World.PumpUntil(() => _answers.Count > 0, "the answer");
+        World.Frames(20);
         Assert.Single(_answers);
         Assert.Equal("ok", AnswerCode(0));
     }
@@ -81,69 +66,69 @@ public sealed class CommunicatorRequestTests : IAsyncLifetime
     [Fact]
     public void Parked_offline_requests_are_sent_by_resend_and_dropped_silently_by_dispose()
     {
-        _world.Communicator.AllowRequestsToWaitForLogin = false;
-        _world.Communicator.KeepOfflineRequests = true;
+        World.Communicator.AllowRequestsToWaitForLogin = false;
+        World.Communicator.KeepOfflineRequests = true;
         var resent = Send("kit/attr.set");
         var dropped = Send("kit/attr.inc");
         Assert.False(resent.Active);
-        Assert.Equal(2, _world.Communicator.Requests.Count);
+        Assert.Equal(2, World.Communicator.Requests.Count);
 
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
-        _world.Do(dropped.ResendInactive);
-        _world.Do(() => _world.Communicator.DisposeOfflineRequests());
-        Assert.Equal([dropped], _world.Communicator.Requests);
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
+        World.Do(dropped.ResendInactive);
+        World.Do(() => World.Communicator.DisposeOfflineRequests());
+        Assert.Equal([dropped], World.Communicator.Requests);
 
-        var inc = _game.Expect("kit/attr.inc");
-        _game.Answer(inc, new ExpandoObject { ["errorCode"] = "ok" });
-        _world.PumpUntil(() => _answers.Count > 0, "the resent request's answer");
+        var inc = Game.Expect("kit/attr.inc");
+        Game.Answer(inc, new ExpandoObject { ["errorCode"] = "ok" });
+        World.PumpUntil(() => _answers.Count > 0, "the resent request's answer");
         Assert.Single(_answers);
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Empty(World.Communicator.Requests);
     }
 
     [Fact]
     public void Resend_offline_requests_sends_every_parked_request_in_order()
     {
-        _world.Communicator.AllowRequestsToWaitForLogin = false;
-        _world.Communicator.KeepOfflineRequests = true;
+        World.Communicator.AllowRequestsToWaitForLogin = false;
+        World.Communicator.KeepOfflineRequests = true;
         Send("kit/attr.set");
         Send("kit/attr.inc");
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
 
-        _world.Do(_world.Communicator.ResendOfflineRequests);
-        Assert.Equal("kit/attr.set", _game.NextRequest().SafeGetString("messageType", ""));
-        Assert.Equal("kit/attr.inc", _game.NextRequest().SafeGetString("messageType", ""));
-        Assert.All(_world.Communicator.Requests, r => Assert.True(r.Active));
+        World.Do(World.Communicator.ResendOfflineRequests);
+        Assert.Equal("kit/attr.set", Game.NextRequest().SafeGetString("messageType", ""));
+        Assert.Equal("kit/attr.inc", Game.NextRequest().SafeGetString("messageType", ""));
+        Assert.All(World.Communicator.Requests, r => Assert.True(r.Active));
     }
 
     [Fact]
     public void Without_waiting_or_parking_a_request_fails_with_no_connection_or_not_logged_in()
     {
-        _world.Communicator.AllowRequestsToWaitForLogin = false;
+        World.Communicator.AllowRequestsToWaitForLogin = false;
         Send("kit/attr.get");
         Assert.Equal(KavraRequest.ERROR_NO_CONNECTION, AnswerCode(0));
 
-        _world.StartCommunicator();
-        _game.Accept();
-        _game.Expect("user.login");
-        _world.PumpUntil(() => _world.Communicator.Connected, "the connection");
+        World.StartCommunicator();
+        Game.Accept();
+        Game.Expect("user.login");
+        World.PumpUntil(() => World.Communicator.Connected, "the connection");
         Send("kit/attr.get");
         Assert.Equal(KavraRequest.ERROR_NOT_LOGGED_IN, AnswerCode(1));
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Empty(World.Communicator.Requests);
     }
 
     [Fact]
     public void Requesting_twice_sends_one_message()
     {
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
         var request = Send("kit/attr.get");
-        _world.Do(() => request.Request(_answers.Add));
-        _world.Do(() => _world.Communicator.Request("kit/vars.getAll", null));
+        World.Do(() => request.Request(_answers.Add));
+        World.Do(() => World.Communicator.Request("kit/vars.getAll", null));
 
-        Assert.Equal("kit/attr.get", _game.NextRequest().SafeGetString("messageType", ""));
-        Assert.Equal("kit/vars.getAll", _game.NextRequest().SafeGetString("messageType", ""));
+        Assert.Equal("kit/attr.get", Game.NextRequest().SafeGetString("messageType", ""));
+        Assert.Equal("kit/vars.getAll", Game.NextRequest().SafeGetString("messageType", ""));
     }
 
     [Theory]
@@ -153,54 +138,54 @@ public sealed class CommunicatorRequestTests : IAsyncLifetime
     [InlineData("kit/action.self", "other", false)]
     public void An_answer_without_a_request_id_matches_by_message_type_and_an_action_also_by_its_id(string answerType, string actionId, bool matches)
     {
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
         var isAction = answerType == "kit/action.self";
-        _world.Do(() =>
+        World.Do(() =>
         {
             var request = isAction
-                ? _world.Communicator.CreateKitActionSelfRequest("daily", null)
-                : _world.Communicator.CreateRequest("kit/attr.get", new ExpandoObject { ["key"] = "coins" });
+                ? World.Communicator.CreateKitActionSelfRequest("daily", null)
+                : World.Communicator.CreateRequest("kit/attr.get", new ExpandoObject { ["key"] = "coins" });
             request.Request(_answers.Add);
         });
-        _game.NextRequest();
+        Game.NextRequest();
 
-        _game.Send(new ExpandoObject { ["messageType"] = isAction ? "kit/action.self" : answerType, ["actionID"] = actionId, ["errorCode"] = "ok" });
-        _game.Send(new ExpandoObject { ["type"] = "marker" });
-        _world.PumpUntil(() => _world.Messages.Any(m => m.Data.SafeGetString("type", "") == "marker"), "the marker");
+        Game.Send(new ExpandoObject { ["messageType"] = isAction ? "kit/action.self" : answerType, ["actionID"] = actionId, ["errorCode"] = "ok" });
+        Game.Send(new ExpandoObject { ["type"] = "marker" });
+        World.PumpUntil(() => World.Messages.Any(m => m.Data.SafeGetString("type", "") == "marker"), "the marker");
         Assert.Equal(matches ? 1 : 0, _answers.Count);
     }
 
     [Fact]
     public void A_kit_action_without_an_action_id_answers_invalid_data_and_sends_nothing()
     {
-        _world.StartCommunicator();
-        _game.AcceptAndLogIn();
-        _world.Do(() => _world.Communicator.CreateKitActionSelfRequest("", null).Request(_answers.Add));
-        _world.Do(() => _world.Communicator.RequestKitAttrSet("marker", 1));
+        World.StartCommunicator();
+        Game.AcceptAndLogIn();
+        World.Do(() => World.Communicator.CreateKitActionSelfRequest("", null).Request(_answers.Add));
+        World.Do(() => World.Communicator.RequestKitAttrSet("marker", 1));
 
         Assert.Equal(KavraRequest.ERROR_INVALIND_DATA, AnswerCode(0));
-        Assert.Equal("kit/attr.set", _game.NextRequest().SafeGetString("messageType", ""));
-        Assert.DoesNotContain(_world.Communicator.Requests, r => r is KavraKitActionSelfRequest);
+        Assert.Equal("kit/attr.set", Game.NextRequest().SafeGetString("messageType", ""));
+        Assert.DoesNotContain(World.Communicator.Requests, r => r is KavraKitActionSelfRequest);
     }
 
     [Fact]
     public void A_request_without_a_message_type_answers_invalid_data()
     {
-        _world.Do(() => _world.Communicator.CreateRequest("", new ExpandoObject()).Request(_answers.Add));
+        World.Do(() => World.Communicator.CreateRequest("", new ExpandoObject()).Request(_answers.Add));
         Assert.Equal(KavraRequest.ERROR_INVALIND_DATA, AnswerCode(0));
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Empty(World.Communicator.Requests);
     }
 
     [Fact]
     public void A_communicator_disposed_while_a_request_waits_drops_it_without_an_answer()
     {
         Send("kit/attr.get");
-        _world.Do(_world.Communicator.Dispose);
-        _world.Frames(2);
+        World.Do(World.Communicator.Dispose);
+        World.Frames(2);
 
-        Assert.Equal(["PreDestroy"], _world.Events);
-        Assert.Empty(_world.Communicator.Requests);
+        Assert.Equal(["PreDestroy"], World.Events);
+        Assert.Empty(World.Communicator.Requests);
         // Teardown disposes the requests before it announces the end: the waiting request is dropped, not answered.
         Assert.Empty(_answers);
     }
@@ -209,11 +194,11 @@ public sealed class CommunicatorRequestTests : IAsyncLifetime
     public void A_plain_request_answers_invalid_client_no_connection_or_not_logged_in_before_it_sends()
     {
         new KavraRequest(null, "kit/attr.get").Request(_answers.Add);
-        _world.StartCommunicator();
-        var client = _world.Communicator.Client!;
+        World.StartCommunicator();
+        var client = World.Communicator.Client!;
         new KavraRequest(client, "kit/attr.get").Request(_answers.Add);
-        _game.Accept();
-        _world.PumpUntil(() => _world.Communicator.Connected, "the connection");
+        Game.Accept();
+        World.PumpUntil(() => World.Communicator.Connected, "the connection");
         new KavraRequest(client, "kit/attr.get").Request(_answers.Add);
 
         Assert.Equal([KavraRequest.ERROR_INVALIND_CLIENT, KavraRequest.ERROR_NO_CONNECTION, KavraRequest.ERROR_NOT_LOGGED_IN], _answers.Select(a => a.SafeGetString("errorCode", "")));
