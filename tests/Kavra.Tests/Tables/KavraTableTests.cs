@@ -85,6 +85,31 @@ public sealed class KavraTableTests : IDisposable
         Assert.Equal(2, table.Items.Count);
     }
 
+    [Fact]
+    public async Task Loading_a_loaded_table_again_downloads_it_again_instead_of_reporting_an_empty_success()
+    {
+        var calls = 0;
+        await using var backend = await ContentBackend.StartAsync(routes => routes.MapGet("/counted/Items.json.gz", () =>
+        {
+            Interlocked.Increment(ref calls);
+            return Results.Bytes(Gzip(ItemsJson), "application/gzip");
+        }));
+        UseTablesAt(backend.BaseUrl + "/counted");
+        var table = new KavraTableItems();
+        var finished = new List<bool>();
+        table.LoadingFinished += finished.Add;
+
+        table.Load(_world.Host);
+        _world.PumpUntil(() => finished.Count == 1, "the first load");
+        table.Load(_world.Host);
+        Assert.Empty(table.Items);
+        _world.PumpUntil(() => finished.Count == 2, "the second load");
+
+        Assert.Equal([true, true], finished);
+        Assert.Equal(2, calls);
+        Assert.Equal(2, table.Items.Count);
+    }
+
     public static TheoryData<string, byte[], bool, string, int> Files => new()
     {
         { "not gzip", Encoding.UTF8.GetBytes(ItemsJson), false, "[KavraTable] failed to parse table - Items", 3 },

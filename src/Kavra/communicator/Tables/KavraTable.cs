@@ -42,10 +42,14 @@ public class KavraTable
     {
     }
 
-    /// <summary>Starts the load routine of <paramref name="table_name"/> on <paramref name="component"/>, which owns it.</summary>
+    /// <summary>
+    /// Starts the load routine of <paramref name="table_name"/> on <paramref name="component"/>, which owns it. A table
+    /// loaded before is downloaded again: its rows were just emptied, and reporting success without them would lose them.
+    /// </summary>
     protected Routine StartLoading(Component component, string table_name)
     {
         ArgumentNullException.ThrowIfNull(component);
+        Loaded = false;
         return component.StartRoutine(LoadRoutine(table_name, mLoadersCount.Value));
     }
 
