@@ -2,33 +2,15 @@ using System.Net;
 
 namespace Brannok.DevBackend.Tests.Content;
 
-public sealed class ContentRoutesTests : IAsyncLifetime, IDisposable
+public sealed class ContentRoutesTests : ContentFolderTests
 {
-    private static readonly HttpClient s_http = new();
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"), "content");
-    private DevBackendHost? _host;
-
-    private DevBackendHost Host => _host ?? throw new InvalidOperationException("not started");
-
-    public async Task InitializeAsync()
+    protected override void FillContent()
     {
-        Directory.CreateDirectory(_content);
-        File.WriteAllText(Path.Combine(_content, "version.json"), "{\"version\":2,\"count\":12}");
-        File.WriteAllBytes(Path.Combine(_content, "level5.scene"), [1, 2, 3, 4, 5]);
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_content)!, "secret.txt"), "outside");
-        File.WriteAllText(Path.Combine(_content, "notes.txt"), "not content");
-        _host = await DevBackendHost.StartAsync(new DevBackendOptions { ContentDirectory = _content });
+        File.WriteAllText(Path.Combine(ContentFolder, "version.json"), "{\"version\":2,\"count\":12}");
+        File.WriteAllBytes(Path.Combine(ContentFolder, "level5.scene"), [1, 2, 3, 4, 5]);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(ContentFolder)!, "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(ContentFolder, "notes.txt"), "not content");
     }
-
-    public async Task DisposeAsync()
-    {
-        if (_host != null)
-        {
-            await _host.DisposeAsync();
-        }
-    }
-
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_content)!, recursive: true);
 
     [Fact]
     public async Task The_version_file_and_level_bundles_are_served_from_the_content_folder()
@@ -36,8 +18,8 @@ public sealed class ContentRoutesTests : IAsyncLifetime, IDisposable
         Assert.StartsWith("http://127.0.0.1:", Host.ContentBaseUrl);
         Assert.EndsWith("/", Host.ContentBaseUrl);
 
-        var version = await s_http.GetAsync(Host.ContentBaseUrl + "version.json");
-        var bundle = await s_http.GetByteArrayAsync(Host.ContentBaseUrl + "level5.scene");
+        var version = await Http.GetAsync(Host.ContentBaseUrl + "version.json");
+        var bundle = await Http.GetByteArrayAsync(Host.ContentBaseUrl + "level5.scene");
 
         Assert.Equal("{\"version\":2,\"count\":12}", await version.Content.ReadAsStringAsync());
         Assert.Equal("application/json", version.Content.Headers.ContentType?.MediaType);
@@ -52,7 +34,7 @@ public sealed class ContentRoutesTests : IAsyncLifetime, IDisposable
     [InlineData("level5.scene.bak")]
     public async Task Missing_levels_and_any_other_name_are_not_found(string file)
     {
-        var response = await s_http.GetAsync(Host.ContentBaseUrl + file);
+        var response = await Http.GetAsync(Host.ContentBaseUrl + file);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }

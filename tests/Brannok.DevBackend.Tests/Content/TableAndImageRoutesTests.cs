@@ -5,33 +5,16 @@ using System.Text;
 
 namespace Brannok.DevBackend.Tests.Content;
 
-public sealed class TableAndImageRoutesTests : IAsyncLifetime, IDisposable
+public sealed class TableAndImageRoutesTests : ContentFolderTests
 {
-    private static readonly HttpClient Http = new();
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "brannok-tests", Guid.NewGuid().ToString("N"), "_content");
-    private DevBackendHost? _host;
-
-    private DevBackendHost Host => _host ?? throw new InvalidOperationException("not started");
-
-    public async Task InitializeAsync()
+    protected override void FillContent()
     {
-        Directory.CreateDirectory(Path.Combine(_content, "tables"));
-        Directory.CreateDirectory(Path.Combine(_content, "images"));
-        File.WriteAllText(Path.Combine(_content, "tables", "Items.json"), "{\"list\":[{\"id\":1}]}");
-        File.WriteAllBytes(Path.Combine(_content, "images", "avatar.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
-        File.WriteAllText(Path.Combine(_content, "version.json"), "{}");
-        _host = await DevBackendHost.StartAsync(new DevBackendOptions { ContentDirectory = _content });
+        Directory.CreateDirectory(Path.Combine(ContentFolder, "tables"));
+        Directory.CreateDirectory(Path.Combine(ContentFolder, "images"));
+        File.WriteAllText(Path.Combine(ContentFolder, "tables", "Items.json"), "{\"list\":[{\"id\":1}]}");
+        File.WriteAllBytes(Path.Combine(ContentFolder, "images", "avatar.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
+        File.WriteAllText(Path.Combine(ContentFolder, "version.json"), "{}");
     }
-
-    public async Task DisposeAsync()
-    {
-        if (_host != null)
-        {
-            await _host.DisposeAsync();
-        }
-    }
-
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_content)!, recursive: true);
 
     [Fact]
     public async Task A_table_is_the_gzip_of_its_json_file_with_an_etag_that_answers_304_until_the_file_changes()
@@ -44,7 +27,7 @@ public sealed class TableAndImageRoutesTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(HttpStatusCode.NotModified, (await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag)).StatusCode);
 
-        var file = Path.Combine(_content, "tables", "Items.json");
+        var file = Path.Combine(ContentFolder, "tables", "Items.json");
         File.WriteAllText(file, "{\"list\":[]}");
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         var changed = await GetIfNoneMatch(Host.TablesPath + "/Items.json.gz", etag);
