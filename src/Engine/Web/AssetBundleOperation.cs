@@ -11,6 +11,11 @@ public sealed class AssetBundleOperation : WebOperation
 
     public AssetBundle? AssetBundle { get; private set; }
 
+    /// <summary>How much of the bundle's file has arrived; unpacking it afterwards takes a moment more.</summary>
+    public override float Progress => IsDone ? 1f : Download?.Progress ?? 0f;
+
+    internal CachedFileOperation? Download { get; set; }
+
     /// <summary>
     /// Unpacks the downloaded file off the main thread and offers its scenes on the main
     /// thread; an unusable file is dropped from the cache so the next request fetches it again.

@@ -27,7 +27,7 @@ public sealed class BundleCache
 
     private static readonly RuntimeLocal<BundleCache?> s_current = new();
 
-    private readonly ConcurrentDictionary<string, Lazy<Task<(WebOutcome Outcome, bool FromCache)>>> _inFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, InFlightDownload> _inFlight = new(StringComparer.Ordinal);
 
     /// <summary>How much the current runtime's cache keeps: a backend on a new port each run makes new entries every run.</summary>
     public const long DefaultSizeLimit = 256L * 1024 * 1024;
@@ -157,17 +157,19 @@ public sealed class BundleCache
 
         var shared = _inFlight.GetOrAdd(path, key =>
         {
-            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, operation.ReportProgress, ContentLimits.MaxDownloadBytes) { IfChanged = known };
-            return new Lazy<Task<(WebOutcome Outcome, bool FromCache)>>(() => Task.Run(async () =>
+            var relay = new ProgressRelay();
+            var options = new WebFetchOptions(timeoutSeconds, WebRequest.TimeoutClock, relay.Report, ContentLimits.MaxDownloadBytes) { IfChanged = known };
+            return new InFlightDownload(new Lazy<Task<(WebOutcome Outcome, bool FromCache)>>(() => Task.Run(async () =>
             {
                 using var owned = options;
                 return await DownloadEntryAsync(url, key, options).ConfigureAwait(false);
-            }));
+            })), relay);
         });
-        shared.Value.ContinueWith(
+        shared.Progress.Join(operation);
+        shared.Work.Value.ContinueWith(
             task =>
             {
-                _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<(WebOutcome Outcome, bool FromCache)>>>(path, shared));
+                _inFlight.TryRemove(new KeyValuePair<string, InFlightDownload>(path, shared));
                 if (task.IsCompletedSuccessfully)
                 {
                     var (outcome, fromCache) = task.Result;
@@ -192,6 +194,7 @@ public sealed class BundleCache
     {
         var operation = new AssetBundleOperation(EngineRuntime.Current, url);
         var download = Download(url, cacheName, version, timeoutSeconds);
+        operation.Download = download;
         download.Completed += _ => operation.LoadFrom(download, this, cacheName, version);
         return operation;
     }
@@ -324,4 +327,6 @@ public sealed class BundleCache
 
         return version.ToLowerInvariant();
     }
+
+    private sealed record InFlightDownload(Lazy<Task<(WebOutcome Outcome, bool FromCache)>> Work, ProgressRelay Progress);
 }

@@ -21,7 +21,7 @@ public abstract class WebOperation : IAsyncOperation
 
     public bool IsDone => _completed.IsRaised;
 
-    public float Progress => IsDone ? 1f : _progress;
+    public virtual float Progress => IsDone ? 1f : _progress;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 

@@ -252,6 +252,65 @@ public class BundleDeliveryTests
         Assert.NotNull(Popups.GetVisible("PopupShutter"));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_slow_download_of_the_selected_level_shows_the_curtain_after_half_a_second_with_its_progress(bool completes, bool fetchedInTheBackground)
+    {
+        using var world = World(currentLevel: 2, lastOpenedLevel: 9);
+        using var server = new LoopbackHttpServer();
+        var rest = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var bundle = TestBundles.Level(8);
+        server.Serve("/" + TestBundles.FileName(8), new LoopbackHttpServer.HeldAnswer(bundle, bundle.Length / 2, rest.Task));
+        server.Serve("/version.json", File.ReadAllText(Path.Combine(world.ServerFolder, "version.json")));
+        ContentServer.BaseUrl = server.BaseUrl;
+        Popups.Register(ShutterPopup.PopupName, ShutterPopupView.Create);
+        var holder = world.StartManagers();
+        world.RunUntil(() => BundleHolder.levelCount == 12, "the version files");
+        if (fetchedInTheBackground)
+        {
+            // The selection's request joins the transfer already on its way and must see it move.
+            world.Runtime.Post(() => Component(world).LoadLevel(8, null));
+            world.Runtime.RunFrame();
+        }
+
+        MainMessageBus.OnLevelSelected.Send(8);
+        var selectedAt = world.Runtime.Time.RealtimeSinceStartup;
+        float? curtainAt = null;
+        world.RunUntil(
+            () =>
+            {
+                curtainAt ??= Popups.GetVisible(ShutterPopup.PopupName) != null ? world.Runtime.Time.RealtimeSinceStartup : null;
+                return curtainAt != null && Component(world).DownloadProgress(8) >= 0.5f;
+            },
+            "the curtain and the first half of level 8");
+        Assert.InRange(curtainAt!.Value - selectedAt, BundleHolder.DOWNLOAD_CURTAIN_DELAY - 0.01f, BundleHolder.DOWNLOAD_CURTAIN_DELAY + 0.15f);
+
+        world.Runtime.RunFrame();
+        var bar = Popups.GetVisible(ShutterPopup.PopupName)?.GetComponent<ShutterPopup>()?._progressor;
+        Assert.NotNull(bar);
+        Assert.InRange(bar.Value, 0.33f, 0.37f);
+        Assert.Null(world.Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene));
+
+        if (completes)
+        {
+            rest.SetResult(true);
+            world.RunUntil(() => world.Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene) != null, "the level core scene");
+            Assert.NotNull(Popups.GetVisible(ShutterPopup.PopupName));
+            Assert.Equal(ShutterPopup.LevelCoreValue, bar.Value);
+        }
+        else
+        {
+            rest.SetResult(false);
+            world.RunUntil(() => Popups.GetVisible("PopupDisconnect") != null, "the disconnect popup");
+            Assert.Null(Popups.GetVisible(ShutterPopup.PopupName));
+            Assert.False(holder.startBylevelSelect);
+        }
+
+        Assert.Null(Component(world).DownloadProgress(8));
+    }
+
     [Fact]
     public void Selecting_a_loaded_level_starts_it_at_once()
     {

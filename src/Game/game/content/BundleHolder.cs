@@ -20,6 +20,9 @@ public sealed class BundleHolder : Component
     public const int PREFETCH_LEVELS = 4;
     public const float PREFETCH_STEP_SECONDS = 3f;
 
+    /// <summary>A chosen level whose bundle is still on its way shows the loading curtain with the download after this long; a quicker one shows nothing.</summary>
+    public const float DOWNLOAD_CURTAIN_DELAY = 0.5f;
+
     private static readonly RuntimeLocal<Dictionary<string, BundleNode>> s_loadedBundles = new(_ => new(StringComparer.Ordinal));
     private static readonly RuntimeLocal<int> s_levelCount = new();
     private static readonly RuntimeLocal<HashSet<int>> s_failedDownloads = new(_ => []);
@@ -117,6 +120,11 @@ public sealed class BundleHolder : Component
             s_failedDownloads.Value.Add(levelInd);
             if (levelInd == current)
             {
+                if (startBylevelSelect)
+                {
+                    Popups.Hide(ShutterPopup.PopupName, instant: true);
+                }
+
                 Popups.Show(NoticePopups.POPUP_DISCONNECT);
             }
         }
@@ -188,6 +196,17 @@ public sealed class BundleHolder : Component
         else
         {
             startBylevelSelect = true;
+            StartRoutine(CurtainForSlowDownload(level));
+        }
+    }
+
+    private IEnumerator CurtainForSlowDownload(int level)
+    {
+        yield return new WaitForSecondsRealtime(DOWNLOAD_CURTAIN_DELAY);
+        if (startBylevelSelect && CurrentLevel == level && !IsLevelLoaded(level))
+        {
+            var curtain = Popups.Show(ShutterPopup.PopupName, queued: false, instant: true);
+            curtain?.GetComponent<ShutterPopup>()?.Follow(() => Loader.DownloadProgress(level));
         }
     }
 }

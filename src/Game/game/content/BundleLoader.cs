@@ -27,6 +27,8 @@ public sealed class BundleLoader : Component
 
     private const string DefaultBundlePrefix = LevelNames.BUNDLE_PREFIX;
 
+    private readonly Dictionary<int, AssetBundleOperation> _downloads = [];
+
     private static readonly RuntimeLocal<string> s_apiUrl = new(_ => "");
     private static readonly RuntimeLocal<string> s_bundlePrefix = new(_ => DefaultBundlePrefix);
 
@@ -71,6 +73,9 @@ public sealed class BundleLoader : Component
         }
     }
 
+    /// <summary>How much of the level's bundle has arrived while it downloads; null when no download of it runs.</summary>
+    public float? DownloadProgress(int levelInd) => _downloads.TryGetValue(levelInd, out var download) ? download.Progress : null;
+
     public void LoadLocalBundle(string bundleName, int levelInd, Action<AssetBundle?, int, LoadCode>? callback)
     {
         var path = Path.Combine(Application.StreamingAssetsPath, bundleName + BUNDLE_EXTENSION);
@@ -99,7 +104,13 @@ public sealed class BundleLoader : Component
             // Keyed on the level's file, not the server's address (the embedded backend takes a new port each run);
             // the cache asks the server whether its copy is still current.
             var request = BundleCache.Current.GetAssetBundle(url, CacheName(levelInd), BundleCache.ZeroVersion, DOWNLOAD_TIMEOUT);
+            _downloads[levelInd] = request;
             yield return request;
+            if (_downloads.TryGetValue(levelInd, out var running) && running == request)
+            {
+                _downloads.Remove(levelInd);
+            }
+
             bundle = request.AssetBundle;
             error = request.Error;
         }

@@ -14,6 +14,7 @@ public sealed class ShutterPopup : Component
     public const float LevelCoreValue = 0.5f;
 
     private bool _inHiding;
+    private Func<float?>? _download;
 
     public ProgressBar? _progressor { get; set; }
 
@@ -29,8 +30,23 @@ public sealed class ShutterPopup : Component
         }
     }
 
+    /// <summary>
+    /// Moves the bar with a download the transition waits for, up to where the level's core scene takes
+    /// over; <paramref name="progress"/> gives null once that download is over.
+    /// </summary>
+    public void Follow(Func<float?> progress) => _download = progress;
+
+    protected override void Update()
+    {
+        if (_download?.Invoke() is { } progress && _progressor != null)
+        {
+            _progressor.Value = StartValue + ((LevelCoreValue - StartValue) * progress);
+        }
+    }
+
     protected override void OnDisable()
     {
+        _download = null;
         _progressor?.OnValueChanged.RemoveAllListeners();
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
@@ -44,6 +60,7 @@ public sealed class ShutterPopup : Component
 
         if (scene.Name.Contains(SceneNames.LevelCoreMarker, StringComparison.Ordinal))
         {
+            _download = null;
             _progressor.Value = LevelCoreValue;
         }
 

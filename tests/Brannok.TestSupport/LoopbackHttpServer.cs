@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Brannok.Engine.Tests.Web;
+namespace Brannok.TestSupport;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 whose answers a test scripts per path: a whole answer, an answer
@@ -33,6 +33,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>Declares the body, sends the first <paramref name="SentBytes"/>, then keeps the connection open and silent.</summary>
     public sealed record StalledAnswer(byte[] Body, int SentBytes) : Reply;
+
+    /// <summary>Declares the body, sends the first <paramref name="SentBytes"/>, then the rest once <paramref name="Rest"/> gives true; closes when it gives false.</summary>
+    public sealed record HeldAnswer(byte[] Body, int SentBytes, Task<bool> Rest) : Reply;
 
     /// <summary>Reads the request and never answers.</summary>
     public sealed record Silence : Reply;
@@ -133,6 +136,15 @@ public sealed class LoopbackHttpServer : IDisposable
                 case StalledAnswer stalled:
                     await WriteAsync(stream, 200, stalled.Body.Length, stalled.Body.AsMemory(0, stalled.SentBytes));
                     _held.Add(client);
+                    break;
+                case HeldAnswer held:
+                    await WriteAsync(stream, 200, held.Body.Length, held.Body.AsMemory(0, held.SentBytes));
+                    if (await held.Rest.WaitAsync(_stop.Token))
+                    {
+                        await stream.WriteAsync(held.Body.AsMemory(held.SentBytes), _stop.Token);
+                    }
+
+                    client.Dispose();
                     break;
                 default:
                     _held.Add(client);
