@@ -49,6 +49,26 @@ public sealed class KavraServiceTests
     }
 
     [Fact]
+    public async Task A_quiet_link_is_pinged_every_30_seconds_and_a_message_puts_the_ping_off()
+    {
+        await using var backend = await DevBackendHost.StartAsync();
+        ServiceWorld.AcceptTestLogin(backend);
+        using var world = new ServiceWorld(backend.ServiceWebSocketUrl);
+        world.StartAndWaitReady();
+        var readyAt = world.Frames.Runtime.Time.UnscaledTimeAsDouble;
+
+        // A message at 20 s moves the first ping from 30 s to 50 s (seen at the 5 s check after it).
+        world.Frames.PumpUntil(() => world.Frames.Runtime.Time.UnscaledTimeAsDouble - readyAt >= 20, "20 s of quiet");
+        world.RequestAndWait(ServiceServerNames.ECHO, null);
+        world.Frames.PumpUntil(() => world.Frames.Runtime.Time.UnscaledTimeAsDouble - readyAt >= 46, "46 s");
+        Assert.Equal(0, world.Logs.Count("[KavraServiceClient] Heartbeat ping"));
+
+        world.Frames.PumpUntil(() => world.Logs.Count("[KavraServiceClient] Heartbeat ping") == 1, "the first ping");
+        Assert.InRange(world.Frames.Runtime.Time.UnscaledTimeAsDouble - readyAt, 50, 75);
+        Assert.True(world.Communicator.Ready);
+    }
+
+    [Fact]
     public async Task A_refused_login_leaves_the_link_open_but_not_ready_and_requests_get_not_ready()
     {
         await using var backend = await DevBackendHost.StartAsync();

@@ -15,15 +15,27 @@ public sealed class KavraServiceClient : IDisposable
     public const string MESSAGE_TYPE_USER_LOGIN = "user.login";
     public const string ERROR_CODE_OK = "ok";
 
-    /// <summary>Seconds between WebSocket ping frames while the heartbeat is on.</summary>
+    /// <summary>Seconds without a message either way after which the heartbeat sends a WebSocket ping frame.</summary>
     public const double HEARTBEAT_INTERVAL = 30.0;
+
+    /// <summary>Milliseconds between two looks of the heartbeat at its trigger.</summary>
+    public const int HEARTBEAT_CHECK_INTERVAL = 5000;
 
     private WebSocketWrapper? mWebSocket;
     private volatile bool mLoggedIn;
     private readonly bool mHeartbeatEnabled;
+    private readonly TimeProvider mTime;
+    private long mHeartbeatTriggerTicks;
+    private CancellationTokenSource? mHeartbeatCancellation;
     private int mRequestId;
 
-    public KavraServiceClient(bool heartbeat = true) => mHeartbeatEnabled = heartbeat;
+    /// <param name="heartbeat">Ping the link while it is quiet.</param>
+    /// <param name="time">The clock of the heartbeat; the system's when null.</param>
+    public KavraServiceClient(bool heartbeat = true, TimeProvider? time = null)
+    {
+        mHeartbeatEnabled = heartbeat;
+        mTime = time ?? TimeProvider.System;
+    }
 
     public event Action? ConnectionOpened;
     public event Action? ConnectionClosed;
@@ -54,9 +66,6 @@ public sealed class KavraServiceClient : IDisposable
             OnConnectionOpened = OnWebSocketConnected,
             OnConnectionClosed = OnWebSocketClosed,
             ProcessMessage = ProcessMessage,
-            // The platform client sends ping frames on its own schedule only: with the heartbeat on it pings
-            // every interval and closes a link whose pong does not come back, which reports ConnectionClosed.
-            KeepAliveInterval = mHeartbeatEnabled ? TimeSpan.FromSeconds(HEARTBEAT_INTERVAL) : TimeSpan.Zero,
         };
         mWebSocket = socket;
         socket.Connect(url);
@@ -65,6 +74,7 @@ public sealed class KavraServiceClient : IDisposable
     public void Disconnect()
     {
         mLoggedIn = false;
+        StopHeartbeat();
         var socket = mWebSocket;
         if (socket == null)
         {
@@ -121,6 +131,7 @@ public sealed class KavraServiceClient : IDisposable
                 return 0;
             }
             socket.SendRequest(bytes);
+            PostponeHeartbeat();
             return id;
         }
     }
@@ -208,6 +219,8 @@ public sealed class KavraServiceClient : IDisposable
         {
             DebugLogger.LogError("[KavraServiceClient] ProcessMessage - MessageReceived invokation error: " + e.Message);
         }
+
+        PostponeHeartbeat();
     }
 
     private void OnLoginAnswer(string errorCode)
@@ -218,6 +231,10 @@ public sealed class KavraServiceClient : IDisposable
             {
                 mLoggedIn = true;
                 LoginSucceeded?.Invoke();
+                if (mHeartbeatEnabled)
+                {
+                    StartHeartbeat();
+                }
             }
             else
             {
@@ -227,6 +244,60 @@ public sealed class KavraServiceClient : IDisposable
         catch (Exception e)
         {
             DebugLogger.LogError("[KavraServiceClient] ProcessMessage - login handler invokation error: " + e.Message);
+        }
+    }
+
+    private void PostponeHeartbeat()
+    {
+        if (mHeartbeatEnabled)
+        {
+            Interlocked.Exchange(ref mHeartbeatTriggerTicks, NextPingTicks());
+        }
+    }
+
+    private long NextPingTicks() => mTime.GetUtcNow().AddSeconds(HEARTBEAT_INTERVAL).UtcTicks;
+
+    private void StartHeartbeat()
+    {
+        StopHeartbeat();
+        var cancellation = new CancellationTokenSource();
+        mHeartbeatCancellation = cancellation;
+        Interlocked.Exchange(ref mHeartbeatTriggerTicks, NextPingTicks());
+        _ = HeartbeatLoop(cancellation.Token);
+    }
+
+    private void StopHeartbeat()
+    {
+        var cancellation = Interlocked.Exchange(ref mHeartbeatCancellation, null);
+        cancellation?.Cancel();
+        cancellation?.Dispose();
+    }
+
+    /// <summary>Every 5 s while connected: a ping frame once 30 s have passed without a message either way.</summary>
+    private async Task HeartbeatLoop(CancellationToken cancellation)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(HEARTBEAT_CHECK_INTERVAL), mTime, cancellation).ConfigureAwait(false);
+            while (!cancellation.IsCancellationRequested && mWebSocket is { Connected: true } socket)
+            {
+                if (mTime.GetUtcNow().UtcTicks >= Interlocked.Read(ref mHeartbeatTriggerTicks))
+                {
+                    lock (socket)
+                    {
+                        socket.Ping();
+                    }
+
+                    Interlocked.Exchange(ref mHeartbeatTriggerTicks, NextPingTicks());
+                    DebugLogger.Log("[KavraServiceClient] Heartbeat ping");
+                }
+
+                await Task.Delay(TimeSpan.FromMilliseconds(HEARTBEAT_CHECK_INTERVAL), mTime, cancellation).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped with the link.
         }
     }
 }
