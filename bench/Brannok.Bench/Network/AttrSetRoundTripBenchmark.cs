@@ -9,7 +9,6 @@ using Kavra.Client;
 using Kavra.Communicator;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
-using Kavra.Core.Logging;
 
 namespace Brannok.Bench.Network;
 
@@ -24,49 +23,35 @@ namespace Brannok.Bench.Network;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class AttrSetRoundTripBenchmark
+public class AttrSetRoundTripBenchmark : BackendRoundTripBenchmark
 {
     public const int IN_FLIGHT = 32;
 
-    private BackendProcess _backend = null!;
     private string _dataDirectory = "";
-    private EngineRuntime _runtime = null!;
     private KavraCommunicator _communicator = null!;
     private KavraApi _api = null!;
     private RawBackendSocket _rawSocket = null!;
     private byte[] _rawEcho = [];
     private byte[][] _rawAttrSets = [];
     private int _rawAttrSetTurn;
-    private int _answers;
     private int _value;
 
-    [GlobalSetup]
-    public void Setup()
+    private protected override void Connect()
     {
-        DebugLogger.Sink = null;
-        _backend = BackendProcess.Start();
-        try
-        {
-            SetupCommunicator();
-            SetupRawEcho();
-        }
-        catch
-        {
-            _backend.Dispose();
-            throw;
-        }
+        SetupCommunicator();
+        SetupRawEcho();
     }
 
     private void SetupCommunicator()
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "brannok-bench-" + Guid.NewGuid().ToString("N"));
         var platform = PlatformServices.Open(AppPaths.Resolve(_dataDirectory));
-        _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock(), Platform = platform });
+        Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock(), Platform = platform });
         KavraConfig.Instance.Init(new ExpandoObject
         {
             ["kavra_client_key"] = BackendProcess.CLIENT_KEY,
-            ["server"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = _backend.GamePort },
-            ["auth"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = _backend.AuthPort },
+            ["server"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = Backend.GamePort },
+            ["auth"] = new ExpandoObject { ["host"] = "127.0.0.1", ["port"] = Backend.AuthPort },
         });
         _communicator = new GameObject("KavraCommunicator").AddComponent<KavraCommunicator>();
         var loggedIn = false;
@@ -80,7 +65,7 @@ public class AttrSetRoundTripBenchmark
             {
                 throw new InvalidOperationException("The communicator could not authorise or log in.");
             }
-            _runtime.RunFrame();
+            Runtime.RunFrame();
             Thread.Yield();
         }
         _api = new KavraApi(_communicator);
@@ -90,8 +75,8 @@ public class AttrSetRoundTripBenchmark
     {
         var echo = new ExpandoObject { ["messageType"] = GameMessages.ECHO, ["data"] = "coins" };
         _rawEcho = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(echo)), 0];
-        _rawSocket = new RawBackendSocket(_backend.GamePort);
-        var (userId, token) = _backend.NewLogin();
+        _rawSocket = new RawBackendSocket(Backend.GamePort);
+        var (userId, token) = Backend.NewLogin();
         var login = new ExpandoObject { ["messageType"] = "user.login", ["id"] = userId, ["token"] = token, ["clientKey"] = BackendProcess.CLIENT_KEY };
         _rawSocket.Send([.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(login)), 0]);
         _rawSocket.ReadFrame();
@@ -102,13 +87,11 @@ public class AttrSetRoundTripBenchmark
         RawAttrSet();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    private protected override void Disconnect()
     {
         _communicator.Disconnect();
-        _runtime.Dispose();
+        Runtime.Dispose();
         _rawSocket.Dispose();
-        _backend.Dispose();
         Directory.Delete(_dataDirectory, recursive: true);
     }
 
@@ -129,10 +112,10 @@ public class AttrSetRoundTripBenchmark
     [Benchmark, BenchmarkCategory("one")]
     public int AttrSet()
     {
-        var wanted = _answers + 1;
+        var wanted = Answers + 1;
         _api.UserAttr.Set("softCurrencyCount", ++_value, OnAnswer);
         PumpUntilAnswered(wanted);
-        return _answers;
+        return Answers;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
@@ -144,13 +127,13 @@ public class AttrSetRoundTripBenchmark
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("in flight")]
     public int AttrSetInFlight()
     {
-        var wanted = _answers + IN_FLIGHT;
+        var wanted = Answers + IN_FLIGHT;
         for (var i = 0; i < IN_FLIGHT; i++)
         {
             _api.UserAttr.Set("softCurrencyCount", ++_value, OnAnswer);
         }
         PumpUntilAnswered(wanted);
-        return _answers;
+        return Answers;
     }
 
     private void OnAnswer(string errorCode, string key, object? val)
@@ -159,8 +142,8 @@ public class AttrSetRoundTripBenchmark
         {
             throw new InvalidOperationException("kit/attr.set answered " + errorCode);
         }
-        _answers++;
+        Answers++;
     }
 
-    private void PumpUntilAnswered(int answersWanted) => DispatchPump.Until(_runtime, _communicator.Client!, () => _answers >= answersWanted);
+    private void PumpUntilAnswered(int answersWanted) => PumpUntilAnswered(_communicator.Client!, answersWanted);
 }

@@ -8,7 +8,6 @@ using Brannok.Engine;
 using Kavra.Client;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
-using Kavra.Core.Logging;
 
 namespace Brannok.Bench.Network;
 
@@ -21,15 +20,12 @@ namespace Brannok.Bench.Network;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class GameClientRoundTripBenchmark
+public class GameClientRoundTripBenchmark : BackendRoundTripBenchmark
 {
     public const int IN_FLIGHT = 128;
 
-    private BackendProcess _backend = null!;
-    private EngineRuntime _runtime = null!;
     private KavraClient _client = null!;
     private string _data = "";
-    private int _answers;
     private RawEchoServer _echo = null!;
     private Socket _rawSocket = null!;
     private byte[] _rawRequest = [];
@@ -40,41 +36,30 @@ public class GameClientRoundTripBenchmark
     [Params(16, 4096)]
     public int PayloadSize { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
+    private protected override void Connect()
     {
-        DebugLogger.Sink = null;
         _data = RandomText(PayloadSize);
-        _backend = BackendProcess.Start();
-        try
-        {
-            SetupClient();
-            SetupRawEcho();
-        }
-        catch
-        {
-            _backend.Dispose();
-            throw;
-        }
+        SetupClient();
+        SetupRawEcho();
     }
 
     private void SetupClient()
     {
-        _runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
+        Runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = new WallClock() });
         _client = KavraClient.CreateInstance(BackendProcess.CLIENT_KEY, "KavraClient", true);
         _client.TimeProvider = TimeProvider.System;
-        _client.MessageReceived += _ => _answers++;
-        _client.Init("127.0.0.1", _backend.GamePort, "");
+        _client.MessageReceived += _ => Answers++;
+        _client.Init("127.0.0.1", Backend.GamePort, "");
         var connected = false;
         _client.ConnectionSucceeded += _ => connected = true;
         _client.Connect();
         while (!connected)
         {
-            _runtime.RunFrame();
+            Runtime.RunFrame();
         }
 
-        var answers = _answers;
-        var (userId, token) = _backend.NewLogin();
+        var answers = Answers;
+        var (userId, token) = Backend.NewLogin();
         _client.SendRequest("user.login", new ExpandoObject { ["id"] = userId, ["token"] = token });
         PumpUntilAnswered(answers + 1);
         if (!_client.LoggedIn)
@@ -90,16 +75,14 @@ public class GameClientRoundTripBenchmark
         _rawSocket.Connect(IPAddress.Loopback, _echo.Port);
         _rawRequest = [.. Encoding.UTF8.GetBytes(HaxeSerializer.Run(Request())), 0];
         _rawReply = new byte[_rawRequest.Length];
-        _backendSocket = new RawBackendSocket(_backend.GamePort);
+        _backendSocket = new RawBackendSocket(Backend.GamePort);
         RawBackendEcho();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    private protected override void Disconnect()
     {
         _client.Disconnect();
-        _runtime.Dispose();
-        _backend.Dispose();
+        Runtime.Dispose();
         _rawSocket.Dispose();
         _backendSocket.Dispose();
         _echo.Dispose();
@@ -128,10 +111,10 @@ public class GameClientRoundTripBenchmark
     [Benchmark, BenchmarkCategory("one")]
     public int KavraClientRoundTrip()
     {
-        var answers = _answers;
+        var answers = Answers;
         _client.SendRequest(Request());
         PumpUntilAnswered(answers + 1);
-        return _answers;
+        return Answers;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
@@ -140,19 +123,19 @@ public class GameClientRoundTripBenchmark
     [Benchmark(OperationsPerInvoke = IN_FLIGHT), BenchmarkCategory("pipelined")]
     public int KavraClientPipelined()
     {
-        var answers = _answers;
+        var answers = Answers;
         for (var i = 0; i < IN_FLIGHT; i++)
         {
             _client.SendRequest(Request());
         }
 
         PumpUntilAnswered(answers + IN_FLIGHT);
-        return _answers;
+        return Answers;
     }
 
     private ExpandoObject Request() => new() { ["messageType"] = GameMessages.ECHO, ["data"] = _data };
 
-    private void PumpUntilAnswered(int answersWanted) => DispatchPump.Until(_runtime, _client, () => _answers >= answersWanted);
+    private void PumpUntilAnswered(int answersWanted) => PumpUntilAnswered(_client, answersWanted);
 
     /// <summary>Text shaped like attribute data: words and numbers from a small vocabulary, fixed seed.</summary>
     private static string RandomText(int length)
