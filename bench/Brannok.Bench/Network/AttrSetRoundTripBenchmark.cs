@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Brannok.DevBackend.Game;
 using Brannok.Engine;
 using Brannok.Engine.Platform;
@@ -20,9 +19,6 @@ namespace Brannok.Bench.Network;
 /// socket, logged in, also sends "kit/attr.set" itself, each time with a new value as the client does: the backend's
 /// own cost of the write, without the client.
 /// </summary>
-[MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
 public class AttrSetRoundTripBenchmark : BackendRoundTripBenchmark
 {
     public const int IN_FLIGHT = 32;

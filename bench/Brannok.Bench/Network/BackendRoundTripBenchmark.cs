@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Brannok.Engine;
 using Kavra.Client;
 using Kavra.Core.Logging;
@@ -8,7 +9,11 @@ namespace Brannok.Bench.Network;
 /// <summary>
 /// Base of the round trips to a development backend started for the run: a setup that fails stops the backend
 /// again, and the answers are counted so that a benchmark pumps frames until the ones it waits for have come.
+/// Allocations are reported and each category (one at a time, in flight) is compared with its own baseline.
 /// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public abstract class BackendRoundTripBenchmark
 {
     private protected BackendProcess Backend { get; private set; } = null!;

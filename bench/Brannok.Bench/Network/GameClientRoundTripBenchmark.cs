@@ -2,7 +2,6 @@ using System.Net.Sockets;
 using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Brannok.DevBackend.Game;
 using Brannok.Engine;
 using Kavra.Client;
@@ -17,9 +16,6 @@ namespace Brannok.Bench.Network;
 /// per-frame dispatch) against the development backend's echo; as the baseline, the same request bytes written on a
 /// raw socket to the same backend and its answer frames read back undecoded; and a bare socket echo as the floor.
 /// </summary>
-[MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
 public class GameClientRoundTripBenchmark : BackendRoundTripBenchmark
 {
     public const int IN_FLIGHT = 128;
