@@ -13,8 +13,10 @@ using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
 using Brannok.Services.Ads;
 using Brannok.Services.Facebook;
+using Brannok.Services.Links;
 using Brannok.Services.Options;
 using Brannok.Services.Policy;
+using Brannok.Services.Rating;
 
 namespace Brannok.Game.Tests.Flow;
 
@@ -72,6 +74,24 @@ public sealed class PopupTextFitTests
 
         Assert.NotNull(lobby);
         TextFit.AssertFits(world.Runtime, lobby);
+    }
+
+    [Theory]
+    [MemberData(nameof(StringsFiles.Codes), MemberType = typeof(StringsFiles))]
+    public void Every_text_of_the_rating_dialog_fits_its_box_at_both_steps(string language)
+    {
+        using var world = InLobby(language);
+        using var scope = world.Runtime.MakeCurrent();
+        ExternalLinks.For(world.Runtime).Opener = _ => false;
+
+        RateAppController.ShowRateAppDialog(_ => { });
+        world.Runtime.RunFrames(5);
+        var dialog = PopupManager.For(world.Runtime).GetVisible(RateAppPopup.POPUP_NAME)!.GetComponent<RateAppPopup>()!;
+        TextFit.AssertFits(world.Runtime, dialog.GameObject);
+
+        dialog.Answer(StoreReviewAnswer.Feedback);
+        world.Runtime.RunFrames(2);
+        TextFit.AssertFits(world.Runtime, dialog.GameObject);
     }
 
     /// <summary>A returning player with large numbers to show, in the lobby.</summary>

@@ -20,7 +20,7 @@ public sealed class RateAppPopup : Component
     public const string REFUSE_BUTTON = "RefuseButton";
     public const string CLOSE_BUTTON = "CancelButton";
 
-    private static readonly Vector2 PanelSize = new(900f, 1080f);
+    private static readonly Vector2 PanelSize = new(1000f, 1080f);
 
     private Action<StoreReviewAnswer>? _answer;
 
@@ -88,7 +88,10 @@ public sealed class RateAppPopup : Component
     {
         var (popup, panel) = PopupKit.CreatePopup(parent, POPUP_NAME, PanelSize, "");
         popup.DestroyOnHidden = true;
-        panel.GameObject.FindChild("Ribbon/Title")!.GetComponent<UIText>()!.Text = texts.Title;
+        var title = panel.GameObject.FindChild("Ribbon/Title")!.GetComponent<UIText>()!;
+        title.Text = texts.Title;
+        // The question as title runs longer than the popups' one-word titles.
+        title.FontSize = 60f;
         var dialog = popup.GameObject.AddComponent<RateAppPopup>();
         dialog.Texts = texts;
         popup.OnHiddenAction = () =>
@@ -133,7 +136,7 @@ public sealed class RateAppPopup : Component
     private static void AnswerButton(Transform parent, string name, string label, ButtonStyle style, float y, RateAppPopup dialog, StoreReviewAnswer answer)
     {
         var button = UIFactory.CreateButton(parent, name, label, style);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(560f, 130f), new Vector2(0f, y));
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(640f, 130f), new Vector2(0f, y));
         button.OnClick.AddListener(() => dialog.Answer(answer));
     }
 }
