@@ -49,7 +49,7 @@ public sealed class DevBackendHost : IAsyncDisposable
         new LeaderboardMessages(Services.Leaderboards, gate).AddTo(gameRouter);
         new MatchmakingMessages(Services.Matchmaker, gate).AddTo(gameRouter);
         new ActionMessages(Services, gate).AddTo(gameRouter);
-        Game = new WireServer("GameServer", gameRouter) { Log = options.Log };
+        Game = new WireServer("GameServer", gameRouter) { Log = options.Log, Together = Services.Storage.Together };
         gameRouter.HandlerFailed = (type, e) => options.Log?.Invoke($"[GameServer] handler of {type} failed: {e.Message}");
         Game.ConnectionClosed += Services.Sessions.LogOut;
 

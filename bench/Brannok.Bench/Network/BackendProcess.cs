@@ -44,7 +44,7 @@ internal sealed partial class BackendProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(DevBackendHost).Assembly.Location);
-        foreach (var arg in new[] { "--auth-port", "0", "--game-port", "0", "--http-port", "0", "--client-key", CLIENT_KEY }.Concat(extra))
+        foreach (var arg in new[] { "--auth-port", "0", "--game-port", "0", "--http-port", "0", "--room-port", "0", "--client-key", CLIENT_KEY }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }

@@ -73,7 +73,7 @@ public static class DbCommands
             command.Parameters.Clear();
         }
         command ??= connection.CreateCommand();
-        command.Transaction = transaction;
+        command.Transaction = transaction ?? (connection as SharedWriterConnection)?.Pending;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {

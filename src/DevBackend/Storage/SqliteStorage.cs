@@ -82,9 +82,17 @@ public sealed class SqliteStorage : StorageEngine
     /// </summary>
     public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writes.Write(work);
 
-    private DbConnection OpenForWrites()
+    /// <summary>
+    /// A whole read's requests from one connection share a commit: answered in order, one at a time,
+    /// they would otherwise pay a commit each.
+    /// </summary>
+    public override bool Together(Action body) => _writes.Together(body);
+
+    protected override DbConnection? Lent() => _writes.Lent;
+
+    private SharedWriterConnection OpenForWrites()
     {
-        var connection = Open();
+        var connection = (SharedWriterConnection)Opened(new SharedWriterConnection(_connectionString));
         DbCommands.KeepCommandsPrepared(connection);
         return connection;
     }

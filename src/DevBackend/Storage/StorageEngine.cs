@@ -15,9 +15,11 @@ public abstract class StorageEngine : IDisposable
 
     /// <summary>An open connection, ready for use.</summary>
     /// <exception cref="StorageException">The database cannot be reached.</exception>
-    public DbConnection Open()
+    public DbConnection Open() => Lent() ?? Opened(CreateConnection());
+
+    /// <summary><paramref name="connection"/> opened and prepared, or disposed when the database cannot be reached.</summary>
+    protected DbConnection Opened(DbConnection connection)
     {
-        var connection = CreateConnection();
         try
         {
             connection.Open();
@@ -37,6 +39,20 @@ public abstract class StorageEngine : IDisposable
     /// of the work undoes what it wrote and reaches the caller.
     /// </summary>
     public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> so that the writes it makes on this thread share one commit, for a
+    /// caller that answers for all of them at once; false when that commit failed and nothing of it was
+    /// written. An engine without a shared commit runs each write on its own and answers true.
+    /// </summary>
+    public virtual bool Together(Action body)
+    {
+        body();
+        return true;
+    }
+
+    /// <summary>The connection <see cref="Together"/> lends this thread, whose reads see its pending writes.</summary>
+    protected virtual DbConnection? Lent() => null;
 
     public void Write(Action<DbConnection, DbTransaction> work) => Write<bool>((connection, transaction) =>
     {

@@ -21,13 +21,17 @@ internal sealed class WriteBatcher : IDisposable
 
     private readonly Queue<IWriteJob> _waiting = new();
     private readonly Lock _turn = new();
-    private readonly Func<DbConnection> _open;
+    private readonly Func<SharedWriterConnection> _open;
     private readonly Func<DbConnection, DbTransaction> _begin;
     private readonly List<IWriteJob> _batch = new(MAX_BATCH);
-    private DbConnection? _connection;
+    private SharedWriterConnection? _connection;
     private bool _disposed;
 
-    public WriteBatcher(Func<DbConnection> open, Func<DbConnection, DbTransaction> begin)
+    // Set while the thread holding the turn runs a body in one commit.
+    private DbTransaction? _together;
+    private bool _togetherBroken;
+
+    public WriteBatcher(Func<SharedWriterConnection> open, Func<DbConnection, DbTransaction> begin)
     {
         _open = open;
         _begin = begin;
@@ -36,6 +40,10 @@ internal sealed class WriteBatcher : IDisposable
     /// <summary>Runs <paramref name="work"/> in the next batch and returns its result once that batch is committed.</summary>
     public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (_together != null && _turn.IsHeldByCurrentThread)
+        {
+            return WriteTogether(work);
+        }
         var job = new WriteJob<T>(work);
         lock (_waiting)
         {
@@ -72,6 +80,122 @@ internal sealed class WriteBatcher : IDisposable
         return job.Result();
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> holding the writer's turn with one transaction open, committed at its end:
+    /// the writes the body makes on this thread share that commit, each under a savepoint so that a refused
+    /// one undoes only itself, and what the body reads (<see cref="Lent"/>) sees them. The body learns no
+    /// outcome that the commit could still take back: the caller acts on the body's results only when this
+    /// returns true; false means nothing of it was written.
+    /// </summary>
+    public bool Together(Action body)
+    {
+        _turn.Enter();
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var connection = _connection ??= _open();
+            DbTransaction transaction;
+            try
+            {
+                transaction = _begin(connection);
+            }
+            catch (DbException)
+            {
+                DropConnection();
+                return false;
+            }
+            _together = transaction;
+            _togetherBroken = false;
+            connection.Lend(transaction);
+            var committed = false;
+            try
+            {
+                body();
+            }
+            catch
+            {
+                _togetherBroken = true;
+                throw;
+            }
+            finally
+            {
+                connection.TakeBack();
+                _together = null;
+                committed = End(transaction, commit: !_togetherBroken);
+            }
+            // Writes that queued behind the body would otherwise wait for their callers' next try.
+            for (var extra = 0; extra < EXTRA_BATCHES && HasWaiting(); extra++)
+            {
+                RunWaiting();
+            }
+            return committed;
+        }
+        finally
+        {
+            _turn.Exit();
+        }
+    }
+
+    /// <summary>Commits or rolls back; true only when it committed. A connection that cannot end its transaction is dropped.</summary>
+    private bool End(DbTransaction transaction, bool commit)
+    {
+        try
+        {
+            if (commit)
+            {
+                transaction.Commit();
+            }
+            else
+            {
+                transaction.Rollback();
+            }
+            transaction.Dispose();
+            return commit;
+        }
+        catch (DbException)
+        {
+            DropConnection();
+            return false;
+        }
+    }
+
+    private void DropConnection()
+    {
+        _connection?.Dispose();
+        _connection = null;
+    }
+
+    /// <summary>The connection a body run by <see cref="Together"/> reads on, with its writes seen; null outside one.</summary>
+    public DbConnection? Lent => _together != null && _turn.IsHeldByCurrentThread ? _connection : null;
+
+    private T WriteTogether<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var connection = _connection!;
+        var transaction = _together!;
+        if (_togetherBroken)
+        {
+            throw new StorageException("an earlier write sharing this commit failed on the database");
+        }
+        connection.Execute(transaction, "SAVEPOINT together");
+        try
+        {
+            var result = work(connection, transaction);
+            connection.Execute(transaction, "RELEASE together");
+            return result;
+        }
+        catch (Exception e) when (Refusable(e))
+        {
+            connection.Execute(transaction, "ROLLBACK TO together");
+            connection.Execute(transaction, "RELEASE together");
+            throw;
+        }
+        catch
+        {
+            _togetherBroken = true;
+            throw;
+        }
+    }
+
     private bool HasWaiting()
     {
         lock (_waiting)
@@ -104,8 +228,7 @@ internal sealed class WriteBatcher : IDisposable
         {
             // The database could not be reached, or a commit failed: the writes not yet committed fail with it.
             _batch.ForEach(job => job.Fail(e));
-            _connection?.Dispose();
-            _connection = null;
+            DropConnection();
         }
         _batch.Clear();
     }
@@ -167,8 +290,7 @@ internal sealed class WriteBatcher : IDisposable
         }
         lock (_turn)
         {
-            _connection?.Dispose();
-            _connection = null;
+            DropConnection();
         }
     }
 

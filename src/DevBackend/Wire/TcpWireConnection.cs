@@ -17,11 +17,13 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
         while (true)
         {
             int count;
+            Memory<byte> read;
             try
             {
                 // A read of nothing waits for data without a buffer; the buffer is taken once there is something to read.
                 await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, idle.Token).ConfigureAwait(false);
-                count = await _stream.ReadAsync(splitter.FreeSpace, idle.Token).ConfigureAwait(false);
+                read = splitter.FreeSpace;
+                count = await _stream.ReadAsync(read, idle.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (idle.Expired)
             {
@@ -36,9 +38,19 @@ internal sealed class TcpWireConnection(Socket socket) : WireConnection
 
             idle.Restart();
 
-            splitter.Commit(count,
+            void Answer() => splitter.Commit(count,
                 request => answers.Add(server.AnswerTo(this, RequestDecoder.TryDecode(request))),
                 () => answers.Add(server.Refuse(this, MessageRouter.ERROR_REQUEST_TOO_LARGE)));
+            if (read.Span[..count].Count((byte)0) < 2)
+            {
+                Answer();
+            }
+            else if (!server.Together(Answer))
+            {
+                // The answers would report writes that were not kept; the client resends them on a new connection.
+                server.ReportLostCommit(this);
+                return;
+            }
             foreach (var answer in answers)
             {
                 await SendAsync(answer).ConfigureAwait(false);

@@ -46,6 +46,16 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     /// <summary>Connections served at once; one more is closed as soon as it arrives.</summary>
     public int MaxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
 
+    /// <summary>
+    /// Runs the handling of several requests read at once so that their writes share one commit; false
+    /// when that commit failed, and the answers must not be sent. By default each handler stands alone.
+    /// </summary>
+    public Func<Action, bool> Together { get; init; } = body =>
+    {
+        body();
+        return true;
+    };
+
     public int ConnectionCount => _connections.Count;
 
     /// <summary>Raised once per connection when it has ended, whichever side ended it.</summary>
@@ -108,6 +118,9 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
     }
 
     internal IdleTimer StartIdleTimer(CancellationToken stopping) => new(IdleTimeout, Clock, stopping);
+
+    internal void ReportLostCommit(WireConnection connection)
+        => Log?.Invoke($"[{Name}] connection {connection.ConnectionId} dropped: the commit its requests shared failed");
 
     internal void ReportIdle(WireConnection connection)
         => Log?.Invoke($"[{Name}] connection {connection.ConnectionId} dropped after {IdleTimeout.TotalSeconds:0} s without a request");

@@ -123,6 +123,24 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
         Assert.Equal([("b", (object?)"two"), ("a", 5)], values);
     }
 
+    [Fact]
+    public async Task Requests_read_at_once_are_answered_in_order_each_seeing_the_writes_before_it()
+    {
+        await SetAsync("text", "not a number");
+
+        var answers = await _player.AskAllAsync(
+            ("kit/attr.set", new ExpandoObject { ["key"] = "a", ["val"] = 1 }),
+            ("kit/attr.inc", new ExpandoObject { ["key"] = "a", ["val"] = 2 }),
+            ("kit/attr.inc", new ExpandoObject { ["key"] = "text", ["val"] = 1 }),
+            ("kit/attr.get", new ExpandoObject { ["key"] = "a" }),
+            ("kit/attr.set", new ExpandoObject { ["key"] = "b", ["val"] = "kept" }));
+        var afterwards = await _player.AskAsync("kit/attr.getMulti", new ExpandoObject { ["keys"] = new List<object?> { "a", "b", "text" } });
+
+        Assert.Equal(["ok", "ok", "notANumber", "ok", "ok"], answers.Select(Code));
+        Assert.Equal(3, answers[3]["val"]);
+        Assert.Equal([3, "kept", "not a number"], ((List<object?>)afterwards["data"]!).Cast<ExpandoObject>().Select(a => a["val"]));
+    }
+
     public static TheoryData<string, ExpandoObject, string> Malformed => new()
     {
         { "kit/attr.set", new ExpandoObject { ["val"] = 1 }, "paramsWrong" },

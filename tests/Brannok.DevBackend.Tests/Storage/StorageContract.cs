@@ -171,6 +171,37 @@ public abstract class StorageContract : IDisposable
     }
 
     [SkippableFact]
+    public async Task Writes_sharing_one_commit_see_each_other_and_a_refused_one_undoes_only_itself()
+    {
+        var attributes = new AttributeStore(Storage, Clock);
+        var user = new AccountStore(Storage, Clock).Register("together").UserId;
+        attributes.Set(user, "text", "not a number");
+        Task? elsewhere = null;
+        object? seen = null;
+        AttributeException? refusal = null;
+
+        var committed = Storage.Together(() =>
+        {
+            attributes.Set(user, "a", 1);
+            attributes.Add(user, "a", 2);
+            seen = attributes.Get(user, "a", out _);
+            refusal = Assert.Throws<AttributeException>(() => attributes.Apply(user,
+                [new AttributeChange("refused", AttributeChange.SET, 1), new AttributeChange("text", AttributeChange.INC, 1)]));
+            // Another thread's write waits for this commit instead of joining it or blocking it for good.
+            elsewhere = Task.Run(() => attributes.Set(user, "other", true));
+            attributes.Set(user, "b", "after the refusal");
+        });
+        await elsewhere!;
+
+        Assert.True(committed);
+        Assert.Equal(3, seen);
+        Assert.Equal(AttributeStore.ERROR_NOT_A_NUMBER, refusal?.ErrorCode);
+        using var again = Reopen();
+        var stored = new AttributeStore(again, Clock).GetAll(user).Select(a => (a.Key, a.Value)).ToList();
+        Assert.Equal([("a", (object?)3), ("b", "after the refusal"), ("other", true), ("text", "not a number")], stored);
+    }
+
+    [SkippableFact]
     public async Task Concurrent_increments_of_a_new_attribute_all_count()
     {
         var attributes = new AttributeStore(Storage, Clock);

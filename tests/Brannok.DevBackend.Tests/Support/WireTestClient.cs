@@ -27,27 +27,43 @@ internal sealed class WireTestClient : IDisposable
         new(await RawGameClient.ConnectAsync(port), clientKey);
 
     /// <summary>Sends one request and returns its answer.</summary>
-    public async Task<ExpandoObject> AskAsync(string type, ExpandoObject? parameters = null)
+    public async Task<ExpandoObject> AskAsync(string type, ExpandoObject? parameters = null) => (await AskAllAsync((type, parameters)))[0];
+
+    /// <summary>Sends the requests in one write, so that the server reads them at once, and returns their answers in order.</summary>
+    public async Task<List<ExpandoObject>> AskAllAsync(params (string Type, ExpandoObject? Parameters)[] requests)
     {
-        var request = parameters ?? new ExpandoObject();
-        request["messageType"] = type;
-        var id = ++_lastRequestId;
-        request["_requestID"] = id;
-        if (!_keySent && _clientKey != null)
+        var ids = new List<int>();
+        var bytes = new List<byte>();
+        foreach (var (type, parameters) in requests)
         {
-            request["clientKey"] = _clientKey;
-            _keySent = true;
+            var request = parameters ?? new ExpandoObject();
+            request["messageType"] = type;
+            var id = ++_lastRequestId;
+            request["_requestID"] = id;
+            if (!_keySent && _clientKey != null)
+            {
+                request["clientKey"] = _clientKey;
+                _keySent = true;
+            }
+            ids.Add(id);
+            bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(Kavra.Core.Haxe.HaxeSerializer.Run(request)));
+            bytes.Add(0);
         }
-        await _raw.SendRequestAsync(request);
-        while (true)
+        await _raw.SendAsync([.. bytes]);
+        var answers = new List<ExpandoObject>();
+        while (answers.Count < ids.Count)
         {
             var message = await _raw.ReadMessageAsync();
-            if (message["_requestID"] is int answered && answered == id)
+            if (message["_requestID"] is int answered && answered == ids[answers.Count])
             {
-                return message;
+                answers.Add(message);
             }
-            Pushed.Add(message);
+            else
+            {
+                Pushed.Add(message);
+            }
         }
+        return answers;
     }
 
     /// <summary>The next message that answers no request.</summary>
