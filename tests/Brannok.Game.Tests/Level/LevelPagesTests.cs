@@ -1,5 +1,4 @@
 using Brannok.Engine.UI;
-using Brannok.Game.Content;
 using Brannok.Game.LevelSelect;
 using Brannok.Game.Tests.Support;
 using Brannok.PlayerData;
@@ -14,12 +13,7 @@ public sealed class LevelPagesTests : IDisposable
     {
         _world.SetPref(PrefsKeys.LastOpenedLevel, 21);
         _world.SetPref(PrefsKeys.CurrentLevel, 20);
-        _world.StartManagers();
-        BundleHolder.RaiseLevelCount(30);
-        LevelSelectorScreen.AddToLobby(PopupManager.For(_world.Runtime));
-        _world.Runtime.RunFrame();
-        GameEventMessage.Send(LevelSelector.LEVELS_EVENT);
-        _world.Runtime.RunFrames(5);
+        _world.OpenLevelSelector(30);
     }
 
     public void Dispose() => _world.Dispose();

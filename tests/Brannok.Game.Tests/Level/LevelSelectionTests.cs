@@ -1,7 +1,6 @@
 using Brannok.Engine;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
-using Brannok.Game.Content;
 using Brannok.Game.LevelSelect;
 using Brannok.Game.Notices;
 using Brannok.Game.Tests.Support;
@@ -22,12 +21,7 @@ public sealed class LevelSelectionTests : IDisposable
         NoticePopups.Register(PopupManager.For(_world.Runtime));
         new GameObject(nameof(AnalyticCore)).AddComponent<AnalyticCore>().EventLogged += (name, properties) =>
             _events.Add(name + ":" + string.Join(",", properties.Select(p => p.Value)));
-        _world.StartManagers();
-        BundleHolder.RaiseLevelCount(12);
-        LevelSelectorScreen.AddToLobby(PopupManager.For(_world.Runtime));
-        _world.Runtime.RunFrame();
-        GameEventMessage.Send(LevelSelector.LEVELS_EVENT);
-        _world.Runtime.RunFrames(5);
+        _world.OpenLevelSelector(12);
     }
 
     public void Dispose() => _world.Dispose();

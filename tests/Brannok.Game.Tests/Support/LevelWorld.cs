@@ -5,6 +5,7 @@ using Brannok.Engine.UI;
 using Brannok.Game.Content;
 using Brannok.Game.Flow;
 using Brannok.Game.Level;
+using Brannok.Game.LevelSelect;
 using Brannok.Game.Notices;
 using Brannok.PlayerData;
 
@@ -68,6 +69,17 @@ public sealed class LevelWorld : IDisposable
         var bundleHolder = holder.AddComponent<BundleHolder>();
         holder.AddComponent<BundleLoader>();
         return bundleHolder;
+    }
+
+    /// <summary>Starts the managers with <paramref name="levelCount"/> levels and opens the level selector as the lobby does.</summary>
+    public void OpenLevelSelector(int levelCount)
+    {
+        StartManagers();
+        BundleHolder.RaiseLevelCount(levelCount);
+        LevelSelectorScreen.AddToLobby(PopupManager.For(Runtime));
+        Runtime.RunFrame();
+        GameEventMessage.Send(LevelSelector.LEVELS_EVENT);
+        Runtime.RunFrames(5);
     }
 
     /// <summary>Runs frames until the condition holds, yielding the CPU briefly between frames for file and socket work.</summary>
