@@ -4,32 +4,16 @@ using Kavra.Core.Dynamic;
 namespace Brannok.DevBackend.Tests.Game;
 
 /// <summary>"kit/attr.*" over loopback against the SQLite-backed game server.</summary>
-public sealed class AttributeMessagesTests : IAsyncLifetime
+public sealed class AttributeMessagesTests() : OnePlayerTests("player")
 {
-    private TestBackend _backend = null!;
-    private WireTestClient _player = null!;
-    private int _playerId;
-
-    public async Task InitializeAsync()
-    {
-        _backend = await TestBackend.StartAsync();
-        (_player, _playerId) = await _backend.NewPlayerAsync("player");
-    }
-
-    public async Task DisposeAsync()
-    {
-        _player.Dispose();
-        await _backend.DisposeAsync();
-    }
-
     private async Task<ExpandoObject> SetAsync(string key, object? value) =>
-        await _player.AskAsync("kit/attr.set", new ExpandoObject { ["key"] = key, ["val"] = value });
+        await Player.AskAsync("kit/attr.set", new ExpandoObject { ["key"] = key, ["val"] = value });
 
     private async Task<ExpandoObject> GetAsync(string key, WireTestClient? client = null, ExpandoObject? naming = null)
     {
         var request = naming ?? new ExpandoObject();
         request["key"] = key;
-        return await (client ?? _player).AskAsync("kit/attr.get", request);
+        return await (client ?? Player).AskAsync("kit/attr.get", request);
     }
 
     private static string Code(ExpandoObject answer) => answer.SafeGetString("errorCode", "");
@@ -54,7 +38,7 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     {
         var set = await SetAsync(key, value);
         var get = await GetAsync(key);
-        var all = (List<object?>)(await _player.AskAsync("kit/attr.getAll"))["data"]!;
+        var all = (List<object?>)(await Player.AskAsync("kit/attr.getAll"))["data"]!;
 
         Assert.Equal(("ok", key), (Code(set), set.SafeGetString("key", "")));
         Assert.Equal("ok", Code(get));
@@ -66,13 +50,13 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     [Fact]
     public async Task Inc_and_dec_count_from_zero_and_refuse_what_is_not_an_integer()
     {
-        var inc = await _player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "coins", ["val"] = 50 });
-        var dec = await _player.AskAsync("kit/attr.dec", new ExpandoObject { ["key"] = "coins", ["val"] = 20 });
+        var inc = await Player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "coins", ["val"] = 50 });
+        var dec = await Player.AskAsync("kit/attr.dec", new ExpandoObject { ["key"] = "coins", ["val"] = 20 });
         await SetAsync("name", "Brannok");
-        var onText = await _player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "name", ["val"] = 1 });
-        var textAmount = await _player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "coins", ["val"] = "5" });
+        var onText = await Player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "name", ["val"] = 1 });
+        var textAmount = await Player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "coins", ["val"] = "5" });
         await SetAsync("big", int.MaxValue);
-        var overflow = await _player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "big", ["val"] = 1 });
+        var overflow = await Player.AskAsync("kit/attr.inc", new ExpandoObject { ["key"] = "big", ["val"] = 1 });
 
         Assert.Equal(("ok", 50), (Code(inc), inc.SafeGetValue("val", 0)));
         Assert.Equal(("ok", 30), (Code(dec), dec.SafeGetValue("val", 0)));
@@ -89,7 +73,7 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
         var clients = new List<WireTestClient>();
         for (var i = 0; i < 8; i++)
         {
-            clients.Add(await _backend.LoggedInAsync(_playerId, _backend.Host.Services.Accounts.IssueLoginToken(_playerId)));
+            clients.Add(await Backend.LoggedInAsync(PlayerId, Backend.Host.Services.Accounts.IssueLoginToken(PlayerId)));
         }
         await Task.WhenAll(clients.Select(async client =>
         {
@@ -106,15 +90,15 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     public async Task Multi_reads_and_writes_take_lists_and_a_write_with_one_bad_step_writes_nothing()
     {
         ExpandoObject Step(string key, object? val, string action = "") => new() { ["key"] = key, ["val"] = val, ["action"] = action };
-        var written = await _player.AskAsync("kit/attr.setMulti", new ExpandoObject
+        var written = await Player.AskAsync("kit/attr.setMulti", new ExpandoObject
         {
             ["data"] = new List<object?> { Step("a", 1), Step("b", "two", "set"), Step("a", 4, "inc"), Step("gone", 1), Step("gone", null, "delete") },
         });
-        var refused = await _player.AskAsync("kit/attr.setMulti", new ExpandoObject
+        var refused = await Player.AskAsync("kit/attr.setMulti", new ExpandoObject
         {
             ["data"] = new List<object?> { Step("a", 100), Step("b", 1, "explode") },
         });
-        var read = await _player.AskAsync("kit/attr.getMulti", new ExpandoObject { ["keys"] = new List<object?> { "b", "a", "missing", "gone" } });
+        var read = await Player.AskAsync("kit/attr.getMulti", new ExpandoObject { ["keys"] = new List<object?> { "b", "a", "missing", "gone" } });
 
         Assert.Equal("ok", Code(written));
         Assert.Equal([1, "two", 5, 1, null], ((List<object?>)written["data"]!).Cast<ExpandoObject>().Select(a => a["val"]));
@@ -128,13 +112,13 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     {
         await SetAsync("text", "not a number");
 
-        var answers = await _player.AskAllAsync(
+        var answers = await Player.AskAllAsync(
             ("kit/attr.set", new ExpandoObject { ["key"] = "a", ["val"] = 1 }),
             ("kit/attr.inc", new ExpandoObject { ["key"] = "a", ["val"] = 2 }),
             ("kit/attr.inc", new ExpandoObject { ["key"] = "text", ["val"] = 1 }),
             ("kit/attr.get", new ExpandoObject { ["key"] = "a" }),
             ("kit/attr.set", new ExpandoObject { ["key"] = "b", ["val"] = "kept" }));
-        var afterwards = await _player.AskAsync("kit/attr.getMulti", new ExpandoObject { ["keys"] = new List<object?> { "a", "b", "text" } });
+        var afterwards = await Player.AskAsync("kit/attr.getMulti", new ExpandoObject { ["keys"] = new List<object?> { "a", "b", "text" } });
 
         Assert.Equal(["ok", "ok", "notANumber", "ok", "ok"], answers.Select(Code));
         Assert.Equal(3, answers[3]["val"]);
@@ -160,9 +144,9 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     [MemberData(nameof(Malformed))]
     public async Task A_malformed_request_gets_an_error_and_the_connection_goes_on(string type, ExpandoObject request, string errorCode)
     {
-        Assert.Equal(errorCode, Code(await _player.AskAsync(type, request)));
+        Assert.Equal(errorCode, Code(await Player.AskAsync(type, request)));
         Assert.Equal("ok", Code(await SetAsync("after", 1)));
-        Assert.Equal(["after", "regTS"], ((List<object?>)(await _player.AskAsync("kit/attr.getAll"))["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")).Order(StringComparer.Ordinal));
+        Assert.Equal(["after", "regTS"], ((List<object?>)(await Player.AskAsync("kit/attr.getAll"))["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -176,7 +160,7 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
             codes.Add(Code(await SetAsync("noise" + i, Noise(10_000))));
         }
 
-        var all = await _player.AskAsync("kit/attr.getAll");
+        var all = await Player.AskAsync("kit/attr.getAll");
 
         Assert.Contains("quotaExceeded", codes);
         Assert.Equal("ok", Code(all));
@@ -188,17 +172,17 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     {
         await SetAsync("lastOpenedLevel", 9);
         await SetAsync("softCurrencyCount", 1234);
-        var (other, _) = await _backend.NewPlayerAsync("other");
+        var (other, _) = await Backend.NewPlayerAsync("other");
         using (other)
         {
-            var byId = new ExpandoObject { ["userID"] = _playerId };
+            var byId = new ExpandoObject { ["userID"] = PlayerId };
             var level = await GetAsync("lastOpenedLevel", other, byId);
             var coins = await GetAsync("softCurrencyCount", other, new ExpandoObject { ["userName"] = "player" });
-            var publicOnes = await other.AskAsync("kit/attr.getPublic", new ExpandoObject { ["userID"] = _playerId });
-            var privateOnes = await _player.AskAsync("kit/attr.getPrivate");
+            var publicOnes = await other.AskAsync("kit/attr.getPublic", new ExpandoObject { ["userID"] = PlayerId });
+            var privateOnes = await Player.AskAsync("kit/attr.getPrivate");
             var nobody = await GetAsync("lastOpenedLevel", other, new ExpandoObject { ["userID"] = 4242 });
 
-            Assert.Equal(("ok", 9, _playerId), (Code(level), level.SafeGetValue("val", 0), level.SafeGetValue("userID", 0)));
+            Assert.Equal(("ok", 9, PlayerId), (Code(level), level.SafeGetValue("val", 0), level.SafeGetValue("userID", 0)));
             Assert.Equal("accessDenied", Code(coins));
             Assert.False(coins.ContainsKey("val"));
             Assert.Equal(["lastOpenedLevel", "regTS", "trueLevel"], ((List<object?>)publicOnes["data"]!).Cast<ExpandoObject>().Select(a => a.SafeGetString("key", "")));
@@ -212,10 +196,10 @@ public sealed class AttributeMessagesTests : IAsyncLifetime
     {
         await SetAsync("lastOpenedLevel", 6);
         await SetAsync("items", "[1,2]");
-        _player.Dispose();
-        await _backend.RestartAsync();
+        Player.Dispose();
+        await Backend.RestartAsync();
 
-        _player = await _backend.LoggedInAsync(_playerId, _backend.Host.Services.Accounts.IssueLoginToken(_playerId));
+        Player = await Backend.LoggedInAsync(PlayerId, Backend.Host.Services.Accounts.IssueLoginToken(PlayerId));
         Assert.Equal(6, (await GetAsync("lastOpenedLevel"))["val"]);
         Assert.Equal("[1,2]", (await GetAsync("items"))["val"]);
     }
