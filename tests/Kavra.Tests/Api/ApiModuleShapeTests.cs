@@ -2,6 +2,7 @@ using Kavra.Api;
 using Kavra.Api.Records;
 using Kavra.Core.Dynamic;
 using Kavra.Tests.Support;
+using static Kavra.Tests.Support.Maps;
 
 namespace Kavra.Tests.Api;
 
@@ -22,16 +23,6 @@ public sealed class ApiModuleShapeTests : ScriptedGameTests
     public sealed record Case(string Name, Call Invoke, string ExpectedType, string ExpectedParams, ExpandoObject Response, Action<object?[]> Check)
     {
         public override string ToString() => Name;
-    }
-
-    private static ExpandoObject Map(params (string Key, object? Value)[] entries)
-    {
-        var map = new ExpandoObject();
-        foreach (var (key, value) in entries)
-        {
-            map[key] = value;
-        }
-        return map;
     }
 
     private static List<object?> ListOf(params object?[] items) => [.. items];

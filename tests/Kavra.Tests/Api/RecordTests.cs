@@ -2,6 +2,7 @@ using Kavra.Api;
 using Kavra.Api.Records;
 using Kavra.Core.Dynamic;
 using Kavra.Tests.Support;
+using static Kavra.Tests.Support.Maps;
 
 namespace Kavra.Tests.Api;
 
@@ -9,16 +10,6 @@ namespace Kavra.Tests.Api;
 [Collection(NetworkCollection.NAME)]
 public sealed class RecordTests
 {
-    private static ExpandoObject Map(params (string Key, object? Value)[] entries)
-    {
-        var map = new ExpandoObject();
-        foreach (var (key, value) in entries)
-        {
-            map[key] = value;
-        }
-        return map;
-    }
-
     [Fact]
     public void A_record_from_nothing_keeps_null_texts_and_one_from_an_empty_object_reads_empty_texts()
     {
