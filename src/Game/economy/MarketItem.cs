@@ -1,6 +1,8 @@
+using Brannok.Economy.Catalogue;
+
 namespace Brannok.Economy;
 
-/// <summary>One entry of the item catalogue, mapped from "items.json" member by member.</summary>
+/// <summary>One entry of the item catalogue, mapped from "items.json" member by member; it prints as its art name.</summary>
 public sealed class MarketItem
 {
     /// <summary>The price of a default item, owned from the start.</summary>
@@ -20,5 +22,5 @@ public sealed class MarketItem
     /// <summary>Prize rank for the prize streak; 0 for items that are never prizes.</summary>
     public int rewardID { get; set; }
 
-    public override string ToString() => $"{groupID}_{id}";
+    public override string ToString() => ItemGroups.ArtName(groupID, id);
 }

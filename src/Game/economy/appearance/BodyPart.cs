@@ -22,6 +22,6 @@ public sealed record BodyPart(string Category, string Group)
     public static IReadOnlyList<BodyPart> All { get; } =
         [Torso, LeftArm, RightArm, LeftForearm, RightForearm, LeftLeg, RightLeg, LeftShin, RightShin, Head, LeftFoot, RightFoot];
 
-    /// <summary>The sprite label of an item on this part: the group, an underscore and the id.</summary>
-    public string Label(int itemId) => Group + "_" + itemId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The sprite label of an item on this part.</summary>
+    public string Label(int itemId) => ItemGroups.ArtName(Group, itemId);
 }

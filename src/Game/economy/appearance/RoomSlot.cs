@@ -15,6 +15,6 @@ public sealed record RoomSlot(string Container, string Group)
     /// <summary>In the order they are redrawn.</summary>
     public static IReadOnlyList<RoomSlot> All { get; } = [Wall, Floor, Picture, Table, Lamp, Bed];
 
-    /// <summary>The name of an item's object in the container: the group, an underscore and the id.</summary>
-    public string ChildName(int itemId) => Group + "_" + itemId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The name of an item's object in the container.</summary>
+    public string ChildName(int itemId) => ItemGroups.ArtName(Group, itemId);
 }

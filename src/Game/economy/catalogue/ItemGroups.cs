@@ -21,6 +21,9 @@ public static class ItemGroups
 
     public static bool IsKnown(string group) => All.Contains(group);
 
+    /// <summary>The name of an item's art (its icon, sprite label or room object): the group, an underscore and the id.</summary>
+    public static string ArtName(string group, int itemId) => group + "_" + itemId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A skin is exactly one of the three hero groups; anything else counts as a room item.</summary>
     public static bool IsItemGroupSking(string group) => Skins.Contains(group);
 }
