@@ -19,6 +19,7 @@ public sealed class CommandLineTests
         Assert.False(line.Headless);
         Assert.Equal(BackendOption.Embedded, CommandLine.Parse([]).Backend);
         Assert.Equal(AutoPlay.ConflictChoice.Server, CommandLine.Parse(["--autoplay", "1", "--autoplay-resolve", "server"]).AutoplayResolve);
+        Assert.Equal("Alice Smith", CommandLine.Parse(["--social-login", " Alice Smith "]).SocialLogin);
     }
 
     [Theory]
@@ -48,6 +49,10 @@ public sealed class CommandLineTests
     [InlineData("--autoplay-resolve needs --autoplay N", "--autoplay-resolve", "local")]
     [InlineData("--autoplay-resolve takes server or local, not 'both'", "--autoplay", "1", "--autoplay-resolve", "both")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--social-login needs a value", "--social-login")]
+    [InlineData("--social-login takes a name of 1 to 40 printable characters", "--social-login", "   ")]
+    [InlineData("--social-login takes a name of 1 to 40 printable characters", "--social-login", "0123456789012345678901234567890123456789x")]
+    [InlineData("--social-login takes a name of 1 to 40 printable characters", "--social-login", "al\tice")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

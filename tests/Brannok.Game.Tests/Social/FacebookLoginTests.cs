@@ -111,6 +111,20 @@ public sealed class FacebookLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_sign_in_without_a_backend_settles_at_once_so_the_scripted_player_is_not_held()
+    {
+        using var world = new GameWorld();
+        world.SetPref(PrefsKeys.LastOpenedLevel, 3);
+        FacebookSdk.For(world.Runtime).ScriptedSignInName = "bob";
+        world.LaunchToLobby();
+        world.Runtime.RunFrames(5);
+
+        Assert.False(world.InRuntime(() => FBController.Instance.IsSigningIn));
+        Assert.Null(FacebookSdk.For(world.Runtime).ScriptedSignInName);
+        Assert.NotNull(PopupManager.For(world.Runtime).GetVisible(FBController.POPUP_LOGIN_UNREACHABLE));
+    }
+
+    [Fact]
     public void Without_a_backend_the_login_is_the_unreachable_notice_at_once()
     {
         _world.InRuntime(() => ContentServer.BaseUrl = "");

@@ -4,6 +4,7 @@ using Brannok.Engine.Logging;
 using Brannok.Engine.UI;
 using Brannok.Game.Bus;
 using Brannok.PlayerData;
+using Brannok.PlayerData.Backend;
 using Brannok.Services.Analytics;
 
 namespace Brannok.Services.Facebook;
@@ -73,12 +74,12 @@ public sealed class FBController : MonoSingleton<FBController>
 
     /// <summary>
     /// "--social-login": signs in as if the button were pressed once the game has logged in with its own
-    /// account, so that a switch to another account is seen as one.
+    /// account, so that a switch to another account is seen as one. Without a backend there is nothing to wait for.
     /// </summary>
     private IEnumerator ScriptedLogin()
     {
         var waitUntil = Time.RealtimeSinceStartup + SCRIPTED_WAIT_SECONDS;
-        while (!Network.Instance.HasAccountData && Time.RealtimeSinceStartup < waitUntil)
+        while (BackendEndpoint.Source != BackendSource.None && !Network.Instance.HasAccountData && Time.RealtimeSinceStartup < waitUntil)
         {
             yield return null;
         }

@@ -95,6 +95,8 @@ public sealed class FacebookSdk
         }
 
         _loginInProgress = true;
+        var scripted = ScriptedSignInName;
+        ScriptedSignInName = null;
         _runtime.Logger.Info("[FB] login asking for " + string.Join(", ", permissions));
         void Finish(SignInOutcome outcome)
         {
@@ -126,9 +128,8 @@ public sealed class FacebookSdk
                 TaskScheduler.Default);
         }
 
-        if (ScriptedSignInName is { } scripted)
+        if (scripted != null)
         {
-            ScriptedSignInName = null;
             SignIn(scripted);
         }
         else if (SignInPrompt is { } prompt)
