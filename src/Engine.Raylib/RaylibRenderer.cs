@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibTextures _textures = new();
+    private readonly StaticLayer _layer = new();
     private readonly TriangleList _triangles = new();
     private readonly List<Vector2> _points = [];
     private readonly List<EngineColor> _colors = [];
@@ -36,14 +37,51 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(RenderQueue queue, Viewport viewport)
     {
+        var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport) : 0;
+        if (unchanged == 0)
+        {
+            DrawBackground(queue, viewport);
+            DrawCommands(queue.Commands, 0, queue.Commands.Count, viewport, intoLayer: false);
+            return;
+        }
+        if (unchanged != _layer.Count)
+        {
+            _layer.BeginRedraw(viewport);
+            DrawBackground(queue, viewport);
+            DrawCommands(queue.Commands, 0, unchanged, viewport, intoLayer: true);
+            _layer.EndRedraw(unchanged);
+        }
+        _layer.CopyToScreen();
+        DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, intoLayer: false);
+    }
+
+    private static void DrawBackground(RenderQueue queue, Viewport viewport)
+    {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
         var (x, y, width, height) = viewport.FrameInWindow;
-        var frame = new Rectangle(x, y, width, height);
-        Raylib_cs.Raylib.DrawRectangleRec(frame, ToRl(queue.Background));
-        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
-        Rlgl.DisableBackfaceCulling();
-        foreach (var command in queue.Commands)
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(queue.Background));
+    }
+
+    /// <summary>Draws the commands from <paramref name="start"/> up to <paramref name="end"/>, clipped to the portrait frame.</summary>
+    private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, bool intoLayer)
+    {
+        var (x, y, width, height) = viewport.FrameInWindow;
+        var (left, top, clipWidth, clipHeight) = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+        if (intoLayer)
         {
+            // The layer's first row is the window's top (see ClipOrigin); the scissor counts rows from it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(left, top, clipWidth, clipHeight);
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginScissorMode(left, top, clipWidth, clipHeight);
+        }
+        Rlgl.DisableBackfaceCulling();
+        for (var i = start; i < end; i++)
+        {
+            var command = commands[i];
             var toWindow = command.Transform * viewport.ReferenceToWindow;
             switch (command)
             {
@@ -243,5 +281,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _fonts.Dispose();
         _textures.Dispose();
+        _layer.Dispose();
     }
 }

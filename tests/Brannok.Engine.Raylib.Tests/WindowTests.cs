@@ -125,6 +125,66 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A frame drawn over the re-used layer of unchanged commands is pixel for pixel the frame drawn from scratch,
+    /// whether the first, a middle or the last command moved since the layer was made.
+    /// </summary>
+    [Theory]
+    [InlineData("first")]
+    [InlineData("middle")]
+    [InlineData("last")]
+    public void A_frame_drawn_over_the_unchanged_layer_equals_the_frame_drawn_afresh(string moved)
+    {
+        RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var window = RaylibWindow.Open("layer test", 720, 960))
+        {
+            var before = RenderQueueBuilder.Build(runtime);
+            var commands = before.Commands.ToList();
+            Assert.True(commands.Count >= 3, "the scene should give several commands");
+            var index = moved switch { "first" => 0, "middle" => commands.Count / 2, _ => commands.Count - 1 };
+            commands[index] = commands[index] with { Transform = commands[index].Transform * Matrix3x2.CreateTranslation(37.3f, -21.7f) };
+            var after = new RenderQueue(before.Background, commands);
+
+            var afresh = Path.Combine(_folder, "afresh.png");
+            window.Present(RenderQueue.Empty);
+            window.Present(after, afresh);
+            for (var i = 0; i < 3; i++)
+            {
+                window.Present(before);
+            }
+            var overLayer = Path.Combine(_folder, "over-layer.png");
+            window.Present(after, overLayer);
+            var fromNewLayer = Path.Combine(_folder, "from-new-layer.png");
+            window.Present(after);
+            window.Present(after, fromNewLayer);
+
+            Assert.Equal(0, DifferingPixels(afresh, overLayer));
+            Assert.Equal(0, DifferingPixels(afresh, fromNewLayer));
+        }
+    }
+
+    private static int DifferingPixels(string first, string second)
+    {
+        var (width, height, _, a) = ReadPng(first);
+        var (otherWidth, otherHeight, _, b) = ReadPng(second);
+        Assert.Equal((width, height), (otherWidth, otherHeight));
+        var differing = 0;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (p, q) = (a(x, y), b(x, y));
+                if (p.R != q.R || p.G != q.G || p.B != q.B)
+                {
+                    differing++;
+                }
+            }
+        }
+        return differing;
+    }
+
     [Fact]
     public void Closing_is_clean_and_a_second_window_can_open_afterwards()
     {

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Brannok.Engine.Rendering;
+using Raylib_cs;
+
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// The leading run of a frame's commands that is the same as the last frame's, drawn once (with the letterbox and
+/// the frame's background under it) into a texture of the window's size and copied to the screen while it stays
+/// the same, so unchanging art is not tessellated and rasterised again every frame.
+/// </summary>
+internal sealed class StaticLayer : IDisposable
+{
+    private RenderTexture2D _texture;
+    private IReadOnlyList<DrawCommand> _previous = [];
+    private Viewport _previousViewport;
+    private Brannok.Engine.Rendering.Color _previousBackground;
+
+    /// <summary>How many leading commands the texture holds; 0 when it holds nothing to re-use.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>
+    /// How many leading commands of <paramref name="queue"/> equal the last frame's in the same viewport and
+    /// background; remembers this frame for the next. Commands are immutable records, so equal means drawn the same.
+    /// </summary>
+    public int Unchanged(RenderQueue queue, Viewport viewport)
+    {
+        var commands = queue.Commands;
+        var unchanged = 0;
+        if (viewport == _previousViewport && queue.Background == _previousBackground)
+        {
+            var limit = Math.Min(commands.Count, _previous.Count);
+            while (unchanged < limit && commands[unchanged].Equals(_previous[unchanged]))
+            {
+                unchanged++;
+            }
+        }
+        _previous = commands;
+        _previousViewport = viewport;
+        _previousBackground = queue.Background;
+        if (unchanged < Count)
+        {
+            Count = 0;
+        }
+
+        return unchanged;
+    }
+
+    /// <summary>Directs drawing into the texture, made anew when the window's size changed.</summary>
+    public void BeginRedraw(Viewport viewport)
+    {
+        if (_texture.Id == 0 || _texture.Texture.Width != viewport.WindowWidth || _texture.Texture.Height != viewport.WindowHeight)
+        {
+            Unload();
+            _texture = Raylib_cs.Raylib.LoadRenderTexture(viewport.WindowWidth, viewport.WindowHeight);
+        }
+        Count = 0;
+        Raylib_cs.Raylib.BeginTextureMode(_texture);
+        ClipOrigin.Upper();
+    }
+
+    /// <summary>Back to the screen; the texture now holds the first <paramref name="count"/> commands.</summary>
+    public void EndRedraw(int count)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClipOrigin.Lower();
+        Raylib_cs.Raylib.EndTextureMode();
+        Count = count;
+    }
+
+    /// <summary>
+    /// Replaces the whole screen with the texture, texel for pixel: blending is off because the texture's alpha is
+    /// what blending left there, not a coverage to blend by.
+    /// </summary>
+    public void CopyToScreen()
+    {
+        var width = _texture.Texture.Width;
+        var height = _texture.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, new Rectangle(0, 0, width, height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Unload()
+    {
+        if (_texture.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_texture);
+            _texture = default;
+        }
+    }
+
+    public void Dispose() => Unload();
+}
