@@ -1,41 +1,19 @@
 using System.Text.Json;
-using Brannok.DevBackend;
 using Brannok.Game.Tests.Support;
 using Brannok.Services.Analytics;
 
 namespace Brannok.Game.Tests.Analytics;
 
 /// <summary>The built game against a development backend of its own: what the game reports arrives in the backend's store or waits in its queue.</summary>
-public sealed class AnalyticsEndToEndTests : IAsyncLifetime
+public sealed class AnalyticsEndToEndTests() : BackendForBuiltGame("brannok-analytics-")
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("brannok-analytics-").FullName;
-    private DevBackendHost? _backend;
-
-    private string GameData => Path.Combine(_root, "game");
-
-    public async Task InitializeAsync() => _backend = await DevBackendHost.StartAsync(new DevBackendOptions
-    {
-        DataDirectory = Path.Combine(_root, "backend"),
-        ContentDirectory = Path.Combine(GameProcess.Folder(), "content"),
-    });
-
-    public async Task DisposeAsync()
-    {
-        if (_backend != null)
-        {
-            await _backend.DisposeAsync();
-        }
-
-        Directory.Delete(_root, recursive: true);
-    }
-
     [Fact]
     public async Task Three_levels_played_report_their_events_and_none_is_lost()
     {
-        var (exitCode, log) = await GameProcess.RunAsync(GameData, "--headless", "--autoplay", "3", "--backend", $"http://127.0.0.1:{_backend!.HttpPort}");
+        var (exitCode, log) = await GameProcess.RunAsync(GameData, "--headless", "--autoplay", "3", "--backend", $"http://127.0.0.1:{Backend.HttpPort}");
 
         Assert.Equal(0, exitCode);
-        var stored = _backend.Analytics!.Query();
+        var stored = Backend.Analytics!.Query();
         var queued = File.ReadAllLines(Path.Combine(GameData, AnalyticsQueueFile.FileName)).Where(l => l.Length > 0)
             .Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var reported = log.Count(line => line.Contains("[Log] [Analytics] ", StringComparison.Ordinal));
@@ -55,10 +33,10 @@ public sealed class AnalyticsEndToEndTests : IAsyncLifetime
         Assert.Equal(3, events.Count(e => e.Name == "Currency increased"));
         Assert.Contains(stored, r => r.Kind == "set" && r.Name == "coins");
 
-        (exitCode, _) = await GameProcess.RunAsync(GameData, "--headless", "--autoplay", "1", "--backend", $"http://127.0.0.1:{_backend.HttpPort}");
+        (exitCode, _) = await GameProcess.RunAsync(GameData, "--headless", "--autoplay", "1", "--backend", $"http://127.0.0.1:{Backend.HttpPort}");
 
         Assert.Equal(0, exitCode);
-        var storedIds = _backend.Analytics.Query().Select(r => r.Id).ToList();
+        var storedIds = Backend.Analytics.Query().Select(r => r.Id).ToList();
         Assert.Equal(storedIds.Count, storedIds.Distinct().Count());
         Assert.Empty(firstRun.Except(storedIds));
     }

@@ -1,38 +1,19 @@
 using System.Net.Http;
 using System.Text;
-using Brannok.DevBackend;
 using Brannok.Game.Tests.Support;
 
 namespace Brannok.Game.Tests.Notifications;
 
 /// <summary>The built game online against a development backend of its own, and a push the operator sends it.</summary>
-public sealed class PushEndToEndTests : IAsyncLifetime
+public sealed class PushEndToEndTests() : BackendForBuiltGame("brannok-push-")
 {
     private static readonly HttpClient s_http = new();
-    private readonly string _root = Directory.CreateTempSubdirectory("brannok-push-").FullName;
-    private DevBackendHost? _backend;
-
-    public async Task InitializeAsync() => _backend = await DevBackendHost.StartAsync(new DevBackendOptions
-    {
-        DataDirectory = Path.Combine(_root, "backend"),
-        ContentDirectory = Path.Combine(GameProcess.Folder(), "content"),
-    });
-
-    public async Task DisposeAsync()
-    {
-        if (_backend != null)
-        {
-            await _backend.DisposeAsync();
-        }
-
-        Directory.Delete(_root, recursive: true);
-    }
 
     [Fact]
     public async Task A_push_to_the_player_is_shown_in_the_game_and_reported()
     {
-        var backend = _backend!;
-        var data = Path.Combine(_root, "game");
+        var backend = Backend;
+        var data = GameData;
         using var game = GameProcess.Start(data, "--headless", "--backend", $"http://127.0.0.1:{backend.HttpPort}");
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
