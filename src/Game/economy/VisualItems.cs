@@ -63,6 +63,14 @@ public sealed class VisualItems : MonoSingleton<VisualItems>
         var equipped = ItemIdList.ToJson(EquipedItems);
         PrefsStore.Instance?.SetString(PrefsKeys.BoughtItems, owned);
         PrefsStore.Instance?.SetString(PrefsKeys.EquipedItems, equipped);
+        Push(owned, equipped);
+    }
+
+    /// <summary>Sends both lists to the backend again, as they are stored (after a server copy that is behind them).</summary>
+    public void PushItems() => Push(ItemIdList.ToJson(_userItems), ItemIdList.ToJson(EquipedItems));
+
+    private void Push(string owned, string equipped)
+    {
         var network = FindObjectOfType<Network>();
         network?.PushData(PrefsKeys.EquipedItems, equipped);
         network?.PushData(ItemsAttribute, owned);

@@ -71,9 +71,6 @@ public sealed class Network : MonoSingleton<Network>
     /// <summary>The advertising identifier, once the platform has given it.</summary>
     public string? AdvertisingId { get; private set; }
 
-    /// <summary>Raised when <see cref="IsOnline"/> may have changed.</summary>
-    public event Action? ConnectionStateChanged;
-
     protected override void InitSingleton()
     {
         DontDestroyOnLoad(GameObject);
@@ -301,7 +298,6 @@ public sealed class Network : MonoSingleton<Network>
         Server = server;
         server.LoginSucceeded += OnLoginSucceeded;
         server.ConnectionFailed += OnConnectionFailed;
-        server.ConnectionSucceeded += RaiseConnectionStateChanged;
         server.PlayerInfoUpdated += OnPlayerInfoUpdated;
         KavraAuthCommunicator.AccountRegisterResponded += OnAccountRegisterResponded;
         PushService.Instance?.Attach(server);
@@ -319,7 +315,6 @@ public sealed class Network : MonoSingleton<Network>
 
         server.LoginSucceeded -= OnLoginSucceeded;
         server.ConnectionFailed -= OnConnectionFailed;
-        server.ConnectionSucceeded -= RaiseConnectionStateChanged;
         server.PlayerInfoUpdated -= OnPlayerInfoUpdated;
         PushService.Instance?.Detach();
         Server = null;
@@ -328,7 +323,6 @@ public sealed class Network : MonoSingleton<Network>
             server.Dispose();
         }
 
-        RaiseConnectionStateChanged();
     }
 
     private void OnAccountRegisterResponded(string error_code, int user_id)
@@ -351,19 +345,16 @@ public sealed class Network : MonoSingleton<Network>
         if (Server is { } server)
         {
             server.LoginSucceeded -= OnLoginSucceeded;
-            server.LoginSucceeded += RaiseConnectionStateChanged;
         }
 
         UpdateUserData();
         TryResolve();
-        RaiseConnectionStateChanged();
     }
 
     private void OnConnectionFailed(bool will_restore)
     {
         AnalyticCore.Instance?.CastServerDisconnect();
         Log.Info("Connection failed");
-        RaiseConnectionStateChanged();
         InvokeDelayedRealtime(RECONNECT_DELAY, () => Server?.Reconnect());
     }
 
@@ -460,7 +451,7 @@ public sealed class Network : MonoSingleton<Network>
         if (FindObjectOfType<VisualItems>() is { } wardrobe
             && (!wardrobe.UserItems.ToHashSet().SetEquals(serverCopy.items) || !wardrobe.EquipedItems.ToHashSet().SetEquals(serverCopy.usingItems)))
         {
-            wardrobe.AcceptChangesItems();
+            wardrobe.PushItems();
         }
     }
 
@@ -483,5 +474,4 @@ public sealed class Network : MonoSingleton<Network>
         action();
     }
 
-    private void RaiseConnectionStateChanged() => ConnectionStateChanged?.Invoke();
 }

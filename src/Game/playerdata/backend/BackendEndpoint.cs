@@ -1,4 +1,5 @@
 using Brannok.Engine;
+using Brannok.Game.Content;
 using Kavra.Core.Dynamic;
 
 namespace Brannok.PlayerData.Backend;
@@ -30,9 +31,7 @@ public static class BackendEndpoint
 
     /// <summary>The configuration address of a backend whose HTTP server serves content at <paramref name="contentBaseUrl"/>.</summary>
     public static string ConfigurationUrlOf(string contentBaseUrl)
-        => Uri.TryCreate(contentBaseUrl, UriKind.Absolute, out var content) && content.Scheme is "http" or "https"
-            ? new Uri(content, CLIENT_CONFIG_PATH).ToString()
-            : "";
+        => ContentServer.OnSameServer(contentBaseUrl, CLIENT_CONFIG_PATH);
 
     private sealed record Choice(BackendSource Source, ExpandoObject? Configuration, string Url);
 }

@@ -49,7 +49,6 @@ public sealed class Server : KavraCommunicator
         s_instance.Value = this;
         Modules.Clear();
         Player = new PlayerModule(this);
-        _api = new KavraApi(this);
         StartSecondsTimer();
     }
 

@@ -1,4 +1,5 @@
 using Brannok.Engine;
+using Brannok.Game.Content;
 
 namespace Brannok.Services.Analytics;
 
@@ -17,7 +18,5 @@ public static class AnalyticsEndpoint
 
     /// <summary>The batch address on the same server as a content base URL such as "http://127.0.0.1:10180/content/".</summary>
     public static string OnServerOf(string contentBaseUrl)
-        => Uri.TryCreate(contentBaseUrl, UriKind.Absolute, out var content) && content.Scheme is "http" or "https"
-            ? new Uri(content, BatchPath).ToString()
-            : "";
+        => ContentServer.OnSameServer(contentBaseUrl, BatchPath);
 }

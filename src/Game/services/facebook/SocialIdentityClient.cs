@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Brannok.Game.Content;
 using Kavra.Communicator.Social;
 using Kavra.Core.Dynamic;
 
@@ -20,9 +21,7 @@ public sealed class SocialIdentityClient(string baseUrl)
 
     /// <summary>The identity provider of the backend serving content at <paramref name="contentBaseUrl"/>; null without one.</summary>
     public static SocialIdentityClient? Of(string contentBaseUrl)
-        => Uri.TryCreate(contentBaseUrl, UriKind.Absolute, out var content) && content.Scheme is "http" or "https"
-            ? new SocialIdentityClient(new Uri(content, "/").ToString())
-            : null;
+        => ContentServer.OnSameServer(contentBaseUrl, "/") is { Length: > 0 } root ? new SocialIdentityClient(root) : null;
 
     /// <summary>Signs in; the token on success, otherwise the reason the player is told.</summary>
     public async Task<SignInOutcome> SignInAsync(string displayName)

@@ -25,9 +25,7 @@ public sealed class PolicyPopup : Component
 
     /// <summary>The terms page of the backend serving content at <paramref name="contentBaseUrl"/>; empty without one.</summary>
     public static string TermsUrl(string contentBaseUrl)
-        => Uri.TryCreate(contentBaseUrl, UriKind.Absolute, out var content) && content.Scheme is "http" or "https"
-            ? new Uri(content, TERMS_PATH).ToString()
-            : "";
+        => ContentServer.OnSameServer(contentBaseUrl, TERMS_PATH);
 
     protected override void Start()
     {

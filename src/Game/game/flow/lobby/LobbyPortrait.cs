@@ -21,9 +21,7 @@ public sealed class LobbyPortrait : Component
 
     /// <summary>The portrait's address on the server of a content base URL such as "http://127.0.0.1:10180/content/"; empty without one.</summary>
     public static string PortraitUrl(string contentBaseUrl) =>
-        Uri.TryCreate(contentBaseUrl, UriKind.Absolute, out var content) && content.Scheme is "http" or "https"
-            ? new Uri(content, ImageRoutes.PATH + IMAGE_NAME).ToString()
-            : "";
+        ContentServer.OnSameServer(contentBaseUrl, ImageRoutes.PATH + IMAGE_NAME);
 
     public static void Build(Transform parent)
     {
