@@ -15,26 +15,20 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     /// <summary>Up to this many entries a key is found by comparing it with each; larger maps keep an index by key.</summary>
     private const int LINEAR_LIMIT = 8;
 
-    // Entries in insertion order, in two arrays: a message's maps are small, and a map of two arrays is a fraction of
+    // Entries in insertion order, in one array: a message's maps are small, and a map of one array is a fraction of
     // a hashed dictionary's size and as fast to fill.
-    private string[] _keys;
-    private object?[] _values;
+    private KeyValuePair<string, object?>[] _entries;
     private int _count;
     private int _version;
     private Dictionary<string, int>? _index;
     private bool _disposing;
 
-    public ExpandoObject()
-    {
-        _keys = [];
-        _values = [];
-    }
+    public ExpandoObject() => _entries = [];
 
     public ExpandoObject(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        _keys = capacity == 0 ? [] : new string[capacity];
-        _values = capacity == 0 ? [] : new object?[capacity];
+        _entries = capacity == 0 ? [] : new KeyValuePair<string, object?>[capacity];
     }
 
     /// <summary>The stored value, or null when the key is absent; setting replaces any value under the key.</summary>
@@ -43,7 +37,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         get
         {
             var index = IndexOf(key);
-            return index < 0 ? null : _values[index];
+            return index < 0 ? null : _entries[index].Value;
         }
         set
         {
@@ -54,7 +48,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             }
             else
             {
-                _values[index] = value;
+                _entries[index] = new KeyValuePair<string, object?>(_entries[index].Key, value);
                 _version++;
             }
         }
@@ -63,10 +57,10 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     public int Count => _count;
 
     /// <summary>The keys in insertion order, as they are now.</summary>
-    public IReadOnlyList<string> Keys => _keys.AsSpan(0, _count).ToArray();
+    public IReadOnlyList<string> Keys => KeyArray();
 
     /// <summary>The values in insertion order, as they are now.</summary>
-    public IReadOnlyList<object?> Values => _values.AsSpan(0, _count).ToArray();
+    public IReadOnlyList<object?> Values => ValueArray();
 
     /// <summary>Adds an entry; fails with <see cref="ArgumentException"/> when the key is already present.</summary>
     public void Add(string key, object? value)
@@ -93,8 +87,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     public void Clear()
     {
-        Array.Clear(_keys, 0, _count);
-        Array.Clear(_values, 0, _count);
+        Array.Clear(_entries, 0, _count);
         _count = 0;
         _index = null;
         _version++;
@@ -103,11 +96,63 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     /// <summary>Makes room for <paramref name="capacity"/> entries in one allocation; decoders call it once they know the count.</summary>
     public void EnsureCapacity(int capacity)
     {
-        if (capacity > _keys.Length)
+        if (capacity > _entries.Length)
         {
-            Array.Resize(ref _keys, capacity);
-            Array.Resize(ref _values, capacity);
+            Array.Resize(ref _entries, capacity);
         }
+    }
+
+    /// <summary>
+    /// Appends the entries in order, as the indexer would one by one (a key given again keeps its first place and
+    /// takes the last value). The decoders' way to fill a map they read in full: one array of exactly the size.
+    /// </summary>
+    internal void AppendRange(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    {
+        if (_count == 0 && entries.Length > 0 && TryTakeDistinct(entries))
+        {
+            return;
+        }
+        EnsureCapacity(_count + entries.Length);
+        foreach (var (key, value) in entries)
+        {
+            this[key] = value;
+        }
+    }
+
+    /// <summary>Takes the entries as the whole content when no key repeats; false, with nothing changed, when one does.</summary>
+    private bool TryTakeDistinct(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    {
+        Dictionary<string, int>? index = null;
+        if (entries.Length > LINEAR_LIMIT)
+        {
+            index = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
+            for (var i = 0; i < entries.Length; i++)
+            {
+                if (!index.TryAdd(entries[i].Key, i))
+                {
+                    return false;
+                }
+            }
+        }
+        else
+        {
+            for (var i = 1; i < entries.Length; i++)
+            {
+                var key = entries[i].Key;
+                for (var j = 0; j < i; j++)
+                {
+                    if (string.Equals(entries[j].Key, key))
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+        _entries = entries.ToArray();
+        _count = entries.Length;
+        _index = index;
+        _version++;
+        return true;
     }
 
     public bool TryGetValue(string field_name, [MaybeNullWhen(false)] out object? result)
@@ -118,7 +163,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             result = null;
             return false;
         }
-        result = _values[index];
+        result = _entries[index].Value;
         return true;
     }
 
@@ -220,9 +265,9 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     public Enumerator GetEnumerator() => new(this);
 
-    ICollection<string> IDictionary<string, object?>.Keys => _keys.AsSpan(0, _count).ToArray();
+    ICollection<string> IDictionary<string, object?>.Keys => KeyArray();
 
-    ICollection<object?> IDictionary<string, object?>.Values => _values.AsSpan(0, _count).ToArray();
+    ICollection<object?> IDictionary<string, object?>.Values => ValueArray();
 
     IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => Keys;
 
@@ -233,7 +278,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     void ICollection<KeyValuePair<string, object?>>.Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
 
     bool ICollection<KeyValuePair<string, object?>>.Contains(KeyValuePair<string, object?> item) =>
-        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_values[index], item.Value);
+        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_entries[index].Value, item.Value);
 
     void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
@@ -243,15 +288,12 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         {
             throw new ArgumentException("The array is too small", nameof(array));
         }
-        for (var i = 0; i < _count; i++)
-        {
-            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], _values[i]);
-        }
+        _entries.AsSpan(0, _count).CopyTo(array.AsSpan(arrayIndex));
     }
 
     bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item)
     {
-        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_values[index], item.Value))
+        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_entries[index].Value, item.Value))
         {
             return false;
         }
@@ -270,10 +312,10 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         {
             return _index.TryGetValue(key, out var indexed) ? indexed : -1;
         }
-        var keys = _keys;
+        var entries = _entries;
         for (var i = 0; i < _count; i++)
         {
-            if (string.Equals(keys[i], key))
+            if (string.Equals(entries[i].Key, key))
             {
                 return i;
             }
@@ -283,12 +325,11 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     private void Append(string key, object? value)
     {
-        if (_count == _keys.Length)
+        if (_count == _entries.Length)
         {
             EnsureCapacity(Math.Max(4, _count * 2));
         }
-        _keys[_count] = key;
-        _values[_count] = value;
+        _entries[_count] = new KeyValuePair<string, object?>(key, value);
         if (_index != null)
         {
             _index[key] = _count;
@@ -304,10 +345,8 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     private void RemoveAt(int index)
     {
         _count--;
-        Array.Copy(_keys, index + 1, _keys, index, _count - index);
-        Array.Copy(_values, index + 1, _values, index, _count - index);
-        _keys[_count] = null!;
-        _values[_count] = null;
+        Array.Copy(_entries, index + 1, _entries, index, _count - index);
+        _entries[_count] = default;
         _index = null;
         if (_count > LINEAR_LIMIT)
         {
@@ -316,12 +355,32 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         _version++;
     }
 
+    private string[] KeyArray()
+    {
+        var keys = new string[_count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = _entries[i].Key;
+        }
+        return keys;
+    }
+
+    private object?[] ValueArray()
+    {
+        var values = new object?[_count];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = _entries[i].Value;
+        }
+        return values;
+    }
+
     private void BuildIndex(int entries)
     {
         var index = new Dictionary<string, int>(entries, StringComparer.Ordinal);
         for (var i = 0; i < entries; i++)
         {
-            index[_keys[i]] = i;
+            index[_entries[i].Key] = i;
         }
         _index = index;
     }
@@ -355,7 +414,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             {
                 return false;
             }
-            Current = new KeyValuePair<string, object?>(_map._keys[_next], _map._values[_next]);
+            Current = _map._entries[_next];
             _next++;
             return true;
         }

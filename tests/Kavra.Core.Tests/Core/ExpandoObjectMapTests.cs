@@ -60,6 +60,39 @@ public class ExpandoObjectMapTests
         Assert.Single(map);
     }
 
+    public static TheoryData<string[], string> AppendRangeCases => new()
+    {
+        { [], "" },
+        { ["a", "b", "c"], "a=0 b=1 c=2" },
+        { ["a", "b", "a"], "a=2 b=1" },
+        { ["k0", "k1", "k2", "k3", "k4", "k5", "k6", "k7", "k8", "k9"], "k0=0 k1=1 k2=2 k3=3 k4=4 k5=5 k6=6 k7=7 k8=8 k9=9" },
+        { ["k0", "k1", "k2", "k3", "k4", "k5", "k6", "k7", "k8", "k0", "k9"], "k0=9 k1=1 k2=2 k3=3 k4=4 k5=5 k6=6 k7=7 k8=8 k9=10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppendRangeCases))]
+    public void AppendRange_fills_like_the_indexer_one_entry_after_another(string[] keys, string expected)
+    {
+        var map = new ExpandoObject();
+        map.AppendRange(keys.Select((key, i) => new KeyValuePair<string, object?>(key, i)).ToArray());
+
+        Assert.Equal(expected, string.Join(" ", map.Select(pair => pair.Key + "=" + pair.Value)));
+        Assert.All(map, pair => Assert.Equal(pair.Value, map[pair.Key]));
+        map["new"] = -1;
+        Assert.Equal(-1, map["new"]);
+        Assert.Equal(map.Keys.Count, map.Count);
+    }
+
+    [Fact]
+    public void AppendRange_after_existing_entries_replaces_their_values_in_place()
+    {
+        var map = new ExpandoObject { ["a"] = 1, ["b"] = 2 };
+        map.AppendRange([new("b", 3), new("c", 4)]);
+
+        Assert.Equal(["a", "b", "c"], map.Keys);
+        Assert.Equal([1, 3, 4], map.Values);
+    }
+
     [Fact]
     public void FromJSONString_returns_maps_null_or_fails()
     {
