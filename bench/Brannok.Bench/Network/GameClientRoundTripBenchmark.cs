@@ -134,7 +134,7 @@ public class GameClientRoundTripBenchmark : BackendRoundTripBenchmark
     private void PumpUntilAnswered(int answersWanted) => PumpUntilAnswered(_client, answersWanted);
 
     /// <summary>Text shaped like attribute data: words and numbers from a small vocabulary, fixed seed.</summary>
-    private static string RandomText(int length)
+    internal static string RandomText(int length)
     {
         string[] words = ["coins", "lastOpenedLevel", "currentLevel", "skinHead", "roomLamp", "equiped", "owned", "streak", "item"];
         var random = new Random(6);

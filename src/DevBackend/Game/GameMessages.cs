@@ -20,9 +20,9 @@ public sealed class GameMessages(BackendServices services, LoginGate gate)
 
     public void AddTo(MessageRouter router)
     {
-        router.Register(PING, gate.Open(_ => null));
+        router.RegisterEcho(PING, null, gate.Open(_ => null));
         router.Register(LOGIN, gate.Open(Login));
-        router.Register(ECHO, gate.Open(context => new ExpandoObject { ["data"] = context.Request["data"] }));
+        router.RegisterEcho(ECHO, "data", gate.Open(context => new ExpandoObject { ["data"] = context.Request["data"] }));
         router.Register(LOGOUT, gate.LoggedIn(context =>
         {
             services.Sessions.LogOut(context.Connection);

@@ -40,7 +40,7 @@ public sealed class RoomServer : IRoomOpener, IAsyncDisposable
         _services = services;
         _webSocketUrl = webSocketUrl;
         var router = new MessageRouter();
-        router.Register(GameMessages.PING, _ => null);
+        router.RegisterEcho(GameMessages.PING, null, _ => null);
         router.Register(GameMessages.LOGIN, Login);
         router.Register(GameMessages.LOGOUT, LoggedIn(context =>
         {

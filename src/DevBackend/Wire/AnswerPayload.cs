@@ -1,47 +1,106 @@
+using System.Buffers;
 using System.IO.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
+using Kavra.Core.Text;
 using Kavra.Core.Wire;
 
 namespace Brannok.DevBackend.Wire;
 
-/// <summary>The payload of one answer: the UTF-8 Haxe text, zlib-compressed when the text is large.</summary>
-public readonly record struct AnswerPayload(byte[] Bytes, bool Compressed)
+/// <summary>
+/// One answer in a pooled array, laid out as its TCP frame: header, then the UTF-8 Haxe text, zlib-compressed when
+/// the text is large. The WebSocket message (flag, then payload) is the same bytes from the header's flag on, so
+/// either transport sends straight from the array. Disposing returns the array; whoever sends the answer does so.
+/// </summary>
+public sealed class AnswerPayload : IDisposable
 {
     /// <summary>Answers whose text is longer than this many bytes travel compressed.</summary>
     public const int COMPRESSION_THRESHOLD = 1024;
 
-    public byte Flag => Compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN;
+    private byte[]? _frame;
+    private readonly int _length;
+
+    private AnswerPayload(byte[] frame, int length, bool compressed)
+    {
+        WireFrame.WriteHeader(frame, length, compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN);
+        _frame = frame;
+        _length = length;
+        Compressed = compressed;
+    }
+
+    public bool Compressed { get; }
+
+    public ReadOnlySpan<byte> Payload => Frame.AsSpan(WireFrame.HEADER_SIZE, _length);
+
+    /// <summary>Marker, big-endian 16-bit length, flag, payload.</summary>
+    public ReadOnlyMemory<byte> TcpFrame => Frame.AsMemory(0, WireFrame.HEADER_SIZE + _length);
+
+    /// <summary>One binary message: the flag followed by the payload.</summary>
+    public ReadOnlyMemory<byte> WebSocketMessage => Frame.AsMemory(WireFrame.HEADER_SIZE - 1, 1 + _length);
+
+    private byte[] Frame => _frame ?? throw new ObjectDisposedException(nameof(AnswerPayload));
 
     /// <summary>Written straight into pooled UTF-8 bytes: the answer's text never becomes a string.</summary>
     /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
     public static AnswerPayload FromMessage(ExpandoObject message)
-    {
-        using var text = HaxeSerializer.RunUtf8(message);
-        return FromUtf8(text.Span);
-    }
+        => FromText(HaxeSerializer.RunUtf8(message, before: WireFrame.HEADER_SIZE));
 
-    private static AnswerPayload FromUtf8(ReadOnlySpan<byte> text)
+    /// <summary>
+    /// The answer of a text written after <see cref="WireFrame.HEADER_SIZE"/> bytes left free in a pooled array;
+    /// the array becomes the answer's, or goes back to the pool.
+    /// </summary>
+    /// <exception cref="AnswerTooLargeException">The payload would not fit one TCP frame.</exception>
+    internal static AnswerPayload FromText(PooledArray<byte> text)
     {
-        var payload = text.Length > COMPRESSION_THRESHOLD
-            ? new AnswerPayload(Deflate(text), true)
-            : new AnswerPayload(text.ToArray(), false);
-        if (payload.Bytes.Length > WireFrame.MAX_PAYLOAD)
+        var plain = text.Span[WireFrame.HEADER_SIZE..];
+        if (plain.Length <= COMPRESSION_THRESHOLD)
         {
-            throw new AnswerTooLargeException(payload.Bytes.Length);
+            return new AnswerPayload(text.Array, plain.Length, compressed: false);
         }
 
-        return payload;
+        using (text)
+        {
+            var compressed = Deflate(plain);
+            var length = compressed.Length - WireFrame.HEADER_SIZE;
+            if (length > WireFrame.MAX_PAYLOAD)
+            {
+                compressed.Dispose();
+                throw new AnswerTooLargeException(length);
+            }
+
+            return new AnswerPayload(compressed.Array, length, compressed: true);
+        }
     }
 
-    private static byte[] Deflate(ReadOnlySpan<byte> plain)
+    /// <summary>
+    /// A zlib stream of its own per answer, so that each payload inflates alone. The runtime's zlib streams cannot be
+    /// reset, so the stream is new each time; its output goes straight into a pooled array after the header's room.
+    /// </summary>
+    private static PooledArray<byte> Deflate(ReadOnlySpan<byte> plain)
     {
-        using var output = new MemoryStream(plain.Length / 2 + 16);
-        using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        var output = new PooledBufferStream(WireFrame.HEADER_SIZE, WireFrame.HEADER_SIZE + plain.Length / 2 + 64);
+        try
         {
-            zlib.Write(plain);
-        }
+            using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                zlib.Write(plain);
+            }
 
-        return output.ToArray();
+            return output.Detach();
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_frame is { } frame)
+        {
+            _frame = null;
+            ArrayPool<byte>.Shared.Return(frame);
+        }
     }
 }

@@ -20,11 +20,50 @@ public sealed class MessageRouter
     public const string ERROR_INTERNAL = "internalError";
 
     private readonly ConcurrentDictionary<string, MessageHandler> _handlers = new(StringComparer.Ordinal);
+    private readonly Lock _registering = new();
+    private EchoRoute[] _echoes = [];
 
     /// <summary>Called with every failure of a handler; the client gets "internalError".</summary>
     public Action<string, Exception>? HandlerFailed { get; set; }
 
-    public void Register(string messageType, MessageHandler handler) => _handlers[messageType] = handler;
+    public void Register(string messageType, MessageHandler handler)
+    {
+        lock (_registering)
+        {
+            _handlers[messageType] = handler;
+            _echoes = [.. _echoes.Where(e => e.MessageType != messageType)];
+        }
+    }
+
+    /// <summary>
+    /// Registers a message type whose answer is its request's <paramref name="echoedField"/> as it came (no field
+    /// when null), with the handler that answers it once the request is decoded. A request of the message type, the
+    /// request id and that field alone is answered straight from its bytes, without the handler: for such a request
+    /// the handler must do nothing but answer the field.
+    /// </summary>
+    public void RegisterEcho(string messageType, string? echoedField, MessageHandler handler)
+    {
+        lock (_registering)
+        {
+            Register(messageType, handler);
+            _echoes = [.. _echoes, new EchoRoute(messageType, echoedField)];
+        }
+    }
+
+    internal bool HasEchoes => _echoes.Length > 0;
+
+    /// <summary>The echo registered for a message type, given as the Haxe text of its name.</summary>
+    internal EchoRoute? FindEcho(ReadOnlySpan<byte> typeToken)
+    {
+        foreach (var echo in _echoes)
+        {
+            if (typeToken.SequenceEqual(echo.TypeToken))
+            {
+                return echo;
+            }
+        }
+        return null;
+    }
 
     public ExpandoObject Answer(WireConnection connection, ExpandoObject request)
     {

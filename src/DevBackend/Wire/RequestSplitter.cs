@@ -1,18 +1,21 @@
+using System.Buffers;
+
 namespace Brannok.DevBackend.Wire;
 
 /// <summary>
 /// Cuts the TCP request stream at its zero bytes. A request that has not ended within
 /// <see cref="MAX_REQUEST_SIZE"/> bytes is dropped up to its zero byte, and the stream goes on with
-/// the request after it.
+/// the request after it. Its buffer is rented from the shared pool while a request is incomplete.
 /// </summary>
-public sealed class RequestSplitter
+public sealed class RequestSplitter : IDisposable
 {
     public const int MAX_REQUEST_SIZE = 64 * 1024;
 
     /// <summary>The first room given for a read; it doubles while a request needs more.</summary>
     private const int InitialSize = 4 * 1024;
 
-    // Nothing is held between requests: an idle connection costs no buffer.
+    // Nothing is held between requests: an idle connection costs no buffer. Rented arrays may be larger than
+    // asked for; no more than MAX_REQUEST_SIZE of one is used.
     private byte[] _pending = [];
     private int _pendingLength;
 
@@ -27,14 +30,19 @@ public sealed class RequestSplitter
     {
         get
         {
-            if (_pendingLength == _pending.Length && _pending.Length < MAX_REQUEST_SIZE)
+            if (_pendingLength == Capacity && Capacity < MAX_REQUEST_SIZE)
             {
-                Array.Resize(ref _pending, Math.Clamp(_pending.Length * 2, InitialSize, MAX_REQUEST_SIZE));
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Clamp(_pending.Length * 2, InitialSize, MAX_REQUEST_SIZE));
+                _pending.AsSpan(0, _pendingLength).CopyTo(grown);
+                Release();
+                _pending = grown;
             }
 
-            return _pending.AsMemory(_pendingLength);
+            return _pending.AsMemory(_pendingLength, Capacity - _pendingLength);
         }
     }
+
+    private int Capacity => Math.Min(_pending.Length, MAX_REQUEST_SIZE);
 
     /// <summary>
     /// Takes <paramref name="count"/> newly read bytes and hands every complete request to
@@ -82,8 +90,23 @@ public sealed class RequestSplitter
         }
         if (_pendingLength == 0)
         {
-            _pending = [];
+            Release();
         }
         return withinLimit;
+    }
+
+    private void Release()
+    {
+        if (_pending.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_pending);
+            _pending = [];
+        }
+    }
+
+    public void Dispose()
+    {
+        _pendingLength = 0;
+        Release();
     }
 }

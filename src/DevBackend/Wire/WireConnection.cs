@@ -12,6 +12,11 @@ public abstract class WireConnection
     /// <summary>Stamped as "_connectionID" on every message sent on this connection.</summary>
     public string ConnectionId { get; }
 
+    /// <summary>The connection id's Haxe text, as every answer ends with it.</summary>
+    internal byte[] ConnectionIdToken => _connectionIdToken ??= EchoRoute.TokenOf(ConnectionId);
+
+    private byte[]? _connectionIdToken;
+
     /// <summary>The user id a successful login bound to this connection; 0 before that.</summary>
     public int UserId { get; set; }
 
@@ -26,6 +31,7 @@ public abstract class WireConnection
         return SendAsync(AnswerPayload.FromMessage(message));
     }
 
+    /// <summary>Sends the answer and disposes it, whether the send succeeds or not.</summary>
     internal abstract Task SendAsync(AnswerPayload payload);
 
     /// <summary>Drops the connection at once.</summary>

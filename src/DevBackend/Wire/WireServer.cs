@@ -82,7 +82,14 @@ public sealed class WireServer(string name, MessageRouter router) : IAsyncDispos
         return Serve(connection, () => connection.RunAsync(this, _stopping.Token));
     }
 
-    /// <summary>Decodes, routes and encodes one request; a request that cannot be read is refused.</summary>
+    /// <summary>
+    /// Answers one request's text: an echo from the received bytes when <see cref="EchoAnswer"/> can, otherwise
+    /// decoded, routed and encoded; a request that cannot be read is refused.
+    /// </summary>
+    internal AnswerPayload AnswerTo(WireConnection connection, ReadOnlySpan<byte> request)
+        => EchoAnswer.TryWrite(Router, connection, request) ?? AnswerTo(connection, RequestDecoder.TryDecode(request));
+
+    /// <summary>Routes and encodes one decoded request; null (a request that could not be read) is refused.</summary>
     internal AnswerPayload AnswerTo(WireConnection connection, ExpandoObject? request)
     {
         if (request == null)
