@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
@@ -9,34 +10,26 @@ public static class RequestDecoder
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static ExpandoObject? TryDecode(ReadOnlySpan<byte> utf8) => TryDecode(TryGetText(utf8));
-
-    public static ExpandoObject? TryDecode(string? text)
+    /// <summary>The text is decoded into a pooled array for the reader: no string of the whole request is made.</summary>
+    public static ExpandoObject? TryDecode(ReadOnlySpan<byte> utf8)
     {
-        if (string.IsNullOrEmpty(text))
+        if (utf8.IsEmpty)
         {
             return null;
         }
 
+        var chars = ArrayPool<char>.Shared.Rent(utf8.Length);
         try
         {
-            return HaxeUnserializer.Run(text) as ExpandoObject;
+            return HaxeUnserializer.Run(chars.AsMemory(0, StrictUtf8.GetChars(utf8, chars))) as ExpandoObject;
         }
         catch (Exception)
         {
             return null;
         }
-    }
-
-    private static string? TryGetText(ReadOnlySpan<byte> utf8)
-    {
-        try
+        finally
         {
-            return StrictUtf8.GetString(utf8);
-        }
-        catch (DecoderFallbackException)
-        {
-            return null;
+            ArrayPool<char>.Shared.Return(chars);
         }
     }
 }
