@@ -1,3 +1,4 @@
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Brannok.Bench.Peers;
@@ -19,6 +20,7 @@ public class HaxeCodecBenchmarks
     private const int PeerRepeats = 200;
 
     private string _text = "";
+    private byte[] _utf8 = [];
     private ExpandoObject _map = new();
     private ReferenceHaxePeer _peer = null!;
 
@@ -30,6 +32,7 @@ public class HaxeCodecBenchmarks
     {
         _map = CodecDocuments.Map(Document, HaxeSerializer.Run);
         _text = HaxeSerializer.Run(_map);
+        _utf8 = Encoding.UTF8.GetBytes(_text);
         _peer = ReferenceHaxePeer.Start();
         _peer.Load(_text);
     }
@@ -53,6 +56,10 @@ public class HaxeCodecBenchmarks
 
     [Benchmark, BenchmarkCategory("read")]
     public object? HaxeRead() => HaxeUnserializer.Run(_text);
+
+    /// <summary>What the client reads from: the received UTF-8 bytes.</summary>
+    [Benchmark, BenchmarkCategory("read")]
+    public object? HaxeReadUtf8() => HaxeUnserializer.Run(_utf8);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = PeerRepeats), BenchmarkCategory("read")]
     public int ReferenceHaxeRead() => _peer.Read(PeerRepeats);

@@ -1,11 +1,10 @@
 using System.Buffers;
 using System.IO.Compression;
-using System.Text;
-using Kavra.Core.Text;
+using System.Text.Unicode;
 
 namespace Kavra.Core.Compression;
 
-/// <summary>Turns a received payload into its text: zlib inflate when flagged, then strict UTF-8.</summary>
+/// <summary>Turns a received payload into its text: zlib inflate when flagged, then checked to be UTF-8.</summary>
 public static class PayloadInflater
 {
     /// <summary>
@@ -14,33 +13,36 @@ public static class PayloadInflater
     /// </summary>
     public const int MAX_INFLATED_SIZE = 16 * 1024 * 1024;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
+    /// <summary>The payload's text as UTF-8 bytes: the payload itself when plain, inflated into a pooled array when compressed.</summary>
     /// <exception cref="InvalidDataException">The payload does not inflate, is too large, or is not UTF-8.</exception>
-    public static string ToText(ArraySegment<byte> payload, bool compressed)
-    {
-        using var chars = ToChars(payload, compressed);
-        return new string(chars.Span);
-    }
-
-    /// <summary>The payload's text decoded into a pooled array: a reader can take it from there, and no string of it is made.</summary>
-    /// <exception cref="InvalidDataException">The payload does not inflate, is too large, or is not UTF-8.</exception>
-    public static PooledArray<char> ToChars(ArraySegment<byte> payload, bool compressed)
+    public static PayloadText ToUtf8(ArraySegment<byte> payload, bool compressed)
     {
         if (!compressed)
         {
-            return Decode(payload);
+            CheckUtf8(payload);
+            return new PayloadText(payload, pooled: false);
         }
 
         var inflated = ArrayPool<byte>.Shared.Rent(Math.Max(4096, payload.Count * 4));
         try
         {
             var length = Inflate(payload, ref inflated);
-            return Decode(inflated.AsSpan(0, length));
+            CheckUtf8(inflated.AsSpan(0, length));
+            return new PayloadText(new ArraySegment<byte>(inflated, 0, length), pooled: true);
         }
-        finally
+        catch
         {
             ArrayPool<byte>.Shared.Return(inflated);
+            throw;
+        }
+    }
+
+    /// <summary>A payload that is not UTF-8 is refused as a whole, as a payload that does not inflate is.</summary>
+    private static void CheckUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new InvalidDataException("payload is not UTF-8 text");
         }
     }
 
@@ -77,20 +79,5 @@ public static class PayloadInflater
         output.AsSpan(0, length).CopyTo(larger);
         ArrayPool<byte>.Shared.Return(output);
         return larger;
-    }
-
-    private static PooledArray<char> Decode(ReadOnlySpan<byte> bytes)
-    {
-        // UTF-8 never takes fewer bytes than UTF-16 takes characters.
-        var chars = ArrayPool<char>.Shared.Rent(Math.Max(bytes.Length, 1));
-        try
-        {
-            return new PooledArray<char>(chars, StrictUtf8.GetChars(bytes, chars));
-        }
-        catch (DecoderFallbackException e)
-        {
-            ArrayPool<char>.Shared.Return(chars);
-            throw new InvalidDataException("payload is not UTF-8 text", e);
-        }
     }
 }

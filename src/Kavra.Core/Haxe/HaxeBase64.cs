@@ -37,14 +37,14 @@ internal static class HaxeBase64
         }
     }
 
-    /// <summary>The decoded bytes, or null when the text holds a character outside both alphabets or has an impossible length.</summary>
-    public static byte[]? Decode(ReadOnlySpan<char> text)
+    /// <summary>The decoded bytes of the text (as UTF-8), or null when it holds a character outside both alphabets or has an impossible length.</summary>
+    public static byte[]? Decode(ReadOnlySpan<byte> text)
     {
-        if (text.Length % 4 == 0 && text.EndsWith("=="))
+        if (text.Length % 4 == 0 && text.EndsWith("=="u8))
         {
             text = text[..^2];
         }
-        else if (text.Length % 4 == 0 && text.EndsWith("="))
+        else if (text.Length % 4 == 0 && text.EndsWith("="u8))
         {
             text = text[..^1];
         }
@@ -90,7 +90,7 @@ internal static class HaxeBase64
     }
 
     /// <summary>The 6-bit value of a character, or -1 for a character outside both alphabets.</summary>
-    private static int Code(char c) => c < 128 ? Codes[c] : -1;
+    private static int Code(byte c) => c < 128 ? Codes[c] : -1;
 
     private static sbyte[] CreateCodes()
     {

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Kavra.Core.Text;
 
 /// <summary>
@@ -25,7 +27,7 @@ internal static class KeyInterner
             return key.ToString();
         }
 
-        ref var slot = ref (slots ??= new string?[1 << SLOT_BITS])[SlotOf(key)];
+        ref var slot = ref (slots ??= new string?[1 << SLOT_BITS])[SlotOf(key.Length, key[0], key[key.Length >> 1], key[^1])];
         var cached = slot;
         if (cached is not null && key.SequenceEqual(cached))
         {
@@ -35,10 +37,33 @@ internal static class KeyInterner
         return slot = key.ToString();
     }
 
-    /// <summary>A cheap mix of the length and three characters; Fibonacci hashing spreads it over the slots.</summary>
-    private static int SlotOf(ReadOnlySpan<char> key)
+    /// <summary>The same for a key given as ASCII bytes (a reader of UTF-8 text); it shares the slots of the character keys.</summary>
+    public static string InternAscii(ReadOnlySpan<byte> key)
     {
-        var mixed = (uint)(key.Length * 31 + key[0] * 7 + key[^1] + key[key.Length >> 1] * 131);
+        if (key.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (key.Length > MAX_LENGTH)
+        {
+            return Encoding.Latin1.GetString(key);
+        }
+
+        ref var slot = ref (slots ??= new string?[1 << SLOT_BITS])[SlotOf(key.Length, key[0], key[key.Length >> 1], key[^1])];
+        var cached = slot;
+        if (cached is not null && Ascii.Equals(key, cached))
+        {
+            return cached;
+        }
+
+        return slot = Encoding.Latin1.GetString(key);
+    }
+
+    /// <summary>A cheap mix of the length and three characters; Fibonacci hashing spreads it over the slots.</summary>
+    private static int SlotOf(int length, int first, int middle, int last)
+    {
+        var mixed = (uint)(length * 31 + first * 7 + last + middle * 131);
         return (int)((mixed * 2654435769u) >> (32 - SLOT_BITS));
     }
 }

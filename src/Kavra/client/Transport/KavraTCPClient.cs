@@ -6,7 +6,6 @@ using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 using Kavra.Core.Logging;
-using Kavra.Core.Text;
 using Kavra.Core.Wire;
 
 namespace Kavra.Client.Transport;
@@ -309,11 +308,11 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     }
 
     /// <summary>A payload that does not inflate or decode costs only its own frame.</summary>
-    private bool TryReadText(ArraySegment<byte> payload, out PooledArray<char> text)
+    private bool TryReadText(ArraySegment<byte> payload, out PayloadText text)
     {
         try
         {
-            text = PayloadInflater.ToChars(payload, mCompressed);
+            text = PayloadInflater.ToUtf8(payload, mCompressed);
             return true;
         }
         catch (InvalidDataException e)
@@ -325,12 +324,12 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     }
 
     /// <summary>False when the text was not a message: the rest of the buffered data is then dropped.</summary>
-    private bool DeliverMessage(PooledArray<char> text)
+    private bool DeliverMessage(PayloadText text)
     {
         object? value;
         try
         {
-            value = HaxeUnserializer.Run(text.Memory);
+            value = HaxeUnserializer.Run(text.Span);
         }
         catch (Exception e)
         {
@@ -349,9 +348,9 @@ public sealed class KavraTCPClient(TimeProvider timeProvider) : KavraAbstractCli
     }
 
     /// <summary>The text becomes a string only here, for the log line of a message that could not be read.</summary>
-    private bool DeserializationFailed(PooledArray<char> text, string reason)
+    private bool DeserializationFailed(PayloadText text, string reason)
     {
-        mMessageString = new string(text.Span);
+        mMessageString = text.ToString();
         DebugLogger.LogWarning("[KavraTCPClient] Deserialization error: " + reason);
         DebugLogger.LogWarning("mMessageString = " + SecretRedactor.MaskHaxeText(mMessageString));
         AccidentallyClearBuffer();

@@ -2,7 +2,6 @@ using Kavra.Client;
 using Kavra.Core.Compression;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
-using Kavra.Core.Text;
 using Kavra.Core.Logging;
 using Kavra.Core.Wire;
 
@@ -82,10 +81,10 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
 
         mCompressed = message[0] == WireFrame.FLAG_COMPRESSED;
         mMessageLength = message.Length - 1;
-        PooledArray<char> text;
+        PayloadText text;
         try
         {
-            text = PayloadInflater.ToChars(new ArraySegment<byte>(message, 1, mMessageLength), mCompressed);
+            text = PayloadInflater.ToUtf8(new ArraySegment<byte>(message, 1, mMessageLength), mCompressed);
         }
         catch (InvalidDataException)
         {
@@ -97,7 +96,7 @@ public sealed class KavraWebSocketClient : KavraAbstractClient
         {
             try
             {
-                value = HaxeUnserializer.Run(text.Memory);
+                value = HaxeUnserializer.Run(text.Span);
             }
             catch (Exception)
             {

@@ -1,0 +1,63 @@
+namespace Kavra.Core.Haxe;
+
+/// <summary>
+/// What a reader keeps between values of one text: the reference tables, the counts its limits are measured by,
+/// and the stack on which the entries of open maps and lists wait until their container closes. One is kept per
+/// thread and reused, so that reading a message allocates little more than its values.
+/// </summary>
+internal sealed class HaxeReadState
+{
+    // Tables grown past this size are not kept.
+    private const int REUSABLE_SIZE = 1 << 15;
+
+    [ThreadStatic]
+    private static HaxeReadState? reusable;
+
+    public readonly List<object> Cache = [];
+
+    /// <summary>Values each recorded entry stands for; not positive while a container is being read.</summary>
+    public readonly List<long> CacheSizes = [];
+
+    public readonly List<string> Strings = [];
+
+    public KeyValuePair<string, object?>[] Stack = new KeyValuePair<string, object?>[64];
+
+    /// <summary>Highest stack slot written: the slots up to it are cleared before the state is kept.</summary>
+    public int StackUsed;
+
+    /// <summary>Bytes of a string while its percent escapes are decoded.</summary>
+    public byte[] Scratch = new byte[256];
+
+    public long ValueCount;
+
+    public int NullRuns;
+
+    /// <summary>The thread's state, taken off the thread while in use so that a nested read gets its own.</summary>
+    public static HaxeReadState Take()
+    {
+        var state = reusable ?? new HaxeReadState();
+        reusable = null;
+        return state;
+    }
+
+    public static void Keep(HaxeReadState state)
+    {
+        if (state.Cache.Count > REUSABLE_SIZE || state.Strings.Count > REUSABLE_SIZE || state.Stack.Length > REUSABLE_SIZE)
+        {
+            return;
+        }
+
+        if (state.Scratch.Length > REUSABLE_SIZE)
+        {
+            state.Scratch = new byte[256];
+        }
+        state.Cache.Clear();
+        state.CacheSizes.Clear();
+        state.Strings.Clear();
+        Array.Clear(state.Stack, 0, state.StackUsed);
+        state.StackUsed = 0;
+        state.ValueCount = 0;
+        state.NullRuns = 0;
+        reusable = state;
+    }
+}

@@ -1,0 +1,590 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Text;
+
+namespace Kavra.Core.Haxe;
+
+/// <summary>
+/// Reads Haxe serialization text straight from its UTF-8 bytes. The text outside strings is ASCII, so tags, numbers
+/// and lengths are read byte by byte; a string is made once from its bytes (plain ASCII widened, percent escapes
+/// decoded over the bytes), keys through the shared interner. Lengths and error positions count UTF-16 characters,
+/// as in the text the writer produced, so a reader of the same text as a string sees the same values and errors.
+/// </summary>
+internal ref struct HaxeReader
+{
+    private const int SHORT_NUMBER_LENGTH = 32;
+
+    private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
+    private static readonly double LatestDate = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds - 1;
+
+    private readonly ReadOnlySpan<byte> mText;
+    private readonly HaxeReadState mState;
+    private readonly long mValueBudget;
+    private KeyValuePair<string, object?>[] mStack; // entries of the open containers, innermost on top
+    private int mTop;
+    private int mPosition;
+    private long mValueCount;
+
+    public HaxeReader(ReadOnlySpan<byte> text, HaxeReadState state, int position = 0)
+    {
+        mText = text;
+        mState = state;
+        mStack = state.Stack;
+        mPosition = position;
+        mValueCount = state.ValueCount;
+        mValueBudget = Math.Min(HaxeUnserializer.MAX_VALUES,
+            Math.Max(HaxeUnserializer.MIN_VALUE_BUDGET, (long)text.Length * HaxeUnserializer.MAX_VALUES_PER_CHARACTER));
+    }
+
+    /// <summary>Byte index of the next character to read.</summary>
+    public readonly int Position => mPosition;
+
+    /// <summary>Reads the next value.</summary>
+    public object? Read()
+    {
+        try
+        {
+            return Unserialize(0);
+        }
+        finally
+        {
+            mState.ValueCount = mValueCount;
+            mState.Stack = mStack;
+        }
+    }
+
+    private object? Unserialize(int depth)
+    {
+        var s = mText;
+        if ((uint)mPosition >= (uint)s.Length)
+        {
+            throw Error($"Unexpected end of input at position {CharPosition(mPosition)}");
+        }
+
+        var tag = s[mPosition++];
+        mValueCount++;
+        switch (tag)
+        {
+            case (byte)'n':
+                return null;
+            case (byte)'t':
+                return BoxedValues.True;
+            case (byte)'f':
+                return BoxedValues.False;
+            case (byte)'z':
+                return BoxedValues.Zero;
+            case (byte)'i':
+                return BoxedValues.Int(ReadDigits());
+            case (byte)'d':
+                return ReadFloat();
+            case (byte)'k':
+                return BoxedValues.FloatNaN;
+            case (byte)'m':
+                return BoxedValues.FloatNegativeInfinity;
+            case (byte)'p':
+                return BoxedValues.FloatPositiveInfinity;
+            case (byte)'y':
+                return ReadString(key: false);
+            case (byte)'R':
+                return ReadStringReference();
+            case (byte)'s':
+                var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length", out _))
+                    ?? throw Error($"Invalid bytes at position {CharPosition(mPosition)}");
+                Record(bytes);
+                return bytes;
+            case (byte)'o':
+                return ReadObject(depth + 1);
+            case (byte)'a':
+            case (byte)'l':
+                return ReadList(depth + 1);
+            case (byte)'b':
+                return ReadStringMap(depth + 1);
+            case (byte)'q':
+                return ReadIntMap(depth + 1);
+            case (byte)'v':
+                var date = ReadDate();
+                Record(date);
+                return date;
+            case (byte)'r':
+                return ReadObjectReference();
+            case (byte)'x':
+                throw Error($"Serialized exception at position {CharPosition(mPosition - 1)}");
+            default:
+                throw InvalidTag(mPosition - 1);
+        }
+    }
+
+    private ExpandoObject ReadObject(int depth)
+    {
+        CheckDepth(depth);
+        var map = new ExpandoObject();
+        var recorded = Open(map);
+        var bottom = mTop;
+        while (true)
+        {
+            if ((uint)mPosition >= (uint)mText.Length)
+            {
+                throw Error("Invalid object");
+            }
+
+            if (mText[mPosition] == 'g')
+            {
+                mPosition++;
+                map.AppendRange(mStack.AsSpan(bottom, mTop - bottom));
+                mTop = bottom;
+                Close(recorded);
+                return map;
+            }
+            var key = ReadKey(depth);
+            Push(key, Unserialize(depth));
+        }
+    }
+
+    private List<object?> ReadList(int depth)
+    {
+        CheckDepth(depth);
+        var list = new List<object?>();
+        var recorded = Open(list);
+        var bottom = mTop;
+        while (true)
+        {
+            if ((uint)mPosition < (uint)mText.Length)
+            {
+                var c = mText[mPosition];
+                if (c == 'h')
+                {
+                    mPosition++;
+                    var elements = mStack.AsSpan(bottom, mTop - bottom);
+                    list.Capacity = elements.Length;
+                    CollectionsMarshal.SetCount(list, elements.Length);
+                    var values = CollectionsMarshal.AsSpan(list);
+                    for (var i = 0; i < values.Length; i++)
+                    {
+                        values[i] = elements[i].Value;
+                    }
+                    mTop = bottom;
+                    Close(recorded);
+                    return list;
+                }
+                if (c == 'u')
+                {
+                    mPosition++;
+                    PushNulls(ReadDigits());
+                    continue;
+                }
+            }
+            Push(null!, Unserialize(depth));
+        }
+    }
+
+    private Dictionary<string, object?> ReadStringMap(int depth)
+    {
+        CheckDepth(depth);
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+        var recorded = Open(map);
+        while (true)
+        {
+            if ((uint)mPosition < (uint)mText.Length && mText[mPosition] == 'h')
+            {
+                mPosition++;
+                Close(recorded);
+                return map;
+            }
+            var key = ReadKey(depth);
+            map[key] = Unserialize(depth);
+        }
+    }
+
+    private Dictionary<int, object?> ReadIntMap(int depth)
+    {
+        CheckDepth(depth);
+        var map = new Dictionary<int, object?>();
+        var recorded = Open(map);
+        while (true)
+        {
+            var c = (uint)mPosition < (uint)mText.Length ? mText[mPosition++] : 0;
+            if (c == 'h')
+            {
+                Close(recorded);
+                return map;
+            }
+            if (c != ':')
+            {
+                throw Error("Invalid IntHash format");
+            }
+
+            var key = ReadDigits();
+            map[key] = Unserialize(depth);
+        }
+    }
+
+    private void Push(string key, object? value)
+    {
+        if (mTop == mStack.Length)
+        {
+            Array.Resize(ref mStack, mStack.Length * 2);
+        }
+        mStack[mTop++] = new KeyValuePair<string, object?>(key, value);
+        if (mTop > mState.StackUsed)
+        {
+            mState.StackUsed = mTop;
+        }
+    }
+
+    private void PushNulls(int count)
+    {
+        if (count < 0 || count > HaxeUnserializer.MAX_NULL_RUNS - mState.NullRuns)
+        {
+            throw Error($"Invalid null count {count} at position {CharPosition(mPosition)}");
+        }
+
+        mState.NullRuns += count;
+        mValueCount += count;
+        if (mTop + count > mStack.Length)
+        {
+            Array.Resize(ref mStack, Math.Max(mStack.Length * 2, mTop + count));
+        }
+        // The slots above the top are empty (never written, or cleared when the state was kept), or hold entries of
+        // closed containers: cleared here, so they read as nulls.
+        mStack.AsSpan(mTop, count).Clear();
+        mTop += count;
+        if (mTop > mState.StackUsed)
+        {
+            mState.StackUsed = mTop;
+        }
+    }
+
+    /// <summary>Records a container before its contents are read (they may refer to it) and returns its index.</summary>
+    private readonly int Open(object container)
+    {
+        mState.Cache.Add(container);
+        // While open, the entry holds where the container's count starts (its tag is counted already), negated.
+        mState.CacheSizes.Add(-mValueCount);
+        return mState.Cache.Count - 1;
+    }
+
+    private readonly void Close(int recorded) => mState.CacheSizes[recorded] += mValueCount + 1;
+
+    private readonly void Record(object leaf)
+    {
+        mState.Cache.Add(leaf);
+        mState.CacheSizes.Add(1);
+    }
+
+    /// <summary>
+    /// An object reference stands for the whole value it points to, as far as the value budget goes: that is what
+    /// anybody who writes or copies the result will walk. A reference to a container still being read (one that
+    /// contains itself) counts as one value.
+    /// </summary>
+    private object ReadObjectReference()
+    {
+        var index = ReadDigits();
+        if (index < 0 || index >= mState.Cache.Count)
+        {
+            throw Error("Invalid reference");
+        }
+
+        var size = mState.CacheSizes[index];
+        if (size > 1)
+        {
+            mValueCount += size - 1;
+            if (mValueCount > mValueBudget)
+            {
+                throw Error($"Text at position {CharPosition(mPosition)} stands for more than {mValueBudget} values");
+            }
+        }
+        return mState.Cache[index];
+    }
+
+    private string ReadStringReference()
+    {
+        var index = ReadDigits();
+        var strings = mState.Strings;
+        if (index < 0 || index >= strings.Count)
+        {
+            throw Error("Invalid string reference");
+        }
+
+        return strings[index];
+    }
+
+    private string ReadKey(int depth)
+    {
+        // Keys are string references after their first occurrence, and strings before: both without the general dispatch.
+        if ((uint)mPosition < (uint)mText.Length)
+        {
+            switch (mText[mPosition])
+            {
+                case (byte)'R':
+                    mPosition++;
+                    return ReadStringReference();
+                case (byte)'y':
+                    mPosition++;
+                    mValueCount++;
+                    return ReadString(key: true);
+            }
+        }
+        return Unserialize(depth) as string ?? throw Error($"Invalid object key before position {CharPosition(mPosition)}");
+    }
+
+    /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
+    private string ReadString(bool key)
+    {
+        var raw = ReadLengthPrefixed("Invalid string length", out var ascii);
+        var text = DecodeString(raw, ascii, key);
+        mState.Strings.Add(text);
+        return text;
+    }
+
+    /// <summary>
+    /// Reads "len:" and returns the bytes of the next len characters; fails with <paramref name="error"/> when they
+    /// are not all there. <paramref name="ascii"/> tells whether they are all ASCII, one byte each.
+    /// </summary>
+    private ReadOnlySpan<byte> ReadLengthPrefixed(string error, out bool ascii)
+    {
+        var length = ReadDigits();
+        var s = mText;
+        if ((uint)mPosition >= (uint)s.Length || s[mPosition] != ':' || length < 0 || length > s.Length - mPosition - 1)
+        {
+            throw Error(error);
+        }
+
+        var start = ++mPosition;
+        var taken = s.Slice(start, length);
+        var firstWide = taken.IndexOfAnyInRange((byte)0x80, (byte)0xFF);
+        ascii = firstWide < 0;
+        if (!ascii)
+        {
+            taken = s.Slice(start, ByteLengthOfCharacters(start, length, firstWide, error));
+        }
+        mPosition += taken.Length;
+        return taken;
+    }
+
+    /// <summary>
+    /// The number of bytes that hold the <paramref name="characters"/> UTF-16 characters at <paramref name="start"/>,
+    /// of which the first <paramref name="asciiPrefix"/> are ASCII; the bytes must be UTF-8 and end on a character.
+    /// </summary>
+    private readonly int ByteLengthOfCharacters(int start, int characters, int asciiPrefix, string error)
+    {
+        var position = start + asciiPrefix;
+        var counted = asciiPrefix;
+        while (counted < characters)
+        {
+            if (position >= mText.Length)
+            {
+                throw Error(error);
+            }
+
+            if (mText[position] < 0x80)
+            {
+                position++;
+                counted++;
+                continue;
+            }
+            if (Rune.DecodeFromUtf8(mText[position..], out var rune, out var consumed) != OperationStatus.Done)
+            {
+                throw InvalidUtf8(position);
+            }
+
+            position += consumed;
+            counted += rune.Utf16SequenceLength;
+        }
+        if (counted != characters)
+        {
+            throw Error(error); // the length ends inside a character of two UTF-16 halves
+        }
+        return position - start;
+    }
+
+    /// <summary>Decodes percent escapes (runs of them as UTF-8; malformed ones are kept as they stand, invalid UTF-8 as U+FFFD).</summary>
+    private readonly string DecodeString(ReadOnlySpan<byte> raw, bool ascii, bool key)
+    {
+        var firstPercent = raw.IndexOf((byte)'%');
+        if (firstPercent < 0)
+        {
+            if (raw.IsEmpty)
+            {
+                return string.Empty;
+            }
+
+            if (!ascii)
+            {
+                return Encoding.UTF8.GetString(raw);
+            }
+
+            return key ? KeyInterner.InternAscii(raw) : Encoding.Latin1.GetString(raw);
+        }
+
+        // The escapes are ASCII and the bytes around them valid UTF-8, so decoding the bytes with the escapes
+        // replaced in one go gives what decoding each run of escapes and each run of other characters would.
+        var decoded = mState.Scratch.Length >= raw.Length ? mState.Scratch : mState.Scratch = new byte[Math.Max(raw.Length, mState.Scratch.Length * 2)];
+        raw[..firstPercent].CopyTo(decoded);
+        var written = firstPercent;
+        var rest = raw[firstPercent..];
+        while (true)
+        {
+            if (rest.Length > 2 && HexValue(rest[1]) is var high and >= 0 && HexValue(rest[2]) is var low and >= 0)
+            {
+                decoded[written++] = (byte)((high << 4) | low);
+                rest = rest[3..];
+            }
+            else
+            {
+                decoded[written++] = (byte)'%';
+                rest = rest[1..];
+            }
+            var next = rest.IndexOf((byte)'%');
+            if (next < 0)
+            {
+                rest.CopyTo(decoded.AsSpan(written));
+                written += rest.Length;
+                return Encoding.UTF8.GetString(decoded, 0, written);
+            }
+            rest[..next].CopyTo(decoded.AsSpan(written));
+            written += next;
+            rest = rest[next..];
+        }
+    }
+
+    private static int HexValue(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        _ => -1,
+    };
+
+    private readonly void CheckDepth(int depth)
+    {
+        if (depth > HaxeUnserializer.MAX_DEPTH)
+        {
+            throw Error($"Nesting deeper than {HaxeUnserializer.MAX_DEPTH} levels at position {CharPosition(mPosition)}");
+        }
+    }
+
+    /// <summary>An optional leading minus and decimal digits, accumulated in 32 bits (larger values wrap); no digits give 0.</summary>
+    private int ReadDigits()
+    {
+        var s = mText;
+        var position = mPosition;
+        var negative = false;
+        if ((uint)position < (uint)s.Length && s[position] == '-')
+        {
+            negative = true;
+            position++;
+        }
+        var value = 0;
+        while ((uint)position < (uint)s.Length)
+        {
+            var digit = s[position] - '0';
+            if ((uint)digit > 9)
+            {
+                break;
+            }
+
+            value = unchecked((value * 10) + digit);
+            position++;
+        }
+        mPosition = position;
+        return negative ? unchecked(-value) : value;
+    }
+
+    /// <summary>The characters of a number: digits, plus, comma, minus, full stop, slash, e and E.</summary>
+    private ReadOnlySpan<byte> ReadFloatText()
+    {
+        var s = mText;
+        var start = mPosition;
+        while ((uint)mPosition < (uint)s.Length)
+        {
+            var c = s[mPosition];
+            if ((c >= '+' && c <= '9') || c == 'e' || c == 'E')
+            {
+                mPosition++;
+            }
+            else
+            {
+                break;
+            }
+        }
+        return s.Slice(start, mPosition - start);
+    }
+
+    private object ReadFloat()
+    {
+        var start = mPosition;
+        var text = ReadFloatText();
+        if (!(text.Length <= SHORT_NUMBER_LENGTH && FloatParsing.TryParseSimple(Widen(text, stackalloc char[SHORT_NUMBER_LENGTH]), out var value))
+            && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+        {
+            throw Error($"Invalid float at position {CharPosition(start)}");
+        }
+
+        return value;
+    }
+
+    /// <summary>A date as "yyyy-MM-dd HH:mm:ss" text, or as milliseconds since the epoch (UTC) the way newer writers put it.</summary>
+    private DateTime ReadDate()
+    {
+        var start = mPosition;
+        var rest = mText[mPosition..];
+        if (rest.Length >= 5 && char.IsAsciiDigit((char)rest[0]) && char.IsAsciiDigit((char)rest[1]) && char.IsAsciiDigit((char)rest[2])
+            && char.IsAsciiDigit((char)rest[3]) && rest[4] == '-')
+        {
+            const int length = 19;
+            if (rest.Length < length || !Ascii.IsValid(rest[..length])
+                || !DateTime.TryParseExact(Widen(rest[..length], stackalloc char[length]), "yyyy-MM-dd HH:mm:ss",
+                    CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
+            {
+                throw Error($"Invalid date at position {CharPosition(start)}");
+            }
+
+            mPosition += length;
+            return local;
+        }
+        if (!double.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds)
+            || !(milliseconds >= EarliestDate && milliseconds <= LatestDate))
+        {
+            throw Error($"Invalid date at position {CharPosition(start)}");
+        }
+
+        return DateTime.UnixEpoch.AddMilliseconds(milliseconds);
+    }
+
+    /// <summary>ASCII bytes as characters in <paramref name="chars"/>, which is at least as long.</summary>
+    private static ReadOnlySpan<char> Widen(ReadOnlySpan<byte> ascii, Span<char> chars)
+    {
+        for (var i = 0; i < ascii.Length; i++)
+        {
+            chars[i] = (char)ascii[i];
+        }
+        return chars[..ascii.Length];
+    }
+
+    /// <summary>An unknown tag; a byte that starts no UTF-8 character is reported as such.</summary>
+    private readonly HaxeFormatException InvalidTag(int position)
+    {
+        var tag = mText[position];
+        if (tag < 0x80)
+        {
+            return Error($"Invalid char {(char)tag} at position {CharPosition(position)}");
+        }
+        return Rune.DecodeFromUtf8(mText[position..], out var rune, out _) == OperationStatus.Done
+            ? Error($"Invalid char {rune} at position {CharPosition(position)}")
+            : InvalidUtf8(position);
+    }
+
+    private readonly HaxeFormatException InvalidUtf8(int position) => Error($"Invalid UTF-8 at position {CharPosition(position)}");
+
+    /// <summary>The character index of a byte index: what positions in messages count.</summary>
+    private readonly int CharPosition(int position)
+    {
+        var before = mText[..Math.Min(position, mText.Length)];
+        return Ascii.IsValid(before) ? before.Length : Encoding.UTF8.GetCharCount(before);
+    }
+
+    private static HaxeFormatException Error(string message) => new(message);
+}
