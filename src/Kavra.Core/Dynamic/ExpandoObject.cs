@@ -10,25 +10,32 @@ namespace Kavra.Core.Dynamic;
 /// Keys compare ordinally and enumerate in insertion order; values are held by reference.
 /// Look-ups never fail: a missing or mismatched value yields false, null or the caller's default.
 /// </summary>
-public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>, IDisposable
+public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<string, object?>, IDisposable
 {
     /// <summary>Up to this many entries a key is found by comparing it with each; larger maps keep an index by key.</summary>
     private const int LINEAR_LIMIT = 8;
 
-    // Entries in insertion order, in one array: a message's maps are small, and a map of one array is a fraction of
-    // a hashed dictionary's size and as fast to fill.
-    private KeyValuePair<string, object?>[] _entries;
+    // Entries in insertion order, keys and values in two arrays: a message's maps are small, and such a map is a
+    // fraction of a hashed dictionary's size and as fast to fill. The maps a reader fills share one keys array
+    // when they have the same keys (the maps of a list mostly do), so the positions below the count of a keys
+    // array are never written once filled: removing and clearing replace the array instead.
+    private string[] _keys;
+    private object?[] _values;
     private int _count;
     private int _version;
     private Dictionary<string, int>? _index;
-    private bool _disposing;
 
-    public ExpandoObject() => _entries = [];
+    public ExpandoObject()
+    {
+        _keys = [];
+        _values = [];
+    }
 
     public ExpandoObject(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        _entries = capacity == 0 ? [] : new KeyValuePair<string, object?>[capacity];
+        _keys = capacity == 0 ? [] : new string[capacity];
+        _values = capacity == 0 ? [] : new object?[capacity];
     }
 
     /// <summary>The stored value, or null when the key is absent; setting replaces any value under the key.</summary>
@@ -37,7 +44,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         get
         {
             var index = IndexOf(key);
-            return index < 0 ? null : _entries[index].Value;
+            return index < 0 ? null : _values[index];
         }
         set
         {
@@ -48,7 +55,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             }
             else
             {
-                _entries[index] = new KeyValuePair<string, object?>(_entries[index].Key, value);
+                _values[index] = value;
                 _version++;
             }
         }
@@ -57,10 +64,10 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     public int Count => _count;
 
     /// <summary>The keys in insertion order, as they are now.</summary>
-    public IReadOnlyList<string> Keys => KeyArray();
+    public IReadOnlyList<string> Keys => _keys.AsSpan(0, _count).ToArray();
 
     /// <summary>The values in insertion order, as they are now.</summary>
-    public IReadOnlyList<object?> Values => ValueArray();
+    public IReadOnlyList<object?> Values => _values.AsSpan(0, _count).ToArray();
 
     /// <summary>Adds an entry; fails with <see cref="ArgumentException"/> when the key is already present.</summary>
     public void Add(string key, object? value)
@@ -87,7 +94,8 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     public void Clear()
     {
-        Array.Clear(_entries, 0, _count);
+        _keys = [];
+        _values = [];
         _count = 0;
         _index = null;
         _version++;
@@ -96,33 +104,30 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     /// <summary>Makes room for <paramref name="capacity"/> entries in one allocation; decoders call it once they know the count.</summary>
     public void EnsureCapacity(int capacity)
     {
-        if (capacity > _entries.Length)
+        if (capacity > _keys.Length)
         {
-            Array.Resize(ref _entries, capacity);
+            Array.Resize(ref _keys, capacity);
+            Array.Resize(ref _values, capacity);
         }
     }
 
     /// <summary>
     /// Appends the entries in order, as the indexer would one by one (a key given again keeps its first place and
-    /// takes the last value). The decoders' way to fill a map they read in full: one array of exactly the size.
+    /// takes the last value): a reader's way to fill a map it read in full, with arrays of exactly the size.
+    /// <paramref name="sibling"/>, a map read just before from the same text, spares comparing the keys with each
+    /// other when they are its keys, the very same strings in the same order (as interned or referenced keys are);
+    /// the two maps then share one keys array.
     /// </summary>
-    internal void AppendRange(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    internal void AppendRange(ReadOnlySpan<KeyValuePair<string, object?>> entries, ExpandoObject? sibling = null)
     {
-        if (_count == 0 && entries.Length > 0 && TryTakeDistinct(entries))
+        if (_count > 0 || entries.IsEmpty)
         {
+            AppendEach(entries);
             return;
         }
-        EnsureCapacity(_count + entries.Length);
-        foreach (var (key, value) in entries)
-        {
-            this[key] = value;
-        }
-    }
 
-    /// <summary>Takes the entries as the whole content when no key repeats; false, with nothing changed, when one does.</summary>
-    private bool TryTakeDistinct(ReadOnlySpan<KeyValuePair<string, object?>> entries)
-    {
         Dictionary<string, int>? index = null;
+        string[] keys;
         if (entries.Length > LINEAR_LIMIT)
         {
             index = new Dictionary<string, int>(entries.Length, StringComparer.Ordinal);
@@ -130,15 +135,82 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             {
                 if (!index.TryAdd(entries[i].Key, i))
                 {
-                    return false;
+                    AppendEach(entries);
+                    return;
                 }
             }
+            keys = KeysOf(entries);
+        }
+        else if (sibling is not null && sibling._count == entries.Length && sibling._keys.Length == entries.Length && HasKeys(entries, sibling._keys))
+        {
+            keys = sibling._keys;
+        }
+        else if (AreDistinct(entries))
+        {
+            keys = KeysOf(entries);
         }
         else
         {
-            for (var i = 1; i < entries.Length; i++)
+            AppendEach(entries);
+            return;
+        }
+
+        var values = new object?[entries.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = entries[i].Value;
+        }
+        _keys = keys;
+        _values = values;
+        _count = keys.Length;
+        _index = index;
+        _version++;
+    }
+
+    private void AppendEach(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    {
+        EnsureCapacity(_count + entries.Length);
+        foreach (var (key, value) in entries)
+        {
+            this[key] = value;
+        }
+    }
+
+    private static string[] KeysOf(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    {
+        var keys = new string[entries.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = entries[i].Key;
+        }
+        return keys;
+    }
+
+    private static bool HasKeys(ReadOnlySpan<KeyValuePair<string, object?>> entries, string[] keys)
+    {
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (!ReferenceEquals(entries[i].Key, keys[i]))
             {
-                var key = entries[i].Key;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether no key of a few repeats. A key is compared only with the earlier keys when one of them has a length
+    /// equal modulo 64 (a bit per length class tells), so keys of distinct lengths cost no string comparison.
+    /// </summary>
+    private static bool AreDistinct(ReadOnlySpan<KeyValuePair<string, object?>> entries)
+    {
+        var lengths = 0UL;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var key = entries[i].Key;
+            var bit = 1UL << key.Length;
+            if ((lengths & bit) != 0)
+            {
                 for (var j = 0; j < i; j++)
                 {
                     if (string.Equals(entries[j].Key, key))
@@ -147,11 +219,8 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
                     }
                 }
             }
+            lengths |= bit;
         }
-        _entries = entries.ToArray();
-        _count = entries.Length;
-        _index = index;
-        _version++;
         return true;
     }
 
@@ -163,7 +232,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             result = null;
             return false;
         }
-        result = _entries[index].Value;
+        result = _values[index];
         return true;
     }
 
@@ -235,39 +304,27 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     /// <summary>Replaces every double quote with a backslash and a double quote.</summary>
     public static string EscapeCommas(string input) => input.Replace("\"", "\\\"", StringComparison.Ordinal);
 
-    /// <summary>Disposes every disposable value (nested maps recursively, in key order), then empties the map.</summary>
+    /// <summary>Empties the map, then disposes every disposable value it held (nested maps recursively, in key order).</summary>
     public void Dispose()
     {
-        // A map may be reachable from its own values; the flag stops a cycle from recursing forever.
-        if (_disposing)
+        // Emptied first: a map reachable from its own values is then empty when the cycle comes back to it.
+        var values = _values.AsSpan(0, _count).ToArray();
+        Clear();
+        foreach (var value in values)
         {
-            return;
-        }
-
-        _disposing = true;
-        try
-        {
-            foreach (var key in Keys)
+            if (value is IDisposable disposable)
             {
-                if (TryGetValue(key, out var value) && value is IDisposable disposable)
-                {
-                    disposable.Dispose();
-                }
+                disposable.Dispose();
             }
-            Clear();
-        }
-        finally
-        {
-            _disposing = false;
         }
         GC.SuppressFinalize(this);
     }
 
     public Enumerator GetEnumerator() => new(this);
 
-    ICollection<string> IDictionary<string, object?>.Keys => KeyArray();
+    ICollection<string> IDictionary<string, object?>.Keys => _keys.AsSpan(0, _count).ToArray();
 
-    ICollection<object?> IDictionary<string, object?>.Values => ValueArray();
+    ICollection<object?> IDictionary<string, object?>.Values => _values.AsSpan(0, _count).ToArray();
 
     IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => Keys;
 
@@ -278,7 +335,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     void ICollection<KeyValuePair<string, object?>>.Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
 
     bool ICollection<KeyValuePair<string, object?>>.Contains(KeyValuePair<string, object?> item) =>
-        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_entries[index].Value, item.Value);
+        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_values[index], item.Value);
 
     void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
@@ -288,12 +345,15 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         {
             throw new ArgumentException("The array is too small", nameof(array));
         }
-        _entries.AsSpan(0, _count).CopyTo(array.AsSpan(arrayIndex));
+        for (var i = 0; i < _count; i++)
+        {
+            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], _values[i]);
+        }
     }
 
     bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item)
     {
-        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_entries[index].Value, item.Value))
+        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_values[index], item.Value))
         {
             return false;
         }
@@ -312,10 +372,10 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         {
             return _index.TryGetValue(key, out var indexed) ? indexed : -1;
         }
-        var entries = _entries;
+        var keys = _keys;
         for (var i = 0; i < _count; i++)
         {
-            if (string.Equals(entries[i].Key, key))
+            if (string.Equals(keys[i], key))
             {
                 return i;
             }
@@ -325,11 +385,12 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
 
     private void Append(string key, object? value)
     {
-        if (_count == _entries.Length)
+        if (_count == _keys.Length)
         {
             EnsureCapacity(Math.Max(4, _count * 2));
         }
-        _entries[_count] = new KeyValuePair<string, object?>(key, value);
+        _keys[_count] = key;
+        _values[_count] = value;
         if (_index != null)
         {
             _index[key] = _count;
@@ -345,8 +406,12 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
     private void RemoveAt(int index)
     {
         _count--;
-        Array.Copy(_entries, index + 1, _entries, index, _count - index);
-        _entries[_count] = default;
+        var keys = new string[_count];
+        _keys.AsSpan(0, index).CopyTo(keys);
+        _keys.AsSpan(index + 1, _count - index).CopyTo(keys.AsSpan(index));
+        _keys = keys;
+        Array.Copy(_values, index + 1, _values, index, _count - index);
+        _values[_count] = null;
         _index = null;
         if (_count > LINEAR_LIMIT)
         {
@@ -355,32 +420,12 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
         _version++;
     }
 
-    private string[] KeyArray()
-    {
-        var keys = new string[_count];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            keys[i] = _entries[i].Key;
-        }
-        return keys;
-    }
-
-    private object?[] ValueArray()
-    {
-        var values = new object?[_count];
-        for (var i = 0; i < values.Length; i++)
-        {
-            values[i] = _entries[i].Value;
-        }
-        return values;
-    }
-
     private void BuildIndex(int entries)
     {
         var index = new Dictionary<string, int>(entries, StringComparer.Ordinal);
         for (var i = 0; i < entries; i++)
         {
-            index[_entries[i].Key] = i;
+            index[_keys[i]] = i;
         }
         _index = index;
     }
@@ -414,7 +459,7 @@ public class ExpandoObject : IDictionary<string, object?>, IReadOnlyDictionary<s
             {
                 return false;
             }
-            Current = _map._entries[_next];
+            Current = new KeyValuePair<string, object?>(_map._keys[_next], _map._values[_next]);
             _next++;
             return true;
         }

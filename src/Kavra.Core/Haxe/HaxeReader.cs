@@ -17,6 +17,9 @@ internal ref struct HaxeReader
 {
     private const int SHORT_NUMBER_LENGTH = 32;
 
+    private static readonly SearchValues<byte> Wide = SearchValues.Create(Enumerable.Range(0x80, 0x80).Select(b => (byte)b).ToArray());
+    private static readonly SearchValues<byte> PercentOrWide = SearchValues.Create([(byte)'%', .. Enumerable.Range(0x80, 0x80).Select(b => (byte)b)]);
+
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
     private static readonly double LatestDate = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds - 1;
 
@@ -27,6 +30,7 @@ internal ref struct HaxeReader
     private int mTop;
     private int mPosition;
     private long mValueCount;
+    private ExpandoObject? mSibling; // the map read before the list element being read: its keys are likely the next map's
 
     public HaxeReader(ReadOnlySpan<byte> text, HaxeReadState state, int position = 0)
     {
@@ -91,7 +95,7 @@ internal ref struct HaxeReader
             case (byte)'R':
                 return ReadStringReference();
             case (byte)'s':
-                var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length", out _))
+                var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length", Wide, out _))
                     ?? throw Error($"Invalid bytes at position {CharPosition(mPosition)}");
                 Record(bytes);
                 return bytes;
@@ -120,6 +124,8 @@ internal ref struct HaxeReader
     private ExpandoObject ReadObject(int depth)
     {
         CheckDepth(depth);
+        var sibling = mSibling;
+        mSibling = null;
         var map = new ExpandoObject();
         var recorded = Open(map);
         var bottom = mTop;
@@ -133,7 +139,7 @@ internal ref struct HaxeReader
             if (mText[mPosition] == 'g')
             {
                 mPosition++;
-                map.AppendRange(mStack.AsSpan(bottom, mTop - bottom));
+                map.AppendRange(mStack.AsSpan(bottom, mTop - bottom), sibling);
                 mTop = bottom;
                 Close(recorded);
                 return map;
@@ -149,6 +155,7 @@ internal ref struct HaxeReader
         var list = new List<object?>();
         var recorded = Open(list);
         var bottom = mTop;
+        ExpandoObject? previousMap = null;
         while (true)
         {
             if ((uint)mPosition < (uint)mText.Length)
@@ -176,7 +183,14 @@ internal ref struct HaxeReader
                     continue;
                 }
             }
-            Push(null!, Unserialize(depth));
+            mSibling = previousMap;
+            var element = Unserialize(depth);
+            mSibling = null;
+            if (element is ExpandoObject map)
+            {
+                previousMap = map;
+            }
+            Push(null!, element);
         }
     }
 
@@ -333,17 +347,27 @@ internal ref struct HaxeReader
     /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
     private string ReadString(bool key)
     {
-        var raw = ReadLengthPrefixed("Invalid string length", out var ascii);
-        var text = DecodeString(raw, ascii, key);
+        var raw = ReadLengthPrefixed("Invalid string length", PercentOrWide, out var firstSpecial);
+        string text;
+        if (firstSpecial < 0)
+        {
+            text = raw.IsEmpty ? string.Empty : key ? KeyInterner.InternAscii(raw) : Encoding.Latin1.GetString(raw);
+        }
+        else
+        {
+            var percent = raw[firstSpecial] == '%' ? firstSpecial : raw.IndexOf((byte)'%');
+            text = percent < 0 ? Encoding.UTF8.GetString(raw) : DecodeEscapes(raw, percent);
+        }
         mState.Strings.Add(text);
         return text;
     }
 
     /// <summary>
     /// Reads "len:" and returns the bytes of the next len characters; fails with <paramref name="error"/> when they
-    /// are not all there. <paramref name="ascii"/> tells whether they are all ASCII, one byte each.
+    /// are not all there. <paramref name="firstSpecial"/> is the index of the first of them in <paramref name="special"/>,
+    /// which holds every byte of a character outside ASCII; -1 when there is none.
     /// </summary>
-    private ReadOnlySpan<byte> ReadLengthPrefixed(string error, out bool ascii)
+    private ReadOnlySpan<byte> ReadLengthPrefixed(string error, SearchValues<byte> special, out int firstSpecial)
     {
         var length = ReadDigits();
         var s = mText;
@@ -354,11 +378,10 @@ internal ref struct HaxeReader
 
         var start = ++mPosition;
         var taken = s.Slice(start, length);
-        var firstWide = taken.IndexOfAnyInRange((byte)0x80, (byte)0xFF);
-        ascii = firstWide < 0;
-        if (!ascii)
+        firstSpecial = taken.IndexOfAny(special);
+        if (firstSpecial >= 0 && taken[firstSpecial..].IndexOfAnyInRange((byte)0x80, (byte)0xFF) is var firstWide and >= 0)
         {
-            taken = s.Slice(start, ByteLengthOfCharacters(start, length, firstWide, error));
+            taken = s.Slice(start, ByteLengthOfCharacters(start, length, firstSpecial + firstWide, error));
         }
         mPosition += taken.Length;
         return taken;
@@ -400,25 +423,12 @@ internal ref struct HaxeReader
         return position - start;
     }
 
-    /// <summary>Decodes percent escapes (runs of them as UTF-8; malformed ones are kept as they stand, invalid UTF-8 as U+FFFD).</summary>
-    private readonly string DecodeString(ReadOnlySpan<byte> raw, bool ascii, bool key)
+    /// <summary>
+    /// Decodes the percent escapes from <paramref name="firstPercent"/> on (runs of them as UTF-8; malformed ones are
+    /// kept as they stand, invalid UTF-8 as U+FFFD).
+    /// </summary>
+    private readonly string DecodeEscapes(ReadOnlySpan<byte> raw, int firstPercent)
     {
-        var firstPercent = raw.IndexOf((byte)'%');
-        if (firstPercent < 0)
-        {
-            if (raw.IsEmpty)
-            {
-                return string.Empty;
-            }
-
-            if (!ascii)
-            {
-                return Encoding.UTF8.GetString(raw);
-            }
-
-            return key ? KeyInterner.InternAscii(raw) : Encoding.Latin1.GetString(raw);
-        }
-
         // The escapes are ASCII and the bytes around them valid UTF-8, so decoding the bytes with the escapes
         // replaced in one go gives what decoding each run of escapes and each run of other characters would.
         var decoded = mState.Scratch.Length >= raw.Length ? mState.Scratch : mState.Scratch = new byte[Math.Max(raw.Length, mState.Scratch.Length * 2)];

@@ -84,6 +84,27 @@ public class ExpandoObjectMapTests
     }
 
     [Fact]
+    public void Maps_that_share_their_keys_with_a_sibling_change_independently()
+    {
+        var first = new ExpandoObject();
+        first.AppendRange([new("a", 1), new("b", 2)]);
+        var second = new ExpandoObject();
+        second.AppendRange([new(first.Keys[0], 3), new(first.Keys[1], 4)], first);
+        var third = new ExpandoObject();
+        third.AppendRange([new(first.Keys[0], 5), new(first.Keys[1], 6)], first);
+
+        second.Remove("a");
+        second["c"] = 7;
+        third["d"] = 8;
+        first.Clear();
+
+        Assert.Equal(["b", "c"], second.Keys);
+        Assert.Equal(["a", "b", "d"], third.Keys);
+        Assert.Equal([5, 6, 8], third.Values);
+        Assert.Empty(first);
+    }
+
+    [Fact]
     public void AppendRange_after_existing_entries_replaces_their_values_in_place()
     {
         var map = new ExpandoObject { ["a"] = 1, ["b"] = 2 };

@@ -92,10 +92,12 @@ public sealed class TcpFrameReassemblyTests : IDisposable
         Assert.Equal(["good"], ReceivedTypes);
     }
 
-    [Fact]
-    public void Payload_that_fails_to_inflate_costs_only_its_own_frame()
+    [Theory]
+    [InlineData(new byte[] { 0x78, 0x9C, 0xFF, 0xFF, 0x00 }, 1)] // not zlib
+    [InlineData(new byte[] { (byte)'y', (byte)'1', (byte)':', 0xC3 }, 0)] // not UTF-8
+    public void Payload_that_fails_to_inflate_or_decode_costs_only_its_own_frame(byte[] payload, byte flag)
     {
-        Feed([.. Frames.Raw([0x78, 0x9C, 0xFF, 0xFF, 0x00], 1), .. Frames.Of(Frames.Message("next"))]);
+        Feed([.. Frames.Raw(payload, flag), .. Frames.Of(Frames.Message("next"))]);
         Assert.Equal(["next"], ReceivedTypes);
         Assert.True(_logs.Contains(DebugLogLevel.Warning, "[KavraTCPClient] ProcessData error: "));
     }

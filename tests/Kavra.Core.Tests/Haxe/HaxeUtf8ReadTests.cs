@@ -1,0 +1,69 @@
+using System.Text;
+using Kavra.Core.Haxe;
+
+namespace Kavra.Core.Tests.Haxe;
+
+/// <summary>The reader on UTF-8 bytes, as received, beside the same text given as a string.</summary>
+public class HaxeUtf8ReadTests
+{
+    private static string Outcome(Func<object?> read)
+    {
+        try
+        {
+            return ValueShape.Of(read());
+        }
+        catch (HaxeFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    public static TheoryData<string, string> TextCases => new()
+    {
+        { "oy1:ai1y1:bai1u2y1:xhy1:cy6:%C3%A9g", "{a=1,b=[1,null,null,'x'],c='é'}" },
+        { "y2:éa", "'éa'" },
+        { "y3:aé😀", "error: Invalid string length" }, // the length ends inside the pair of halves of 😀
+        { "y4:aé😀", "'aé😀'" },
+        { "y21:%C3%A9é%F0%9F%98%80😀", "'éé😀😀'" },
+        { "y10:%E2%82a%AC", "'\uFFFDa\uFFFD'" }, // escapes of a character cut by another character
+        { "y10:%E2%82%ACé", "'€é'" },
+        { "oy2:ééc", "error: Invalid char c at position 6" }, // positions count characters, not bytes
+        { "ay2:ééd", "error: Invalid float at position 7" },
+        { "é", "error: Invalid char é at position 0" },
+        { "😀", "error: Invalid char 😀 at position 0" },
+        { "s2:éé", "error: Invalid bytes at position 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextCases))]
+    public void Bytes_and_string_read_alike_and_count_positions_in_characters(string text, string expected)
+    {
+        Assert.Equal(expected, Outcome(() => HaxeUnserializer.Run(Encoding.UTF8.GetBytes(text))));
+        Assert.Equal(expected, Outcome(() => HaxeUnserializer.Run(text)));
+    }
+
+    [Theory]
+    [MemberData(nameof(HaxeUnserializerTests.ValueCases), MemberType = typeof(HaxeUnserializerTests))]
+    [MemberData(nameof(HaxeUnserializerTests.ErrorCases), MemberType = typeof(HaxeUnserializerTests))]
+    public void Every_reader_case_reads_the_same_from_bytes(string text, string _) =>
+        Assert.Equal(Outcome(() => HaxeUnserializer.Run(text)), Outcome(() => HaxeUnserializer.Run(Encoding.UTF8.GetBytes(text))));
+
+    public static TheoryData<byte[], string> InvalidUtf8Cases => new()
+    {
+        { [0xFF], "Invalid UTF-8 at position 0" },
+        { [(byte)'a', 0xC3], "Invalid UTF-8 at position 1" },
+        { [.. "y2:"u8, 0xC3, 0x28], "Invalid UTF-8 at position 3" },
+        { [.. "y2:a"u8, 0xE2, 0x82], "Invalid UTF-8 at position 4" },
+        { [.. "y1:"u8, 0xA9], "Invalid UTF-8 at position 3" },
+        { [.. "oy1:k"u8, 0xED, 0xA0, 0x80], "Invalid UTF-8 at position 5" }, // an encoded surrogate half
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidUtf8Cases))]
+    public void Bytes_that_are_not_UTF8_where_characters_are_read_fail_with_a_format_error(byte[] utf8, string message) =>
+        Assert.Equal(message, Assert.Throws<HaxeFormatException>(() => HaxeUnserializer.Run(utf8)).Message);
+
+    [Fact]
+    public void What_follows_the_value_is_not_read_even_when_it_is_not_UTF8() =>
+        Assert.Equal(1, HaxeUnserializer.Run([(byte)'i', (byte)'1', 0xFF]));
+}
