@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibTextures _textures = new();
     private readonly StaticLayer _layer = new();
+    private readonly FlatShader _flat = FlatShader.Load();
     private readonly TriangleList _triangles = new();
     private readonly List<Vector2> _points = [];
     private readonly List<EngineColor> _colors = [];
@@ -55,10 +56,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, intoLayer: false);
     }
 
-    private static void DrawBackground(RenderQueue queue, Viewport viewport)
+    private void DrawBackground(RenderQueue queue, Viewport viewport)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
         var (x, y, width, height) = viewport.FrameInWindow;
+        _flat.Begin();
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(queue.Background));
     }
 
@@ -90,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case TextCommand text: DrawText(text, toWindow); break;
             }
         }
+        _flat.End();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.EndScissorMode();
     }
@@ -122,6 +125,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Tessellator.Stroke(_triangles, _points, command.OutlineWidth * pixelsPerUnit, outlineColor, closed: true);
             }
         }
+        _flat.Begin();
         SubmitTriangles();
     }
 
@@ -234,7 +238,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Maps <paramref name="source"/> texels (y down) onto the local rect <paramref name="dest"/> (y up).</summary>
-    private static void DrawTexturedQuad(Texture2D texture, Rectangle source, Rect dest, Matrix3x2 toWindow, EngineColor tint)
+    private void DrawTexturedQuad(Texture2D texture, Rectangle source, Rect dest, Matrix3x2 toWindow, EngineColor tint)
     {
         var (r, g, b, a) = tint.ToBytes();
         if (a == 0)
@@ -248,6 +252,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var bottomLeft = Vector2.Transform(dest.Min, toWindow);
         var bottomRight = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y), toWindow);
         var topRight = Vector2.Transform(dest.Max, toWindow);
+        _flat.End();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -282,5 +287,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _layer.Dispose();
+        _flat.Dispose();
     }
 }
