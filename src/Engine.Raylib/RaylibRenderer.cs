@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Rendering.Geometry;
+using Brannok.Engine.Raylib.Fonts;
 using Raylib_cs;
 using EngineColor = Brannok.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
@@ -11,7 +12,7 @@ namespace Brannok.Engine.Raylib;
 /// Draws a render queue with rlgl: shapes as feathered triangle meshes (anti-aliased without
 /// multisampling), images and glyphs as textured quads under any affine transform.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
 {
     /// <summary>Colour of the bars around the portrait frame.</summary>
     private static readonly EngineColor LetterboxColor = EngineColor.FromHex("#14121C");
@@ -19,22 +20,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Vertices sent per rlgl batch check; well under the default batch size.</summary>
     private const int VerticesPerChunk = 3000;
 
-    private readonly RaylibFonts _fonts = new();
+    private readonly RaylibFonts _fonts = new(atlases);
     private readonly RaylibTextures _textures = new();
     private readonly StaticLayer _layer = new();
     private readonly FlatShader _flat = FlatShader.Load();
     private readonly TriangleList _triangles = new();
     private readonly List<Vector2> _points = [];
     private readonly List<EngineColor> _colors = [];
-
-    /// <summary>Makes the atlases of <paramref name="fonts"/> before the first frame needs them.</summary>
-    public void PrepareFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts)
-    {
-        foreach (var font in fonts)
-        {
-            _fonts.Prepare(font);
-        }
-    }
 
     public void Draw(RenderQueue queue, Viewport viewport)
     {

@@ -1,6 +1,8 @@
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Input;
+using Brannok.Engine.Raylib.Fonts;
 using Raylib_cs;
+using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
 namespace Brannok.Engine.Raylib;
 
@@ -20,10 +22,10 @@ public sealed class RaylibWindow : IDisposable
     public const int MinimisedWaitMilliseconds = 50;
 
     private static int s_open;
-    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibRenderer _renderer;
     private bool _disposed;
 
-    private RaylibWindow() { }
+    private RaylibWindow(FontAtlases atlases) => _renderer = new RaylibRenderer(atlases);
 
     /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
     public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -44,9 +46,19 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The user asked to close the window (close button or Escape).</summary>
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.</summary>
-    public static RaylibWindow Open(string title, int width = 540, int height = 960)
+    /// <summary>
+    /// Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
+    /// The atlases of <paramref name="preparedFonts"/> are made on other threads meanwhile, so the first text drawn
+    /// does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later starts.
+    /// </summary>
+    public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, params EngineFont[] preparedFonts)
     {
+        var atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder));
+        foreach (var font in preparedFonts)
+        {
+            atlases.Start(font, GlyphSet.AlwaysBlocks);
+        }
+
         if (OperatingSystem.IsLinux())
         {
             EnsureDisplayAnswers();
@@ -68,7 +80,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
-        return new RaylibWindow();
+        return new RaylibWindow(atlases);
     }
 
     private static void EnsureDisplayAnswers()
@@ -89,9 +101,6 @@ public sealed class RaylibWindow : IDisposable
             throw new WindowUnavailableException($"The display '{display}' does not answer (run under xvfb-run, or use --headless)");
         }
     }
-
-    /// <summary>Rasterises the atlases of <paramref name="fonts"/> now, for instance while the program waits for something else.</summary>
-    public void PrepareFonts(params Brannok.Engine.Rendering.Text.Font[] fonts) => _renderer.PrepareFonts(fonts);
 
     /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>
     public void Present(RenderQueue queue, string? screenshotPath = null)

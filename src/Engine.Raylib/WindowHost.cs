@@ -27,11 +27,16 @@ public sealed class WindowHost : IFrameSink, IDisposable
 
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Opens the window and hooks it into <paramref name="runtime"/>'s frames.</summary>
-    public static WindowHost Open(EngineRuntime runtime, string title = "Brannok", int width = 540, int height = 960)
+    /// <summary>
+    /// Opens the window and hooks it into <paramref name="runtime"/>'s frames. The atlases of <paramref name="preparedFonts"/>
+    /// are made while the window opens, and kept in the data folder's "cache/fonts" when the runtime has one.
+    /// </summary>
+    public static WindowHost Open(EngineRuntime runtime, string title = "Brannok", int width = 540, int height = 960,
+        params Brannok.Engine.Rendering.Text.Font[] preparedFonts)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new WindowHost(runtime, RaylibWindow.Open(title, width, height));
+        var cache = runtime.Platform is { } platform ? Path.Combine(platform.Paths.DataDirectory, "cache", "fonts") : null;
+        return new WindowHost(runtime, RaylibWindow.Open(title, width, height, cache, preparedFonts));
     }
 
     /// <summary>
@@ -79,9 +84,6 @@ public sealed class WindowHost : IFrameSink, IDisposable
 
         return frames;
     }
-
-    /// <summary>Rasterises the atlases of <paramref name="fonts"/> before the first frame draws text with them.</summary>
-    public void PrepareFonts(params Brannok.Engine.Rendering.Text.Font[] fonts) => _window.PrepareFonts(fonts);
 
     /// <summary>Writes the last frame as PNG (drawn once more, unchanged, into the file).</summary>
     public void SaveScreenshot(string path)

@@ -123,9 +123,8 @@ public static class GameLauncher
         using var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
         EngineLogSink.AttachIfNone();
-        using var window = commandLine.Headless ? null : WindowHost.Open(runtime);
-        // The main thread would only wait for the backend here: it rasterises the fonts meanwhile.
-        window?.PrepareFonts(Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold);
+        using var window = commandLine.Headless ? null
+            : WindowHost.Open(runtime, preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
         BackendHosting backend;
         try
         {

@@ -1,5 +1,5 @@
 using Brannok.Core.Localisation;
-using Brannok.Engine.Raylib;
+using Brannok.Engine.Raylib.Fonts;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Rendering.Text;
 

@@ -1,3 +1,5 @@
+using Brannok.Engine.Raylib.Fonts;
+
 namespace Brannok.Engine.Raylib.Tests;
 
 public sealed class GlyphSetTests

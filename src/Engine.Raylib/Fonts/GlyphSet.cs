@@ -1,4 +1,4 @@
-namespace Brannok.Engine.Raylib;
+namespace Brannok.Engine.Raylib.Fonts;
 
 /// <summary>
 /// The characters rasterised from each font: Latin, Cyrillic, common punctuation and the symbols the game draws with,

@@ -1,0 +1,78 @@
+using Raylib_cs;
+
+namespace Brannok.Engine.Raylib.Fonts;
+
+/// <summary>One glyph of an atlas: its code point, where it sits in the atlas, and how it is placed on the line.</summary>
+internal readonly record struct AtlasGlyph(int Value, int OffsetX, int OffsetY, int AdvanceX, Rectangle Rect);
+
+/// <summary>
+/// A font atlas in memory, before it becomes a texture: the glyphs and the atlas's coverage (one byte per pixel).
+/// Made by rasterising the font (CPU only, so any thread can do it, also before the window exists) or read from the cache.
+/// </summary>
+internal sealed class FontAtlasImage(int baseSize, int padding, AtlasGlyph[] glyphs, int width, int height, byte[] coverage)
+{
+    public int BaseSize { get; } = baseSize;
+
+    /// <summary>Free pixels around each glyph's rectangle in the atlas.</summary>
+    public int Padding { get; } = padding;
+
+    public AtlasGlyph[] Glyphs { get; } = glyphs;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    /// <summary>Width × height bytes, row by row: how much of each pixel the glyphs cover.</summary>
+    public byte[] Coverage { get; } = coverage;
+
+    /// <summary>Rasterises <paramref name="request"/>'s code points from its font at its size, packed as the window's font loader packs them.</summary>
+    public static unsafe FontAtlasImage Rasterise(FontAtlasRequest request)
+    {
+        const int padding = 4;
+        var count = request.Codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (byte* font = request.FontBytes)
+        fixed (int* codepoints = request.Codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(font, request.FontBytes.Length, request.Size, codepoints, count, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            throw new InvalidOperationException($"Cannot load font \"{request.Name}\"");
+        }
+
+        Rectangle* rects = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &rects, count, request.Size, padding, 0);
+        try
+        {
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                throw new InvalidOperationException($"Cannot make the atlas of font \"{request.Name}\"");
+            }
+            var placed = new AtlasGlyph[count];
+            for (var i = 0; i < count; i++)
+            {
+                placed[i] = new AtlasGlyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, rects[i]);
+            }
+            // Gray is 255 throughout; the glyphs are all in the alpha channel.
+            var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            var coverage = new byte[atlas.Width * atlas.Height];
+            for (var i = 0; i < coverage.Length; i++)
+            {
+                coverage[i] = grayAlpha[2 * i + 1];
+            }
+            return new FontAtlasImage(request.Size, padding, placed, atlas.Width, atlas.Height, coverage);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.MemFree(rects);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, count);
+        }
+    }
+
+    /// <summary>The atlas holds exactly the glyphs of <paramref name="request"/>, in its order, at its size.</summary>
+    public bool Matches(FontAtlasRequest request) =>
+        BaseSize == request.Size && Glyphs.Length == request.Codepoints.Length
+        && Glyphs.Select(glyph => glyph.Value).SequenceEqual(request.Codepoints);
+}

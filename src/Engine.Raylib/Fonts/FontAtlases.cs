@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using EngineFont = Brannok.Engine.Rendering.Text.Font;
+
+namespace Brannok.Engine.Raylib.Fonts;
+
+/// <summary>An atlas ready to become a texture: its glyphs and the pixels of its whole mip chain.</summary>
+internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Pixels, int Levels);
+
+/// <summary>
+/// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
+/// together with their mip chains. Started before the window opens, they are made while it does; the main thread
+/// only uploads them.
+/// </summary>
+internal sealed class FontAtlases(FontAtlasCache? cache)
+{
+    /// <summary>Rasterisation size in pixels; text larger than this is magnified.</summary>
+    public const int AtlasSize = 128;
+
+    private readonly ConcurrentDictionary<(EngineFont Font, uint Blocks), Lazy<Task<PreparedAtlas>>> _making = new();
+
+    /// <summary>Begins the atlas of <paramref name="font"/> with the glyph <paramref name="blocks"/>, unless it is on its way already.</summary>
+    public void Start(EngineFont font, uint blocks) => _ = Making(font, blocks);
+
+    /// <summary>The atlas of <paramref name="font"/> with <paramref name="blocks"/>, waited for (or made now); a later call makes it anew.</summary>
+    public PreparedAtlas Take(EngineFont font, uint blocks)
+    {
+        var atlas = Making(font, blocks).GetAwaiter().GetResult();
+        _making.TryRemove((font, blocks), out _);
+        return atlas;
+    }
+
+    private Task<PreparedAtlas> Making(EngineFont font, uint blocks) =>
+        _making.GetOrAdd((font, blocks), key => new Lazy<Task<PreparedAtlas>>(() => Task.Run(() => Make(key.Font, key.Blocks)))).Value;
+
+    private PreparedAtlas Make(EngineFont font, uint blocks)
+    {
+        var request = new FontAtlasRequest($"{font.Name}-{blocks:x}", File.ReadAllBytes(font.Path), AtlasSize, GlyphSet.CodepointsOf(blocks));
+        var image = cache?.TryLoad(request);
+        if (image is null)
+        {
+            image = FontAtlasImage.Rasterise(request);
+            cache?.Save(request, image);
+        }
+        return new PreparedAtlas(image, AtlasMipmaps.GrayAlphaChain(image.Coverage, image.Width, image.Height), AtlasMipmaps.LevelCount(image.Width, image.Height));
+    }
+}

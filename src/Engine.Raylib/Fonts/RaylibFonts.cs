@@ -1,0 +1,88 @@
+using Raylib_cs;
+using EngineFont = Brannok.Engine.Rendering.Text.Font;
+using TextLayout = Brannok.Engine.Rendering.Text.TextLayout;
+
+namespace Brannok.Engine.Raylib.Fonts;
+
+/// <summary>
+/// Font atlases as textures, rasterised at a large size and mip-mapped, so text stays crisp scaled down. An atlas holds
+/// the glyph blocks its texts have used so far (ASCII, punctuation and symbols from the start): a game in English never
+/// rasterises Cyrillic, and a block first seen in a text is added by taking a larger atlas from <paramref name="atlases"/>.
+/// </summary>
+internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
+{
+    private readonly Dictionary<EngineFont, (Font Atlas, uint Blocks)> _loaded = [];
+
+    /// <summary>The atlas of <paramref name="font"/> with every glyph block <paramref name="layout"/> needs.</summary>
+    public Font Get(EngineFont font, TextLayout layout)
+    {
+        var wanted = GlyphSet.AlwaysBlocks;
+        foreach (var line in layout.Lines)
+        {
+            wanted |= GlyphSet.BlocksOf(line.Text);
+        }
+
+        var found = _loaded.TryGetValue(font, out var loaded);
+        if (found && (loaded.Blocks & wanted) == wanted)
+        {
+            return loaded.Atlas;
+        }
+
+        var blocks = wanted | loaded.Blocks;
+        var atlas = Upload(atlases.Take(font, blocks));
+        if (found)
+        {
+            // Quads drawn from the old atlas this frame are still in the batch.
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.UnloadFont(loaded.Atlas);
+        }
+        _loaded[font] = (atlas, blocks);
+        return atlas;
+    }
+
+    /// <summary>Makes the texture and the native glyph tables the text drawing reads (freed by UnloadFont).</summary>
+    private static unsafe Font Upload(PreparedAtlas prepared)
+    {
+        var image = prepared.Image;
+        var count = image.Glyphs.Length;
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var rects = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var glyph = image.Glyphs[i];
+            glyphs[i] = new GlyphInfo { Value = glyph.Value, OffsetX = glyph.OffsetX, OffsetY = glyph.OffsetY, AdvanceX = glyph.AdvanceX };
+            rects[i] = glyph.Rect;
+        }
+
+        Texture2D texture;
+        fixed (byte* pixels = prepared.Pixels)
+        {
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(new Image
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = prepared.Levels,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        }
+        var font = new Font { BaseSize = image.BaseSize, GlyphCount = count, GlyphPadding = image.Padding, Texture = texture, Recs = rects, Glyphs = glyphs };
+        if (texture.Id == 0)
+        {
+            Raylib_cs.Raylib.UnloadFont(font);
+            throw new InvalidOperationException("Cannot upload a font atlas");
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (atlas, _) in _loaded.Values)
+        {
+            Raylib_cs.Raylib.UnloadFont(atlas);
+        }
+
+        _loaded.Clear();
+    }
+}
