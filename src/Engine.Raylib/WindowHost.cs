@@ -27,6 +27,9 @@ public sealed class WindowHost : IFrameSink, IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Raised once the first frame of the first <see cref="Run"/> is on screen: for what that frame did not need.</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>
     /// Opens the window and hooks it into <paramref name="runtime"/>'s frames. The atlases of <paramref name="preparedFonts"/>
     /// are made while the window opens, and kept in the data folder's "cache/fonts" when the runtime has one.
@@ -71,6 +74,7 @@ public sealed class WindowHost : IFrameSink, IDisposable
             {
                 cpuAtFirstFrame = WindowTimings.ProcessCpu();
                 Log.Info(WindowTimings.FirstFrameLine());
+                FirstFrameDrawn?.Invoke();
             }
         }
         if (firstRun && frames > 1)

@@ -19,6 +19,10 @@ public sealed class BackendStart : IDisposable
     /// <exception cref="IOException">The embedded backend cannot listen.</exception>
     public BackendHosting Wait() => _starting.GetAwaiter().GetResult();
 
+    /// <summary>Calls <paramref name="then"/> on the starting thread once the start is over, with <see cref="Wait"/> to take its outcome.</summary>
+    public void WhenStarted(Action<Func<BackendHosting>> then) =>
+        _starting.ContinueWith(_ => then(Wait), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     public void Dispose()
     {
         try

@@ -118,38 +118,29 @@ public static class GameLauncher
             switches = switches with { InTestMode = true };
         }
 
-        var setup = new GameSetup { TestLogic = switches };
-        // The backend starts while the window opens: neither needs the other, and the first frames need no server.
+        // The backend starts while the window opens and the first frames show the start scene: neither needs a server.
+        // The main scene waits until its addresses are known.
         using var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
         EngineLogSink.AttachIfNone();
         using var window = commandLine.Headless ? null
             : WindowHost.Open(runtime, preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
-        BackendHosting backend;
-        try
+        var backend = new BackendSettling(runtime, logger);
+        if (window is null)
         {
-            backend = backendStart.Wait();
-        }
-        catch (IOException exception)
-        {
-            logger.Error(exception.Message + " Use --backend off to play without it.");
-            return ExitFailure;
-        }
-
-        ContentServer.BaseUrl = backend.ContentBaseUrl;
-        if (backend.ClientConfiguration is { } hosted)
-        {
-            BackendEndpoint.UseEmbedded(hosted);
-        }
-        else if (backend.ContentBaseUrl.Length > 0)
-        {
-            BackendEndpoint.UseRemote(BackendEndpoint.ConfigurationUrlOf(backend.ContentBaseUrl));
+            // Headless runs have no first frame to show early: their frames begin with the backend known, as every run's did.
+            backend.Settle(backendStart.Wait);
+            if (backend.Failed)
+            {
+                return ExitFailure;
+            }
         }
         else
         {
-            BackendEndpoint.UseNone();
+            backendStart.WhenStarted(started => runtime.Post(() => backend.Settle(started)));
         }
-        AnalyticsEndpoint.Url = AnalyticsEndpoint.OnServerOf(backend.ContentBaseUrl);
+
+        var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };
         LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
         FacebookSdk.For(runtime).ScriptedSignInName = commandLine.SocialLogin;
         logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
@@ -166,10 +157,12 @@ public static class GameLauncher
         }
         else
         {
-            using var audio = RaylibAudioDevice.Open(logger);
-            AudioPlayer.For(runtime).UseDevice(audio);
+            // The sound output opens once the first frame is on screen: the start scene plays nothing.
+            IAudioDevice? audio = null;
+            window.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
             frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath);
             runtime.Shutdown();
+            audio?.Dispose();
             if (commandLine.ScreenshotPath != null)
             {
                 logger.Info($"Screenshot saved to '{Path.GetFullPath(commandLine.ScreenshotPath)}'");
@@ -177,7 +170,7 @@ public static class GameLauncher
         }
 
         logger.Info($"Brannok stopped after {frames} frames");
-        return autoPlayer is { Failed: true } ? ExitFailure : ExitOk;
+        return autoPlayer is { Failed: true } || backend.Failed ? ExitFailure : ExitOk;
     }
 
     /// <summary>Makes the screenshot's folder up front, so a bad path fails before the run rather than after it.</summary>

@@ -4,4 +4,10 @@ namespace Brannok.Game.Flow;
 public sealed record GameSetup
 {
     public TestLogicSettings TestLogic { get; init; } = new();
+
+    /// <summary>
+    /// Whether the backend's addresses are known yet. The start scene is shown meanwhile; the main scene, whose
+    /// services connect to the backend, waits for it.
+    /// </summary>
+    public Func<bool> BackendKnown { get; init; } = () => true;
 }

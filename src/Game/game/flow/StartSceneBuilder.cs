@@ -34,6 +34,8 @@ public static class StartSceneBuilder
         var loader = controllerObject.AddComponent<SceneLoader>();
         loader.SceneName = SceneNames.MainScene;
         loader.Mode = LoadSceneMode.Additive;
-        controllerObject.AddComponent<StartSceneController>()._sceneLoader = loader;
+        var controller = controllerObject.AddComponent<StartSceneController>();
+        controller._sceneLoader = loader;
+        controller.BackendKnown = setup.BackendKnown;
     }
 }

@@ -10,7 +10,7 @@ namespace Brannok.Game.Flow;
 
 /// <summary>
 /// Drives launch from the start scene: starts the Facebook SDK, adds the main scene 0.3 s (real time)
-/// after the SDK is ready, and sends <see cref="MainMessageBus.OnStartSceneEnd"/> 0.5 s after the main
+/// after the SDK is ready (and once the backend's addresses are known), and sends <see cref="MainMessageBus.OnStartSceneEnd"/> 0.5 s after the main
 /// scene has loaded. While the SDK hides the game, time stands still.
 /// </summary>
 public sealed class StartSceneController : Component
@@ -22,6 +22,9 @@ public sealed class StartSceneController : Component
 
     /// <summary>Loads the main scene additively.</summary>
     public SceneLoader? _sceneLoader { get; set; }
+
+    /// <summary>Holds the main scene back until the backend's addresses are known.</summary>
+    public Func<bool> BackendKnown { get; set; } = () => true;
 
     protected override void Awake()
     {
@@ -72,6 +75,7 @@ public sealed class StartSceneController : Component
     private IEnumerator LoadMainScene()
     {
         yield return new WaitForSecondsRealtime(MainSceneDelay);
+        yield return new WaitUntil(BackendKnown);
         _sceneLoader?.LoadScene();
     }
 
