@@ -123,10 +123,16 @@ public static class GameLauncher
         using var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
         using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
         EngineLogSink.AttachIfNone();
-        using var window = commandLine.Headless ? null
-            : WindowHost.Open(runtime, preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
         var backend = new BackendSettling(runtime, logger);
-        if (window is null)
+        var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };
+        LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
+        FacebookSdk.For(runtime).ScriptedSignInName = commandLine.SocialLogin;
+        logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
+            + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
+
+        int frames;
+        AutoPlayer? autoPlayer;
+        if (commandLine.Headless)
         {
             // Headless runs have no first frame to show early: their frames begin with the backend known, as every run's did.
             backend.Settle(backendStart.Wait);
@@ -134,29 +140,15 @@ public static class GameLauncher
             {
                 return ExitFailure;
             }
-        }
-        else
-        {
-            backendStart.WhenStarted(started => runtime.Post(() => backend.Settle(started)));
-        }
-
-        var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };
-        LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
-        FacebookSdk.For(runtime).ScriptedSignInName = commandLine.SocialLogin;
-        logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
-            + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
-        GameScenes.Launch(runtime, setup);
-        var autoPlayer = commandLine.Autoplay is { } levels
-            ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes, commandLine.AutoplayShop) { Resolve = commandLine.AutoplayResolve ?? ConflictChoice.Local })
-            : null;
-
-        int frames;
-        if (window is null)
-        {
+            GameScenes.Launch(runtime, setup);
+            autoPlayer = StartAutoPlayer(commandLine);
             frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames }.Run();
         }
         else
         {
+            using var window = OpenWindowWhileLaunching(runtime, setup);
+            backendStart.WhenStarted(started => runtime.Post(() => backend.Settle(started)));
+            autoPlayer = StartAutoPlayer(commandLine);
             // The sound output opens once the first frame is on screen: the start scene plays nothing.
             IAudioDevice? audio = null;
             window.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
@@ -172,6 +164,41 @@ public static class GameLauncher
         logger.Info($"Brannok stopped after {frames} frames");
         return autoPlayer is { Failed: true } || backend.Failed ? ExitFailure : ExitOk;
     }
+
+    /// <summary>
+    /// Opens the window while another thread builds the start scene: the scene is data until the first frame draws it,
+    /// and opening the window keeps this thread waiting on the display most of the time.
+    /// </summary>
+    private static WindowHost OpenWindowWhileLaunching(EngineRuntime runtime, GameSetup setup)
+    {
+        var launching = Task.Run(() => GameScenes.Launch(runtime, setup));
+        WindowHost window;
+        try
+        {
+            window = WindowHost.Open(runtime, preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
+        }
+        catch
+        {
+            // The scene is not wanted any more, but the runtime must not be shut down under it.
+            Task.WaitAny(launching);
+            throw;
+        }
+
+        try
+        {
+            launching.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        return window;
+    }
+
+    private static AutoPlayer? StartAutoPlayer(CommandLine commandLine) => commandLine.Autoplay is { } levels
+        ? AutoPlayer.Start(new AutoPlaySettings(levels, commandLine.AutoplayMistakes, commandLine.AutoplayShop) { Resolve = commandLine.AutoplayResolve ?? ConflictChoice.Local })
+        : null;
 
     /// <summary>Makes the screenshot's folder up front, so a bad path fails before the run rather than after it.</summary>
     private static void PrepareScreenshotFolder(string screenshotPath)
