@@ -29,6 +29,8 @@ public sealed class AutoPlayer : Component
     private const string AdCloseButton = "Close";
 
     private readonly HashSet<(int Level, int Stage)> _mistakesMade = [];
+    private readonly ScreenLookup _lookup = new();
+    private FBController? _facebook;
     private const float NoticeDelay = 1f;
 
     /// <summary>When the current level was first refused for want of its bundle, on the wall clock; null while it is not.</summary>
@@ -121,16 +123,28 @@ public sealed class AutoPlayer : Component
     private bool TryAct()
     {
         // A sign-in decides which account (and so which progress) is played: wait until it has settled.
-        if (FindObjectOfType<FBController>() is { IsSigningIn: true } && !PopupManager.For(Runtime).VisiblePopups.Any(p => p.PopupName is ConflictPopupView.SERVER_AHEAD or ConflictPopupView.LOCAL_AHEAD))
+        if (!IsAlive(_facebook))
+        {
+            // Lives for the whole run from the main scene on; until that has loaded there is no sign-in to wait for.
+            _facebook = FindObjectOfType<FBController>();
+        }
+        if (_facebook is { IsSigningIn: true } && !PopupManager.For(Runtime).VisiblePopups.Any(p => p.PopupName is ConflictPopupView.SERVER_AHEAD or ConflictPopupView.LOCAL_AHEAD))
         {
             _lastProgressAt = Engine.Time.UnscaledTime;
             return false;
         }
 
-        // An advert on screen: close it as soon as it lets the player.
-        if (AdService.For(Runtime).ScreenOnShow != null)
+        // An advert on screen: close it as soon as it lets the player, a rewarded one once it has been watched to its
+        // end (closed early it would forfeit what it was opened for).
+        if (AdService.For(Runtime).ScreenOnShow is { } advert)
         {
-            var close = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == AdCloseButton && b.GameObject.ActiveInHierarchy);
+            if (advert.Format == AdFormat.Rewarded && !advert.IsFinished)
+            {
+                return false;
+            }
+
+            var close = _lookup.On(advert, () => advert.GetComponentsInChildren<Button>(includeInactive: true))
+                .FirstOrDefault(b => b.GameObject.Name == AdCloseButton && b.GameObject.ActiveInHierarchy);
             return close != null && Tap(close);
         }
 
@@ -140,12 +154,12 @@ public sealed class AutoPlayer : Component
             return HandlePopup(popups.VisiblePopups[^1]);
         }
 
-        if (Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene) != null)
+        if (Runtime.Scenes.GetSceneByName(SceneNames.LevelCoreScene) is { } level)
         {
-            return TryChoose();
+            return TryChoose(level);
         }
 
-        return Runtime.Scenes.GetSceneByName(SceneNames.LobbyScene) != null && TryStartFromLobby();
+        return Runtime.Scenes.GetSceneByName(SceneNames.LobbyScene) is { } lobby && TryStartFromLobby(lobby);
     }
 
     private bool HandlePopup(UIPopup popup)
@@ -253,9 +267,9 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
-    private bool TryChoose()
+    private bool TryChoose(Scene level)
     {
-        var choices = FindObjectsOfType<LevelChooseButtonUi>()
+        var choices = _lookup.On(level, () => FindObjectsOfType<LevelChooseButtonUi>(includeInactive: true))
             .Where(c => c.Button is { IsInteractable: true } && c._chooseType != ChooseType.AD)
             .ToList();
         if (choices.Count == 0)
@@ -310,11 +324,12 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
-    private bool TryStartFromLobby()
+    private bool TryStartFromLobby(Scene lobby)
     {
+        var buttons = _lookup.On(lobby, () => FindObjectsOfType<Button>(includeInactive: true));
         if (_shopping != null)
         {
-            var market = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == MARKET_BUTTON && b.IsInteractable);
+            var market = buttons.FirstOrDefault(b => b.GameObject.Name == MARKET_BUTTON && b.IsInteractable);
             return market != null && Tap(market);
         }
 
@@ -330,7 +345,7 @@ public sealed class AutoPlayer : Component
             return false;
         }
 
-        var start = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == START_BUTTON && b.IsInteractable);
+        var start = buttons.FirstOrDefault(b => b.GameObject.Name == START_BUTTON && b.IsInteractable);
         return start != null && Tap(start);
     }
 

@@ -75,7 +75,10 @@ public sealed class StartSceneController : Component
     private IEnumerator LoadMainScene()
     {
         yield return new WaitForSecondsRealtime(MainSceneDelay);
-        yield return new WaitUntil(BackendKnown);
+        if (!BackendKnown())
+        {
+            yield return new WaitUntil(BackendKnown);
+        }
         _sceneLoader?.LoadScene();
     }
 
