@@ -44,16 +44,17 @@ public sealed class WindowHost : IFrameSink, IDisposable
 
     /// <summary>
     /// Runs frames until the runtime is asked to quit, the window is closed, or <paramref name="maxFrames"/>
-    /// have run; then saves the last frame to <paramref name="screenshotPath"/> when given. Returns the frames run.
+    /// have run and <paramref name="holdFrameLimit"/> (asked every frame from then on) does not hold them; then saves
+    /// the last frame to <paramref name="screenshotPath"/> when given. Returns the frames run.
     /// The runtime is left running (shut it down, or call Run again). Driving the frames with
     /// <see cref="HeadlessHost"/> (TargetFrameRate null, the window paces) works as well, since the window is the runtime's frame sink.
     /// </summary>
-    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    public int Run(int? maxFrames = null, string? screenshotPath = null, Func<bool>? holdFrameLimit = null)
     {
         var frames = 0;
         var cpuAtFirstFrame = TimeSpan.Zero;
         var firstRun = FramesDrawn == 0;
-        while (!_runtime.QuitRequested && (maxFrames is null || frames < maxFrames))
+        while (!_runtime.QuitRequested && (maxFrames is null || frames < maxFrames || holdFrameLimit?.Invoke() == true))
         {
             // A minimised game is paused: no frames run (nothing moves on) until the window is restored.
             if (_window.IsMinimized)

@@ -7,7 +7,7 @@ public static class CommandLineHelp
     public static readonly IReadOnlyList<(string Option, string Meaning)> Options =
     [
         ("--headless", "Run without a window, drawing nothing. Default: a 540 x 960 window."),
-        ("--frames N", "Quit after N frames. Default: run until the window is closed (headless: until the scripted player is done)."),
+        ("--frames N", $"Quit after N frames, or once a level chosen by then has downloaded (at most {LevelDownloadWait.LIMIT_SECONDS:0} s more). Default: run until the window is closed (headless: until the scripted player is done)."),
         ("--screenshot FILE", "Save a PNG of the last frame before quitting; needs the window. Default: none."),
         ("--data-dir DIR", "Keep progress, logs and downloaded levels in DIR. Default: the per-user application data folder \"Brannok\"."),
         ("--backend MODE", "Where levels and the player's data come from: embedded (a backend hosted by the game on 127.0.0.1), off (only the levels inside the game), HOST[:PORT] or an http(s) URL of a running backend. Default: embedded."),

@@ -132,6 +132,7 @@ public static class GameLauncher
 
         int frames;
         AutoPlayer? autoPlayer;
+        var levelWait = new LevelDownloadWait(logger, TimeProvider.System);
         if (commandLine.Headless)
         {
             // Headless runs have no first frame to show early: their frames begin with the backend known, as every run's did.
@@ -142,7 +143,7 @@ public static class GameLauncher
             }
             GameScenes.Launch(runtime, setup);
             autoPlayer = StartAutoPlayer(commandLine);
-            frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames }.Run();
+            frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames, HoldFrameLimit = levelWait.Holds }.Run();
         }
         else
         {
@@ -152,7 +153,7 @@ public static class GameLauncher
             // The sound output opens once the first frame is on screen: the start scene plays nothing.
             IAudioDevice? audio = null;
             window.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
-            frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath);
+            frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath, levelWait.Holds);
             runtime.Shutdown();
             audio?.Dispose();
             if (commandLine.ScreenshotPath != null)
@@ -162,7 +163,7 @@ public static class GameLauncher
         }
 
         logger.Info($"Brannok stopped after {frames} frames");
-        return autoPlayer is { Failed: true } || backend.Failed ? ExitFailure : ExitOk;
+        return autoPlayer is { Failed: true } || backend.Failed || levelWait.GaveUp ? ExitFailure : ExitOk;
     }
 
     /// <summary>
