@@ -27,6 +27,9 @@ public sealed class RaylibWindow : IDisposable
 
     private RaylibWindow(FontAtlases atlases) => _renderer = new RaylibRenderer(atlases);
 
+    /// <summary>Where the window keeps the font atlases it made, in the data folder <paramref name="dataDirectory"/>.</summary>
+    public static string FontCacheFolderIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", "fonts");
+
     /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
     public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 

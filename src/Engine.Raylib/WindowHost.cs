@@ -12,6 +12,8 @@ namespace Brannok.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : IFrameSink, IDisposable
 {
+    public const string DefaultTitle = "Brannok";
+
     private readonly EngineRuntime _runtime;
     private readonly RaylibWindow _window;
 
@@ -34,12 +36,20 @@ public sealed class WindowHost : IFrameSink, IDisposable
     /// Opens the window and hooks it into <paramref name="runtime"/>'s frames. The atlases of <paramref name="preparedFonts"/>
     /// are made while the window opens, and kept in the data folder's "cache/fonts" when the runtime has one.
     /// </summary>
-    public static WindowHost Open(EngineRuntime runtime, string title = "Brannok", int width = 540, int height = 960,
+    public static WindowHost Open(EngineRuntime runtime, string title = DefaultTitle, int width = 540, int height = 960,
         params Brannok.Engine.Rendering.Text.Font[] preparedFonts)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var cache = runtime.Platform is { } platform ? Path.Combine(platform.Paths.DataDirectory, "cache", "fonts") : null;
+        var cache = runtime.Platform is { } platform ? RaylibWindow.FontCacheFolderIn(platform.Paths.DataDirectory) : null;
         return new WindowHost(runtime, RaylibWindow.Open(title, width, height, cache, preparedFonts));
+    }
+
+    /// <summary>Hooks a window opened beforehand (while the runtime was being made elsewhere) into <paramref name="runtime"/>'s frames; the host owns it.</summary>
+    public static WindowHost Over(EngineRuntime runtime, RaylibWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(window);
+        return new WindowHost(runtime, window);
     }
 
     /// <summary>

@@ -1,16 +1,9 @@
-using Brannok.Services.Analytics;
-using Brannok.Services.Facebook;
-using Brannok.Services.Notifications;
+using Brannok.Engine.Platform;
 using Brannok.AutoPlay;
 using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
-using Brannok.Engine.Platform;
 using Brannok.Engine.Raylib;
-using Brannok.Game.Content;
-using Brannok.Game.Flow;
-using Brannok.PlayerData.Backend;
-using Kavra.Client.Logging;
 
 namespace Brannok.Launch;
 
@@ -101,100 +94,111 @@ public static class GameLauncher
 
     private static int RunGame(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        PlatformServices platform;
-        try
+        var levelWait = new LevelDownloadWait(logger, TimeProvider.System);
+        return commandLine.Headless ? RunHeadless(commandLine, paths, clock, logger, levelWait) : RunWindowed(commandLine, paths, clock, logger, levelWait);
+    }
+
+    private static int RunHeadless(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger, LevelDownloadWait levelWait)
+    {
+        using var session = GameSession.Open(commandLine, paths, clock, logger);
+        if (session is null)
         {
-            platform = PlatformServices.Open(paths, logger, commandLine.Language);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            logger.Error($"The data folder '{paths.DataDirectory}' cannot be used: {exception.Message}");
             return ExitFailure;
         }
 
-        var switches = TestLogicSettingsFile.Load(paths.DataDirectory, logger);
-        if (commandLine.TestMode)
+        // Headless runs have no first frame to show early: their frames begin with the backend known, as every run's did.
+        session.Backend.Settle(session.BackendStart.Wait);
+        if (session.Backend.Failed)
         {
-            switches = switches with { InTestMode = true };
+            return ExitFailure;
+        }
+        session.Launch();
+        var autoPlayer = StartAutoPlayer(commandLine);
+        var frames = new HeadlessHost(session.Runtime) { MaxFrames = commandLine.Frames, HoldFrameLimit = levelWait.Holds }.Run();
+        return Stopped(logger, frames, autoPlayer is { Failed: true } || levelWait.GaveUp);
+    }
+
+    private static int RunWindowed(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger, LevelDownloadWait levelWait)
+    {
+        var (prepared, window) = OpenWindowWhilePreparing(commandLine, paths, clock, logger);
+        using var session = prepared;
+        if (session is null)
+        {
+            window.Dispose();
+            return ExitFailure;
         }
 
-        // The backend starts while the window opens and the first frames show the start scene: neither needs a server.
-        // The main scene waits until its addresses are known.
-        using var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
-        using var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
-        EngineLogSink.AttachIfNone();
-        var backend = new BackendSettling(runtime, logger);
-        var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };
-        LocalNotificationService.OpenedBy = commandLine.OpenedByNotification;
-        FacebookSdk.For(runtime).ScriptedSignInName = commandLine.SocialLogin;
-        logger.Info($"Brannok starting: data folder '{paths.DataDirectory}', language {platform.Language}, "
-            + $"{(commandLine.Headless ? "headless" : "window")}, test mode {switches.InTestMode}");
-
-        int frames;
-        AutoPlayer? autoPlayer;
-        var levelWait = new LevelDownloadWait(logger, TimeProvider.System);
-        if (commandLine.Headless)
+        using var host = WindowHost.Over(session.Runtime, window);
+        var runtime = session.Runtime;
+        session.BackendStart.WhenStarted(started => runtime.Post(() => session.Backend.Settle(started)));
+        var autoPlayer = StartAutoPlayer(commandLine);
+        // The sound output opens once the first frame is on screen: the start scene plays nothing.
+        IAudioDevice? audio = null;
+        host.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
+        var frames = host.Run(commandLine.Frames, commandLine.ScreenshotPath, levelWait.Holds);
+        runtime.Shutdown();
+        audio?.Dispose();
+        if (commandLine.ScreenshotPath != null)
         {
-            // Headless runs have no first frame to show early: their frames begin with the backend known, as every run's did.
-            backend.Settle(backendStart.Wait);
-            if (backend.Failed)
-            {
-                return ExitFailure;
-            }
-            GameScenes.Launch(runtime, setup);
-            autoPlayer = StartAutoPlayer(commandLine);
-            frames = new HeadlessHost(runtime) { MaxFrames = commandLine.Frames, HoldFrameLimit = levelWait.Holds }.Run();
-        }
-        else
-        {
-            using var window = OpenWindowWhileLaunching(runtime, setup);
-            backendStart.WhenStarted(started => runtime.Post(() => backend.Settle(started)));
-            autoPlayer = StartAutoPlayer(commandLine);
-            // The sound output opens once the first frame is on screen: the start scene plays nothing.
-            IAudioDevice? audio = null;
-            window.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
-            frames = window.Run(commandLine.Frames, commandLine.ScreenshotPath, levelWait.Holds);
-            runtime.Shutdown();
-            audio?.Dispose();
-            if (commandLine.ScreenshotPath != null)
-            {
-                logger.Info($"Screenshot saved to '{Path.GetFullPath(commandLine.ScreenshotPath)}'");
-            }
+            logger.Info($"Screenshot saved to '{Path.GetFullPath(commandLine.ScreenshotPath)}'");
         }
 
+        return Stopped(logger, frames, autoPlayer is { Failed: true } || session.Backend.Failed || levelWait.GaveUp);
+    }
+
+    private static int Stopped(Logger logger, int frames, bool failed)
+    {
         logger.Info($"Brannok stopped after {frames} frames");
-        return autoPlayer is { Failed: true } || backend.Failed || levelWait.GaveUp ? ExitFailure : ExitOk;
+        return failed ? ExitFailure : ExitOk;
     }
 
     /// <summary>
-    /// Opens the window while another thread builds the start scene: the scene is data until the first frame draws it,
-    /// and opening the window keeps this thread waiting on the display most of the time.
+    /// Opens the window on this thread while another prepares the game and builds its start scene: the scene is data
+    /// until the first frame draws it, and opening the window keeps this thread waiting on the display most of the time.
+    /// The session is null when the data folder cannot be used.
     /// </summary>
-    private static WindowHost OpenWindowWhileLaunching(EngineRuntime runtime, GameSetup setup)
+    private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        var launching = Task.Run(() => GameScenes.Launch(runtime, setup));
-        WindowHost window;
+        var preparing = Task.Run(() =>
+        {
+            var session = GameSession.Open(commandLine, paths, clock, logger);
+            try
+            {
+                session?.Launch();
+            }
+            catch
+            {
+                session!.Dispose();
+                throw;
+            }
+            return session;
+        });
+        RaylibWindow window;
         try
         {
-            window = WindowHost.Open(runtime, preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
+            window = RaylibWindow.Open(WindowHost.DefaultTitle, fontCacheFolder: RaylibWindow.FontCacheFolderIn(paths.DataDirectory),
+                preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
         }
         catch
         {
-            // The scene is not wanted any more, but the runtime must not be shut down under it.
-            Task.WaitAny(launching);
+            // No window, no game: the prepared one is stopped before the error is reported.
+            Task.WaitAny(preparing);
+            if (preparing.IsCompletedSuccessfully)
+            {
+                preparing.Result?.Dispose();
+            }
             throw;
         }
 
         try
         {
-            launching.GetAwaiter().GetResult();
+            return (preparing.GetAwaiter().GetResult(), window);
         }
         catch
         {
             window.Dispose();
             throw;
         }
-        return window;
     }
 
     private static AutoPlayer? StartAutoPlayer(CommandLine commandLine) => commandLine.Autoplay is { } levels
