@@ -130,6 +130,8 @@ public static class GameLauncher
 
         using var host = WindowHost.Over(session.Runtime, window);
         var runtime = session.Runtime;
+        // Made on the other thread: current there, and from here on in this flow too.
+        using var current = runtime.MakeCurrent();
         session.BackendStart.WhenStarted(started => runtime.Post(() => session.Backend.Settle(started)));
         var autoPlayer = StartAutoPlayer(commandLine);
         // The sound output opens once the first frame is on screen: the start scene plays nothing.
