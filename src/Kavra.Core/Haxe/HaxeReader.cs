@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Text;
@@ -17,7 +18,6 @@ internal ref struct HaxeReader
 {
     private const int SHORT_NUMBER_LENGTH = 32;
 
-    private static readonly SearchValues<byte> Wide = SearchValues.Create(Enumerable.Range(0x80, 0x80).Select(b => (byte)b).ToArray());
     private static readonly SearchValues<byte> PercentOrWide = SearchValues.Create([(byte)'%', .. Enumerable.Range(0x80, 0x80).Select(b => (byte)b)]);
 
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
@@ -28,6 +28,7 @@ internal ref struct HaxeReader
     private readonly long mValueBudget;
     private KeyValuePair<string, object?>[] mStack; // entries of the open containers, innermost on top
     private int mTop;
+    private int mHighestTop; // the stack slots up to here are cleared when the state is kept
     private int mPosition;
     private long mValueCount;
     private ExpandoObject? mSibling; // the map read before the list element being read: its keys are likely the next map's
@@ -57,6 +58,7 @@ internal ref struct HaxeReader
         {
             mState.ValueCount = mValueCount;
             mState.Stack = mStack;
+            mState.StackUsed = Math.Max(mState.StackUsed, Math.Max(mHighestTop, mTop));
         }
     }
 
@@ -95,7 +97,7 @@ internal ref struct HaxeReader
             case (byte)'R':
                 return ReadStringReference();
             case (byte)'s':
-                var bytes = HaxeBase64.Decode(ReadLengthPrefixed("Invalid bytes length", Wide, out _))
+                var bytes = HaxeBase64.Decode(TakeCharacters(ReadLength("Invalid bytes length"), "Invalid bytes length"))
                     ?? throw Error($"Invalid bytes at position {CharPosition(mPosition)}");
                 Record(bytes);
                 return bytes;
@@ -140,7 +142,7 @@ internal ref struct HaxeReader
             {
                 mPosition++;
                 map.AppendRange(mStack.AsSpan(bottom, mTop - bottom), sibling);
-                mTop = bottom;
+                PopTo(bottom);
                 Close(recorded);
                 return map;
             }
@@ -172,7 +174,7 @@ internal ref struct HaxeReader
                     {
                         values[i] = elements[i].Value;
                     }
-                    mTop = bottom;
+                    PopTo(bottom);
                     Close(recorded);
                     return list;
                 }
@@ -242,10 +244,16 @@ internal ref struct HaxeReader
             Array.Resize(ref mStack, mStack.Length * 2);
         }
         mStack[mTop++] = new KeyValuePair<string, object?>(key, value);
-        if (mTop > mState.StackUsed)
+    }
+
+    /// <summary>Takes the entries of a closing container off the stack.</summary>
+    private void PopTo(int bottom)
+    {
+        if (mTop > mHighestTop)
         {
-            mState.StackUsed = mTop;
+            mHighestTop = mTop;
         }
+        mTop = bottom;
     }
 
     private void PushNulls(int count)
@@ -265,10 +273,6 @@ internal ref struct HaxeReader
         // closed containers: cleared here, so they read as nulls.
         mStack.AsSpan(mTop, count).Clear();
         mTop += count;
-        if (mTop > mState.StackUsed)
-        {
-            mState.StackUsed = mTop;
-        }
     }
 
     /// <summary>Records a container before its contents are read (they may refer to it) and returns its index.</summary>
@@ -347,27 +351,27 @@ internal ref struct HaxeReader
     /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
     private string ReadString(bool key)
     {
-        var raw = ReadLengthPrefixed("Invalid string length", PercentOrWide, out var firstSpecial);
+        var length = ReadLength("Invalid string length");
+        var start = mPosition;
         string text;
-        if (firstSpecial < 0)
+        if (IsPlain(mText, start, length))
         {
+            var raw = mText.Slice(start, length);
+            mPosition += length;
             text = raw.IsEmpty ? string.Empty : key ? KeyInterner.InternAscii(raw) : Encoding.Latin1.GetString(raw);
         }
         else
         {
-            var percent = raw[firstSpecial] == '%' ? firstSpecial : raw.IndexOf((byte)'%');
+            var raw = TakeCharacters(length, "Invalid string length");
+            var percent = raw.IndexOf((byte)'%');
             text = percent < 0 ? Encoding.UTF8.GetString(raw) : DecodeEscapes(raw, percent);
         }
         mState.Strings.Add(text);
         return text;
     }
 
-    /// <summary>
-    /// Reads "len:" and returns the bytes of the next len characters; fails with <paramref name="error"/> when they
-    /// are not all there. <paramref name="firstSpecial"/> is the index of the first of them in <paramref name="special"/>,
-    /// which holds every byte of a character outside ASCII; -1 when there is none.
-    /// </summary>
-    private ReadOnlySpan<byte> ReadLengthPrefixed(string error, SearchValues<byte> special, out int firstSpecial)
+    /// <summary>Reads "len:" and returns len; fails with <paramref name="error"/> when there are fewer bytes left.</summary>
+    private int ReadLength(string error)
     {
         var length = ReadDigits();
         var s = mText;
@@ -376,15 +380,51 @@ internal ref struct HaxeReader
             throw Error(error);
         }
 
-        var start = ++mPosition;
-        var taken = s.Slice(start, length);
-        firstSpecial = taken.IndexOfAny(special);
-        if (firstSpecial >= 0 && taken[firstSpecial..].IndexOfAnyInRange((byte)0x80, (byte)0xFF) is var firstWide and >= 0)
+        mPosition++;
+        return length;
+    }
+
+    /// <summary>Reads the bytes of the next <paramref name="length"/> characters; fails with <paramref name="error"/> when they are not all there.</summary>
+    private ReadOnlySpan<byte> TakeCharacters(int length, string error)
+    {
+        var start = mPosition;
+        var taken = mText.Slice(start, length);
+        var firstWide = taken.IndexOfAnyInRange((byte)0x80, (byte)0xFF);
+        if (firstWide >= 0)
         {
-            taken = s.Slice(start, ByteLengthOfCharacters(start, length, firstSpecial + firstWide, error));
+            taken = mText.Slice(start, ByteLengthOfCharacters(start, length, firstWide, error));
         }
         mPosition += taken.Length;
         return taken;
+    }
+
+    /// <summary>
+    /// Whether the <paramref name="length"/> bytes at <paramref name="start"/> hold neither a percent sign nor a byte
+    /// of a character outside ASCII: 16 at a time, reading past the end of a short string where the text goes on.
+    /// </summary>
+    private static bool IsPlain(ReadOnlySpan<byte> text, int start, int length)
+    {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            ref var first = ref MemoryMarshal.GetReference(text);
+            var percent = Vector128.Create((byte)'%');
+            while (text.Length - start >= Vector128<byte>.Count)
+            {
+                var chunk = Vector128.LoadUnsafe(ref first, (nuint)start);
+                var special = (chunk | Vector128.Equals(chunk, percent)).ExtractMostSignificantBits();
+                if (length <= Vector128<byte>.Count)
+                {
+                    return (special & (uint)((1UL << length) - 1)) == 0;
+                }
+                if (special != 0)
+                {
+                    return false;
+                }
+                start += Vector128<byte>.Count;
+                length -= Vector128<byte>.Count;
+            }
+        }
+        return text.Slice(start, length).IndexOfAny(PercentOrWide) < 0;
     }
 
     /// <summary>
