@@ -22,6 +22,8 @@ public class HaxeUtf8ReadTests
     {
         { "oy1:ai1y1:bai1u2y1:xhy1:cy6:%C3%A9g", "{a=1,b=[1,null,null,'x'],c='é'}" },
         { "y2:éa", "'éa'" },
+        { "ay3:abcy3:%41h", "['abc','A']" }, // what follows a plain string is no part of it
+        { "ay3:abcy1:éh", "['abc','é']" },
         { "y3:aé😀", "error: Invalid string length" }, // the length ends inside the pair of halves of 😀
         { "y4:aé😀", "'aé😀'" },
         { "y21:%C3%A9é%F0%9F%98%80😀", "'éé😀😀'" },
@@ -47,6 +49,26 @@ public class HaxeUtf8ReadTests
     [MemberData(nameof(HaxeUnserializerTests.ErrorCases), MemberType = typeof(HaxeUnserializerTests))]
     public void Every_reader_case_reads_the_same_from_bytes(string text, string _) =>
         Assert.Equal(Outcome(() => HaxeUnserializer.Run(text)), Outcome(() => HaxeUnserializer.Run(Encoding.UTF8.GetBytes(text))));
+
+    [Theory]
+    [InlineData("%41", "A")]
+    [InlineData("é", "é")]
+    [InlineData("%C3%A9", "é")]
+    public void A_special_character_anywhere_in_strings_of_any_length_is_found(string special, string decoded)
+    {
+        foreach (var after in new[] { "", "y1:z" })
+        {
+            for (var length = 0; length <= 40; length++)
+            {
+                for (var at = 0; at <= length; at++)
+                {
+                    var raw = new string('a', at) + special + new string('b', length - at);
+                    var list = (List<object?>)HaxeUnserializer.Run(Encoding.UTF8.GetBytes("ay" + raw.Length + ":" + raw + after + "h"))!;
+                    Assert.Equal(new string('a', at) + decoded + new string('b', length - at), list[0]);
+                }
+            }
+        }
+    }
 
     public static TheoryData<byte[], string> InvalidUtf8Cases => new()
     {
