@@ -69,6 +69,11 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     /// <summary>The values in insertion order, as they are now.</summary>
     public IReadOnlyList<object?> Values => _values.AsSpan(0, _count).ToArray();
 
+    /// <summary>The keys as stored, for a writer that walks them beside <see cref="ValueSpan"/> without an enumerator.</summary>
+    internal ReadOnlySpan<string> KeySpan => _keys.AsSpan(0, _count);
+
+    internal ReadOnlySpan<object?> ValueSpan => _values.AsSpan(0, _count);
+
     /// <summary>Adds an entry; fails with <see cref="ArgumentException"/> when the key is already present.</summary>
     public void Add(string key, object? value)
     {

@@ -1,6 +1,3 @@
-using Kavra.Core.Text;
-
-
 namespace Kavra.Core.Haxe;
 
 /// <summary>
@@ -9,31 +6,37 @@ namespace Kavra.Core.Haxe;
 /// </summary>
 internal static class HaxeBase64
 {
-    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789%:";
+    private static ReadOnlySpan<byte> Alphabet => "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789%:"u8;
     private static readonly sbyte[] Codes = CreateCodes();
 
     public static int EncodedLength(int byteCount) => (int)(((long)byteCount * 4 + 2) / 3);
 
-    public static void Encode(ReadOnlySpan<byte> bytes, CharBuffer builder)
+    /// <summary>Writes the Base64 text of <paramref name="bytes"/>, <see cref="EncodedLength"/> of them, into <paramref name="output"/>.</summary>
+    public static void Encode(ReadOnlySpan<byte> bytes, Span<byte> output)
     {
+        var alphabet = Alphabet;
         var i = 0;
+        var o = 0;
         for (; i + 3 <= bytes.Length; i += 3)
         {
             var group = (bytes[i] << 16) | (bytes[i + 1] << 8) | bytes[i + 2];
-            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
-            builder.Append(Alphabet[(group >> 6) & 63], Alphabet[group & 63]);
+            output[o++] = alphabet[group >> 18];
+            output[o++] = alphabet[(group >> 12) & 63];
+            output[o++] = alphabet[(group >> 6) & 63];
+            output[o++] = alphabet[group & 63];
         }
         var rest = bytes.Length - i;
-        if (rest == 1)
+        if (rest == 0)
         {
-            var group = bytes[i] << 16;
-            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
+            return;
         }
-        else if (rest == 2)
+
+        var last = (bytes[i] << 16) | (rest == 2 ? bytes[i + 1] << 8 : 0);
+        output[o++] = alphabet[last >> 18];
+        output[o++] = alphabet[(last >> 12) & 63];
+        if (rest == 2)
         {
-            var group = (bytes[i] << 16) | (bytes[i + 1] << 8);
-            builder.Append(Alphabet[group >> 18], Alphabet[(group >> 12) & 63]);
-            builder.Append(Alphabet[(group >> 6) & 63]);
+            output[o] = alphabet[(last >> 6) & 63];
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kavra.Core.Compression;
@@ -12,7 +14,7 @@ namespace Kavra.Core.Haxe;
 /// <summary>
 /// Writes dynamic values as Haxe serialization text: maps as o…g, lists as a…h, strings percent-escaped over
 /// UTF-8 and written once (later occurrences as R references), integers as z or i, floats as d, k, m or p,
-/// byte arrays as Base64.
+/// byte arrays as Base64. The text is ASCII and is written as bytes, straight into a pooled array.
 /// </summary>
 public sealed class HaxeSerializer
 {
@@ -28,22 +30,30 @@ public sealed class HaxeSerializer
     /// </summary>
     public const int MAX_TEXT_LENGTH = PayloadInflater.MAX_INFLATED_SIZE;
 
-    private const string HexDigits = "0123456789ABCDEF";
     private const int KeyCacheSize = 32;
 
-    // Run keeps one serializer per thread: its buffer and string table are reused, so writing a message
-    // allocates little more than the resulting string. Ones grown past these sizes are not kept.
-    private const int REUSABLE_TEXT_LENGTH = 1 << 18;
+    // Longest text of one number, a tag, a length prefix or a key reference: what is made room for before each.
+    private const int MaxScalarLength = 40;
+
+    // Run keeps one serializer per thread: its string table is reused, and its next output array is rented as large
+    // as the last text, so that writing a message allocates little more than the result. Ones whose table grew
+    // past this size are not kept.
     private const int REUSABLE_STRING_COUNT = 1 << 15;
+    private const int MinCapacity = 256;
+
+    private static ReadOnlySpan<byte> HexDigits => "0123456789ABCDEF"u8;
 
     [ThreadStatic]
     private static HaxeSerializer? reusable;
 
-    private readonly CharBuffer mBuffer;
     private readonly StringBuilder? mResultStringBuilder;
     private readonly Dictionary<string, int> mStringsHash = new(StringComparer.Ordinal);
     private readonly Dictionary<object, int>? mCache;
-    private (string? Key, string Reference)[]? mKeyCache; // made once a message has several maps; small requests do without
+    private byte[] mBytes = [];
+    private int mLength;
+    private int mStart; // where the text starts in mBytes: room left before it for the caller
+    private int mLastLength;
+    private KeyReference[]? mKeyCache; // made once a message has several maps; small requests do without
     private int mMapsWritten;
     private int mStringsCount;
     private int mCacheCount;
@@ -58,13 +68,8 @@ public sealed class HaxeSerializer
     {
     }
 
-    public HaxeSerializer(StringBuilder? output, bool useCache) : this(output, useCache, new CharBuffer())
+    public HaxeSerializer(StringBuilder? output, bool useCache)
     {
-    }
-
-    private HaxeSerializer(StringBuilder? output, bool useCache, CharBuffer buffer)
-    {
-        mBuffer = buffer;
         mResultStringBuilder = output;
         UseCache = useCache;
         if (UseCache)
@@ -80,11 +85,13 @@ public sealed class HaxeSerializer
         var serializer = Take();
         try
         {
+            serializer.Start(0);
             serializer.Write(v);
-            return serializer.mBuffer.ToString();
+            return Encoding.Latin1.GetString(serializer.Text);
         }
         finally
         {
+            serializer.ReturnBuffer();
             Keep(serializer);
         }
     }
@@ -99,18 +106,16 @@ public sealed class HaxeSerializer
         var serializer = Take();
         try
         {
+            serializer.Start(before);
             serializer.Write(v);
-            var text = serializer.mBuffer.AsSpan();
-            var bytes = ArrayPool<byte>.Shared.Rent(before + text.Length + after);
-            if (Ascii.FromUtf16(text, bytes.AsSpan(before), out var written) != OperationStatus.Done || written != text.Length)
-            {
-                ArrayPool<byte>.Shared.Return(bytes);
-                throw new InvalidOperationException("Haxe text is not ASCII");
-            }
-            return new PooledArray<byte>(bytes, before + text.Length + after);
+            _ = serializer.Room(after);
+            var result = new PooledArray<byte>(serializer.mBytes, serializer.mLength + after);
+            serializer.mBytes = [];
+            return result;
         }
         finally
         {
+            serializer.ReturnBuffer();
             Keep(serializer);
         }
     }
@@ -118,27 +123,41 @@ public sealed class HaxeSerializer
     /// <summary>The thread's serializer, taken off the thread while in use so that a nested run (from a convertable value) gets its own.</summary>
     private static HaxeSerializer Take()
     {
-        var serializer = reusable is { } kept && kept.UseCache == USE_CACHE ? kept : new HaxeSerializer(null, USE_CACHE, new CharBuffer(4096));
+        var serializer = reusable is { } kept && kept.UseCache == USE_CACHE ? kept : new HaxeSerializer(null, USE_CACHE);
         reusable = null;
         return serializer;
     }
 
     private static void Keep(HaxeSerializer serializer)
     {
-        if (serializer.mBuffer.Length <= REUSABLE_TEXT_LENGTH && serializer.mStringsHash.Count <= REUSABLE_STRING_COUNT)
+        if (serializer.mStringsHash.Count <= REUSABLE_STRING_COUNT)
         {
             serializer.Reset();
             reusable = serializer;
         }
-        else
+    }
+
+    /// <summary>Rents the output array, as large as the last text, and leaves <paramref name="before"/> bytes free at its start.</summary>
+    private void Start(int before)
+    {
+        mBytes = ArrayPool<byte>.Shared.Rent(Math.Max(MinCapacity, before + mLastLength + MaxScalarLength));
+        mStart = before;
+        mLength = before;
+    }
+
+    private void ReturnBuffer()
+    {
+        mLastLength = Math.Min(mLength - mStart, MAX_TEXT_LENGTH);
+        if (mBytes.Length > 0)
         {
-            serializer.mBuffer.Dispose();
+            ArrayPool<byte>.Shared.Return(mBytes);
         }
+        mBytes = [];
+        mLength = 0;
     }
 
     private void Reset()
     {
-        mBuffer.Clear();
         mStringsHash.Clear();
         mCache?.Clear();
         mKeyCache = null;
@@ -148,8 +167,10 @@ public sealed class HaxeSerializer
         mDepth = 0;
     }
 
+    private ReadOnlySpan<byte> Text => mBytes.AsSpan(mStart, mLength - mStart);
+
     /// <summary>The text written so far (into the given builder, when there is one).</summary>
-    public override string ToString() => mResultStringBuilder?.ToString() ?? mBuffer.ToString();
+    public override string ToString() => mResultStringBuilder?.ToString() ?? Encoding.Latin1.GetString(Text);
 
     /// <summary>
     /// Appends the text of <paramref name="v"/>. Besides the backend's value kinds it writes characters as strings,
@@ -184,13 +205,12 @@ public sealed class HaxeSerializer
             return;
         }
 
-        mResultStringBuilder.Append(mBuffer.AsSpan());
-        mBuffer.Clear();
+        mResultStringBuilder.Append(Encoding.Latin1.GetString(Text));
+        mLength = mStart;
     }
 
     private void Write(object? v)
     {
-        var b = mBuffer;
         // Scalars first: no scalar is a map, byte array or list, so this order writes exactly what testing
         // null, string, map, byte array, list and then the numeric kinds would.
         switch (v)
@@ -201,75 +221,69 @@ public sealed class HaxeSerializer
             case int i:
                 if (i == 0)
                 {
-                    b.Append('z');
+                    Append((byte)'z');
                 }
                 else
                 {
-                    b.Append('i');
-                    b.Append(i);
+                    AppendTagged((byte)'i', i);
                 }
                 return;
             case bool flag:
-                b.Append(flag ? 't' : 'f');
+                Append(flag ? (byte)'t' : (byte)'f');
                 return;
             case float f:
                 if (float.IsFinite(f))
                 {
-                    b.Append('d');
-                    FloatText.AppendG7(f, b);
+                    var output = Room(FloatText.MAX_LENGTH + 1);
+                    output[0] = (byte)'d';
+                    mLength += 1 + FloatText.FormatG7(f, output[1..]);
                 }
                 else
                 {
-                    b.Append(float.IsNaN(f) ? 'k' : f < 0 ? 'm' : 'p');
+                    Append(float.IsNaN(f) ? (byte)'k' : f < 0 ? (byte)'m' : (byte)'p');
                 }
                 return;
             case null:
-                b.Append('n');
+                Append((byte)'n');
                 return;
             case ExpandoObject map:
                 WriteStruct(map);
                 return;
-            case long or uint or ulong or short or ushort or sbyte or byte:
-                b.Append('i');
-                b.Append((ISpanFormattable)v);
+            case long l:
+                AppendTagged((byte)'i', l);
+                return;
+            case uint or ulong or short or ushort or sbyte or byte:
+                Append((byte)'i');
+                AppendFormatted((IUtf8SpanFormattable)v, null);
                 return;
             case double d:
                 if (double.IsFinite(d))
                 {
-                    b.Append('d');
-                    b.Append(d, "G15");
+                    Append((byte)'d');
+                    AppendFormatted(d, "G15");
                 }
                 else
                 {
-                    b.Append(double.IsNaN(d) ? 'k' : d < 0 ? 'm' : 'p');
+                    Append(double.IsNaN(d) ? (byte)'k' : d < 0 ? (byte)'m' : (byte)'p');
                 }
                 return;
             case byte[] bytes:
-                if (WriteReference(bytes))
-                {
-                    return;
-                }
-
-                b.Append('s');
-                b.Append(HaxeBase64.EncodedLength(bytes.Length));
-                b.Append(':');
-                HaxeBase64.Encode(bytes, b);
-                CheckLength();
+                WriteBytes(bytes);
                 return;
             case IList list:
                 WriteList(list);
                 return;
             case decimal m:
-                b.Append('d');
-                b.Append(m);
+                Append((byte)'d');
+                AppendFormatted(m, null);
                 return;
             case char c:
                 _ = WriteString(c.ToString());
                 return;
             case DateTime date:
                 mCacheCount++;
-                b.Append('v');
-                b.Append(date, "yyyy-MM-dd HH:mm:ss");
+                Append((byte)'v');
+                AppendFormatted(date, "yyyy-MM-dd HH:mm:ss");
                 return;
             case IDictionary<string, object?> stringMap:
                 WriteStringMap(stringMap);
@@ -287,7 +301,7 @@ public sealed class HaxeSerializer
 
     /// <summary>
     /// Writes a map key. Maps of one message mostly share their key strings, so a small cache by reference
-    /// answers most keys without hashing them.
+    /// answers most keys without hashing them, with the reference's text ready as eight bytes.
     /// </summary>
     private void WriteKey(string key)
     {
@@ -300,66 +314,87 @@ public sealed class HaxeSerializer
         ref var cached = ref mKeyCache[slot];
         if (ReferenceEquals(cached.Key, key))
         {
-            mBuffer.Append(cached.Reference);
+            BinaryPrimitives.WriteUInt64LittleEndian(Room(sizeof(ulong)), cached.Text);
+            mLength += cached.Length;
             return;
         }
-        cached = (key, "R" + WriteString(key).ToString(CultureInfo.InvariantCulture));
+        var index = WriteString(key);
+        cached = KeyReference.Of(key, index);
     }
 
     /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
     private int WriteString(string s)
     {
-        var b = mBuffer;
         ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mStringsHash, s, out var seen);
         if (seen)
         {
-            b.Append('R');
-            b.Append(index);
+            AppendTagged((byte)'R', index);
             return index;
         }
         index = mStringsCount++;
         var written = index;
 
-        b.Append('y');
         var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
         if (firstEscaped < 0)
         {
-            b.Append(s.Length);
-            b.Append(':');
-            b.Append(s);
-            CheckLength();
+            AppendTagged((byte)'y', s.Length);
+            Append((byte)':');
+            CheckLength(s.Length);
+            var output = Room(s.Length);
+            Encoding.Latin1.GetBytes(s, output);
+            mLength += s.Length;
             return written;
         }
-        b.Append(EscapedLength(s, firstEscaped));
-        b.Append(':');
-        AppendEscaped(s, firstEscaped, b);
-        CheckLength();
+        var escapedLength = EscapedLength(s, firstEscaped);
+        AppendTagged((byte)'y', escapedLength);
+        Append((byte)':');
+        CheckLength(escapedLength);
+        Room(escapedLength);
+        AppendEscaped(s, firstEscaped);
         return written;
+    }
+
+    private void WriteBytes(byte[] bytes)
+    {
+        if (WriteReference(bytes))
+        {
+            return;
+        }
+
+        var encodedLength = HaxeBase64.EncodedLength(bytes.Length);
+        AppendTagged((byte)'s', encodedLength);
+        Append((byte)':');
+        CheckLength(encodedLength);
+        HaxeBase64.Encode(bytes, Room(encodedLength));
+        mLength += encodedLength;
     }
 
     private void WriteStruct(ExpandoObject obj)
     {
-        if (!Open(obj, 'o'))
+        if (!Open(obj, (byte)'o'))
         {
             return;
         }
 
         if (++mMapsWritten == 4)
         {
-            mKeyCache = new (string?, string)[KeyCacheSize];
+            mKeyCache = new KeyReference[KeyCacheSize];
         }
 
-        foreach (var (key, value) in obj)
+        // The arrays as they are now: a convertable value that changes the map while it is written changes nothing here.
+        var keys = obj.KeySpan;
+        var values = obj.ValueSpan;
+        for (var i = 0; i < keys.Length; i++)
         {
-            WriteKey(key);
-            Write(value);
+            WriteKey(keys[i]);
+            Write(values[i]);
         }
-        Close('g');
+        Close((byte)'g');
     }
 
     private void WriteList(IList list)
     {
-        if (!Open(list, 'a'))
+        if (!Open(list, (byte)'a'))
         {
             return;
         }
@@ -378,12 +413,12 @@ public sealed class HaxeSerializer
                 Write(value);
             }
         }
-        Close('h');
+        Close((byte)'h');
     }
 
     private void WriteStringMap(IDictionary<string, object?> map)
     {
-        if (!Open(map, 'b'))
+        if (!Open(map, (byte)'b'))
         {
             return;
         }
@@ -393,55 +428,57 @@ public sealed class HaxeSerializer
             WriteKey(key);
             Write(value);
         }
-        Close('h');
+        Close((byte)'h');
     }
 
     private void WriteIntMap(IDictionary<int, object?> map)
     {
-        if (!Open(map, 'q'))
+        if (!Open(map, (byte)'q'))
         {
             return;
         }
 
         foreach (var (key, value) in map)
         {
-            mBuffer.Append(':');
-            mBuffer.Append(key);
+            AppendTagged((byte)':', key);
             Write(value);
         }
-        Close('h');
+        Close((byte)'h');
     }
 
     /// <summary>Starts a container with its tag; false when it was written as a reference instead.</summary>
-    private bool Open(object container, char tag)
+    private bool Open(object container, byte tag)
     {
         if (WriteReference(container))
         {
             return false;
         }
 
-        CheckLength();
+        CheckLength(0);
         if (++mDepth > HaxeUnserializer.MAX_DEPTH)
         {
             throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
         }
 
-        mBuffer.Append(tag);
+        Append(tag);
         return true;
     }
 
-    /// <summary>Checked at every container and string: between two checks the text grows by one value's own size at most.</summary>
-    private void CheckLength()
+    /// <summary>
+    /// Checked at every container and before every string and byte array with the length it adds: the text never
+    /// grows past the limit by more than a few numbers.
+    /// </summary>
+    private void CheckLength(int adding)
     {
-        if (mBuffer.Length > MAX_TEXT_LENGTH)
+        if (mLength - mStart + adding > MAX_TEXT_LENGTH)
         {
             throw new HaxeTextTooLongException();
         }
     }
 
-    private void Close(char tag)
+    private void Close(byte tag)
     {
-        mBuffer.Append(tag);
+        Append(tag);
         mDepth--;
     }
 
@@ -459,12 +496,75 @@ public sealed class HaxeSerializer
         ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mCache, value, out var seen);
         if (seen)
         {
-            mBuffer.Append('r');
-            mBuffer.Append(index);
+            AppendTagged((byte)'r', index);
             return true;
         }
         index = mCacheCount++;
         return false;
+    }
+
+    /// <summary>Room for at least <paramref name="count"/> more bytes, to be written in place and then counted in mLength.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Span<byte> Room(int count)
+    {
+        if (mBytes.Length - mLength < count)
+        {
+            Grow(count);
+        }
+        return mBytes.AsSpan(mLength);
+    }
+
+    private void Grow(int needed)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max((long)mBytes.Length * 2, (long)mLength + needed)));
+        mBytes.AsSpan(0, mLength).CopyTo(larger);
+        if (mBytes.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(mBytes);
+        }
+        mBytes = larger;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Append(byte b)
+    {
+        Room(1)[0] = b;
+        mLength++;
+    }
+
+    /// <summary>A tag followed by the decimal text of an integer (an ASCII minus and digits).</summary>
+    private void AppendTagged(byte tag, long value)
+    {
+        var output = Room(MaxScalarLength);
+        output[0] = tag;
+        if ((ulong)value < 100)
+        {
+            // Lengths and most references: one or two digits, written without the general formatter.
+            if (value < 10)
+            {
+                output[1] = (byte)('0' + value);
+                mLength += 2;
+                return;
+            }
+            var pair = (int)value * 2;
+            output[1] = DigitPairs.Table[pair];
+            output[2] = DigitPairs.Table[pair + 1];
+            mLength += 3;
+            return;
+        }
+        value.TryFormat(output[1..], out var written, provider: CultureInfo.InvariantCulture);
+        mLength += 1 + written;
+    }
+
+    private void AppendFormatted<T>(T value, string? format)
+        where T : IUtf8SpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(mBytes.AsSpan(mLength), out written, format, CultureInfo.InvariantCulture))
+        {
+            Grow(MaxScalarLength);
+        }
+        mLength += written;
     }
 
     private static int EscapedLength(string s, int from)
@@ -487,9 +587,12 @@ public sealed class HaxeSerializer
         return length;
     }
 
-    private static void AppendEscaped(string s, int from, CharBuffer b)
+    /// <summary>Writes the escaped form of <paramref name="s"/>, for which there is room, one UTF-8 byte per escape.</summary>
+    private void AppendEscaped(string s, int from)
     {
-        b.Append(s.AsSpan(0, from));
+        var output = mBytes.AsSpan(mLength);
+        Encoding.Latin1.GetBytes(s.AsSpan(0, from), output);
+        var at = from;
         Span<byte> utf8 = stackalloc byte[4];
         var rest = s.AsSpan(from);
         while (!rest.IsEmpty)
@@ -497,19 +600,36 @@ public sealed class HaxeSerializer
             var run = rest.IndexOfAnyExcept(Unescaped);
             if (run < 0)
             {
-                b.Append(rest);
-                return;
+                at += Encoding.Latin1.GetBytes(rest, output[at..]);
+                break;
             }
-            b.Append(rest[..run]);
+            at += Encoding.Latin1.GetBytes(rest[..run], output[at..]);
             rest = rest[run..];
             Rune.DecodeFromUtf16(rest, out var rune, out var consumed);
             var count = rune.EncodeToUtf8(utf8);
             for (var i = 0; i < count; i++)
             {
-                b.Append('%');
-                b.Append(HexDigits[utf8[i] >> 4], HexDigits[utf8[i] & 15]);
+                output[at++] = (byte)'%';
+                output[at++] = HexDigits[utf8[i] >> 4];
+                output[at++] = HexDigits[utf8[i] & 15];
             }
             rest = rest[consumed..];
+        }
+        mLength += at;
+    }
+
+    /// <summary>A key written before and the text of the reference to it, R and up to seven digits, as eight bytes.</summary>
+    private readonly record struct KeyReference(string? Key, ulong Text, int Length)
+    {
+        public static KeyReference Of(string key, int index)
+        {
+            Span<byte> text = stackalloc byte[sizeof(ulong)];
+            if (!index.TryFormat(text[1..], out var digits, provider: CultureInfo.InvariantCulture))
+            {
+                return default; // too many strings for a reference of eight bytes: the key is looked up each time
+            }
+            text[0] = (byte)'R';
+            return new KeyReference(key, BinaryPrimitives.ReadUInt64LittleEndian(text), digits + 1);
         }
     }
 }

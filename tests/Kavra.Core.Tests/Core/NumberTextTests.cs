@@ -78,10 +78,13 @@ public class NumberTextTests
         }
     }
 
+    /// <summary>The text as characters, checked to be the same as the one written as bytes.</summary>
     private static string G7(float value)
     {
         using var buffer = new CharBuffer();
         FloatText.AppendG7(value, buffer);
+        Span<byte> bytes = stackalloc byte[FloatText.MAX_LENGTH];
+        Assert.Equal(buffer.ToString(), System.Text.Encoding.ASCII.GetString(bytes[..FloatText.FormatG7(value, bytes)]));
         return buffer.ToString();
     }
 }

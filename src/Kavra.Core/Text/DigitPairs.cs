@@ -1,0 +1,8 @@
+namespace Kavra.Core.Text;
+
+/// <summary>The two ASCII digits of each number from 0 to 99, for writers that put out two digits at a time.</summary>
+internal static class DigitPairs
+{
+    public static ReadOnlySpan<byte> Table =>
+        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+}
