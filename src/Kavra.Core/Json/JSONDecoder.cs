@@ -7,50 +7,93 @@ namespace Kavra.Core.Json;
 /// numbers 32-bit or 64-bit integers or 32-bit floats. Strict mode rejects trailing commas, NaN, hexadecimal
 /// numbers and text after the value; non-strict mode accepts them.
 /// </summary>
+/// <remarks>
+/// One pass of recursive descent over the text: punctuation, strings, numbers and literals that stand right where
+/// the next token starts are read here; white space, comments and anything unexpected go to the tokenizer, whose
+/// rules (and error messages and positions) are the reader's. The entries of the objects and arrays being read wait
+/// on one pooled stack, so that each map and list is made once, at its final size.
+/// </remarks>
 public sealed class JSONDecoder
 {
     /// <summary>Deepest nesting of objects and arrays accepted; deeper text is rejected rather than exhausting the stack.</summary>
     public const int MAX_DEPTH = 512;
 
-    private const int PREDICTED_SIZE_CAP = 32;
-
     private readonly bool strict;
     private readonly object? value;
+    private readonly string text;
     private readonly JSONTokenizer tokenizer;
-    private int lastObjectSize; // objects of one document tend to have the same size: the next starts with room for as many entries
-    private JSONTokenType tokenType;
+    private EntryStack stack;
+    private int p; // index of the current character: where the next token, or the white space before it, starts
+    private JSONTokenType tokenType; // the type of the token the tokenizer read last
+    private bool keysPredicted; // whether the keys of the object read last were all those of the shape it was given
 
     public JSONDecoder(string s, bool strict)
     {
         ArgumentNullException.ThrowIfNull(s);
         this.strict = strict;
+        text = s;
         tokenizer = new JSONTokenizer(s, strict);
-        nextToken();
-        value = parseValue(0);
-        if (strict && tokenizer.ReadToken() != JSONTokenType.UNKNOWN)
+        stack = new EntryStack();
+        try
         {
-            throw tokenizer.parseError("Unexpected characters left in input stream!");
+            value = readValue(0);
+            if (strict && nextToken() != JSONTokenType.UNKNOWN)
+            {
+                throw tokenizer.parseError("Unexpected characters left in input stream!");
+            }
+        }
+        finally
+        {
+            stack.Dispose();
         }
     }
 
     public object? getValue() => value;
 
-    /// <summary>Reads the next token; <paramref name="key"/> where it may be an object key.</summary>
-    private void nextToken(bool key = false) => tokenType = tokenizer.ReadToken(key);
+    private char CharAt(int index) => (uint)index < (uint)text.Length ? text[index] : '\0';
 
-    /// <summary>Reads the token after a value: mostly a comma right after it, which needs no general dispatch.</summary>
-    private void nextSeparator()
+    /// <summary>Has the tokenizer read the next token at the current character, with its full rules.</summary>
+    private JSONTokenType nextToken(bool key = false)
     {
-        if (tokenizer.TrySkip(','))
+        tokenizer.MoveTo(p);
+        tokenType = tokenizer.ReadToken(key);
+        p = tokenizer.Current;
+        return tokenType;
+    }
+
+    /// <summary>Reads the value that starts at the current character; an object with the keys of <paramref name="shape"/>, if given, is read faster.</summary>
+    private object? readValue(int depth, ExpandoObject? shape = null)
+    {
+        var c = CharAt(p);
+        switch (c)
         {
-            tokenType = JSONTokenType.COMMA;
-        }
-        else
-        {
-            nextToken();
+            case '"':
+                return tokenizer.ReadString(p, false, out p);
+            case '{':
+                p++;
+                return parseObject(depth + 1, shape);
+            case '[':
+                p++;
+                return parseArray(depth + 1);
+            case 't' when text.AsSpan(p).StartsWith("true", StringComparison.Ordinal):
+                p += 4;
+                return BoxedValues.True;
+            case 'f' when text.AsSpan(p).StartsWith("false", StringComparison.Ordinal):
+                p += 5;
+                return BoxedValues.False;
+            case 'n' when text.AsSpan(p).StartsWith("null", StringComparison.Ordinal):
+                p += 4;
+                return null;
+            case '-':
+            case >= '0' and <= '9':
+                return tokenizer.ReadNumber(p, out p);
+            default:
+                nextToken();
+                return parseValue(depth);
         }
     }
 
+    /// <summary>The value that starts with the token the tokenizer has just read.</summary>
     private object? parseValue(int depth)
     {
         switch (tokenType)
@@ -58,7 +101,7 @@ public sealed class JSONDecoder
             case JSONTokenType.UNKNOWN:
                 throw tokenizer.parseError("Unexpected end of input");
             case JSONTokenType.LEFT_BRACE:
-                return parseObject(depth + 1);
+                return parseObject(depth + 1, null);
             case JSONTokenType.LEFT_BRACKET:
                 return parseArray(depth + 1);
             case JSONTokenType.STRING:
@@ -77,136 +120,242 @@ public sealed class JSONDecoder
         }
     }
 
-    /// <summary>Reads the value that starts with the next token; a string or number right at the current character needs no general dispatch.</summary>
-    private object? nextValue(int depth)
-    {
-        if (tokenizer.TryReadScalar(out var scalar))
-        {
-            return scalar;
-        }
-
-        nextToken();
-        return parseValue(depth);
-    }
-
-    private ExpandoObject parseObject(int depth)
+    /// <summary>
+    /// Reads the object whose opening brace was just read. The rows of a table have the same keys: while the keys
+    /// are those of <paramref name="shape"/>, the row read just before, they are matched against its keys in the text
+    /// and need no check against each other.
+    /// </summary>
+    private ExpandoObject parseObject(int depth, ExpandoObject? shape)
     {
         CheckDepth(depth);
-        var map = new ExpandoObject(lastObjectSize);
-        if (OpensEmpty(JSONTokenType.RIGHT_BRACE, true, "Leading commas are not supported.  Expecting '}' but found "))
-        {
-            return map;
-        }
-
+        var bottom = stack.Top;
+        var shapeKeys = shape is null ? default : shape.GetEnumerator();
+        var predicted = 0;
+        var first = true;
         while (true)
         {
-            if (tokenType != JSONTokenType.STRING)
+            string key;
+            if (shape is not null && shapeKeys.MoveNext() && readKnownKey(shapeKeys.Current.Key))
             {
-                throw Mismatch("Expecting string but found ");
-            }
-
-            var key = (string)tokenizer.Value!;
-            if (!tokenizer.TrySkip(':'))
-            {
-                nextToken();
-                if (tokenType != JSONTokenType.COLON)
-                {
-                    throw Mismatch("Expecting : but found ");
-                }
-            }
-            map[key] = nextValue(depth);
-            nextSeparator();
-            if (tokenType == JSONTokenType.RIGHT_BRACE)
-            {
-                break;
-            }
-
-            if (tokenType != JSONTokenType.COMMA)
-            {
-                throw Mismatch("Expecting } or , but found ");
-            }
-
-            if (tokenizer.TryReadKey())
-            {
-                tokenType = JSONTokenType.STRING;
+                key = shapeKeys.Current.Key;
+                predicted++;
             }
             else
             {
-                nextToken(key: true);
+                shape = null;
+                if (!readKey(first, out key))
+                {
+                    break;
+                }
+            }
+            first = false;
+            if (CharAt(p) == ':')
+            {
+                p++;
+            }
+            else if (nextToken() != JSONTokenType.COLON)
+            {
+                throw Mismatch("Expecting : but found ");
             }
 
-            if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
+            stack.Push(key, readValue(depth));
+            if (!readSeparator(',', '}', JSONTokenType.RIGHT_BRACE, "Expecting } or , but found "))
             {
                 break;
             }
         }
-        lastObjectSize = Math.Min(map.Count, PREDICTED_SIZE_CAP);
+
+        var map = new ExpandoObject();
+        var entries = stack.Above(bottom);
+        keysPredicted = predicted == entries.Length;
+        if (entries.Length > 0)
+        {
+            map.AppendRange(entries, shape);
+            stack.PopTo(bottom);
+        }
         return map;
     }
 
-    private List<object?> parseArray(int depth)
+    /// <summary>Reads the key at the current character when it is <paramref name="known"/>, a key without quotes or escapes.</summary>
+    private bool readKnownKey(string known)
     {
-        CheckDepth(depth);
-        var list = new List<object?>();
-        if (OpensEmpty(JSONTokenType.RIGHT_BRACKET, false, "Leading commas are not supported. Expecting ']' but found "))
+        var closing = p + 1 + known.Length;
+        if ((uint)closing < (uint)text.Length && text[closing] == '"' && text[p] == '"' && text.AsSpan(p + 1, known.Length).SequenceEqual(known))
         {
-            return list;
+            p = closing + 1;
+            return true;
         }
-
-        while (true)
-        {
-            list.Add(parseValue(depth));
-            nextSeparator();
-            if (tokenType == JSONTokenType.RIGHT_BRACKET)
-            {
-                break;
-            }
-
-            if (tokenType != JSONTokenType.COMMA)
-            {
-                throw Mismatch("Expecting ] or , but found ");
-            }
-
-            nextToken();
-            if (!strict && tokenType == JSONTokenType.RIGHT_BRACKET)
-            {
-                break;
-            }
-        }
-        return list;
+        return false;
     }
 
     /// <summary>
-    /// Reads the first token inside a container (a key when <paramref name="keyed"/>): true when that closes it
-    /// (empty, or in non-strict mode a lone comma).
+    /// Reads the key of the next entry (of the first, when <paramref name="first"/>); false when the object closes
+    /// instead: right away, or in non-strict mode after a lone or trailing comma.
     /// </summary>
-    private bool OpensEmpty(JSONTokenType closing, bool keyed, string leadingCommaError)
+    private bool readKey(bool first, out string key)
     {
-        nextToken(keyed);
-        if (tokenType == closing)
+        if (CharAt(p) == '"')
         {
+            key = tokenizer.ReadString(p, true, out p);
             return true;
         }
 
-        if (strict || tokenType != JSONTokenType.COMMA)
+        key = string.Empty;
+        nextToken(key: true);
+        if (first && tokenType == JSONTokenType.RIGHT_BRACE)
         {
             return false;
         }
 
-        nextToken(keyed);
-        if (tokenType == closing)
+        if (!strict && tokenType == JSONTokenType.COMMA && first)
         {
+            if (nextToken(key: true) == JSONTokenType.RIGHT_BRACE)
+            {
+                return false;
+            }
+
+            throw Mismatch("Leading commas are not supported.  Expecting '}' but found ");
+        }
+        if (!strict && tokenType == JSONTokenType.RIGHT_BRACE)
+        {
+            return false;
+        }
+
+        if (tokenType != JSONTokenType.STRING)
+        {
+            throw Mismatch("Expecting string but found ");
+        }
+
+        key = (string)tokenizer.Value!;
+        return true;
+    }
+
+    /// <summary>Reads the array whose opening bracket was just read.</summary>
+    private List<object?> parseArray(int depth)
+    {
+        CheckDepth(depth);
+        var bottom = stack.Top;
+        var c = CharAt(p);
+        if (c == ']')
+        {
+            p++;
+            return [];
+        }
+
+        ExpandoObject? shape = null; // the element before, when its keys can be matched against the next one's
+        if (!StartsValue(c))
+        {
+            // White space, a comment or a comma before the first element, or no element at all.
+            if (nextToken() == JSONTokenType.RIGHT_BRACKET)
+            {
+                return [];
+            }
+
+            if (!strict && tokenType == JSONTokenType.COMMA)
+            {
+                if (nextToken() == JSONTokenType.RIGHT_BRACKET)
+                {
+                    return [];
+                }
+
+                throw Mismatch("Leading commas are not supported. Expecting ']' but found ");
+            }
+            shape = pushElement(parseValue(depth));
+            if (!readSeparator(',', ']', JSONTokenType.RIGHT_BRACKET, "Expecting ] or , but found "))
+            {
+                return stack.PopList(bottom);
+            }
+        }
+
+        while (true)
+        {
+            object? element;
+            if (StartsValue(CharAt(p)))
+            {
+                element = readValue(depth, shape);
+            }
+            else
+            {
+                if (nextToken() == JSONTokenType.RIGHT_BRACKET && !strict)
+                {
+                    break; // a trailing comma
+                }
+
+                element = parseValue(depth);
+            }
+            shape = pushElement(element);
+            if (!readSeparator(',', ']', JSONTokenType.RIGHT_BRACKET, "Expecting ] or , but found "))
+            {
+                break;
+            }
+        }
+        return stack.PopList(bottom);
+    }
+
+    /// <summary>
+    /// Pushes an element of an array and returns it when it is a map whose keys the next element's can be matched
+    /// against: keys that hold no quote, backslash or code unit 0, as the text of a key read without escapes does.
+    /// </summary>
+    private ExpandoObject? pushElement(object? element)
+    {
+        stack.Push(element);
+        if (element is not ExpandoObject map)
+        {
+            return null;
+        }
+
+        if (keysPredicted)
+        {
+            return map; // its keys are those of the element before it, checked then
+        }
+
+        foreach (var (key, _) in map)
+        {
+            if (key.AsSpan().ContainsAny('"', '\\', '\0'))
+            {
+                return null;
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Reads what follows an entry: true after a comma, false when the container closes.</summary>
+    private bool readSeparator(char comma, char closing, JSONTokenType closingType, string error)
+    {
+        var c = CharAt(p);
+        if (c == comma)
+        {
+            p++;
             return true;
         }
 
-        throw Mismatch(leadingCommaError);
+        if (c == closing)
+        {
+            p++;
+            return false;
+        }
+
+        if (nextToken() == closingType)
+        {
+            return false;
+        }
+
+        if (tokenType != JSONTokenType.COMMA)
+        {
+            throw Mismatch(error);
+        }
+
+        return true;
     }
+
+    /// <summary>Whether a value that <see cref="readValue"/> reads itself may start with <paramref name="c"/>.</summary>
+    private static bool StartsValue(char c) => c is '"' or '{' or '[' or 't' or 'f' or 'n' or '-' or (>= '0' and <= '9');
 
     private void CheckDepth(int depth)
     {
         if (depth > MAX_DEPTH)
         {
-            throw tokenizer.parseError($"Nesting deeper than {MAX_DEPTH} levels");
+            throw tokenizer.ErrorAt(p, $"Nesting deeper than {MAX_DEPTH} levels");
         }
     }
 

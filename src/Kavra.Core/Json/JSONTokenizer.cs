@@ -1,5 +1,7 @@
-using System.Buffers;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Kavra.Core.Dynamic;
@@ -10,29 +12,29 @@ namespace Kavra.Core.Json;
 /// <summary>
 /// Splits JSON text into tokens. Besides plain JSON it accepts block and line comments, NaN, and in
 /// non-strict mode hexadecimal integers; text is read as 16-bit code units, and a code unit 0 reads as
-/// the end of the input.
+/// the end of the input. The string and number readers work from a given index, so that the decoder can
+/// read the common tokens itself and hand the tokenizer only what needs its full rules.
 /// </summary>
 public sealed class JSONTokenizer
 {
-    private static readonly SearchValues<char> StringStops = SearchValues.Create("\"\\\0");
-
     private readonly string jsonString;
     private readonly bool strict;
-    private int loc;
-    private char ch;
     private int current; // index of ch, or the text length once the input is exhausted
+    private char ch;
     private StringBuilder? escapeBuffer;
 
     public JSONTokenizer(string s, bool strict)
     {
         jsonString = s;
         this.strict = strict;
-        loc = 0;
-        nextChar();
+        MoveTo(0);
     }
 
     /// <summary>Index of the next character to read.</summary>
-    public int Position => loc;
+    public int Position => current < jsonString.Length ? current + 1 : jsonString.Length;
+
+    /// <summary>Index of the current character: where the next token or the white space before it starts.</summary>
+    internal int Current => current;
 
     /// <summary>The next token, or null at the end of the input.</summary>
     public JSONToken? getNextToken()
@@ -52,13 +54,21 @@ public sealed class JSONTokenizer
 
     /// <summary>Raises the reader's error for <paramref name="message"/> at the current position.</summary>
     public JSONParseException parseError(string message) =>
-        throw new JSONParseException($"ExpandoObjectJSONParserError : {message} at position: {loc} near \"{jsonString}\"");
+        throw new JSONParseException($"ExpandoObjectJSONParserError : {message} at position: {Position} near \"{jsonString}\"");
 
     /// <summary>
     /// The string or number of the last token of those two types that <see cref="ReadToken"/> read; other
     /// token types leave it as it was, which spares the reader a store per token.
     /// </summary>
     internal object? Value { get; private set; }
+
+    /// <summary>Makes the character at <paramref name="index"/> (at most the text length) the current one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void MoveTo(int index)
+    {
+        current = index;
+        ch = (uint)index < (uint)jsonString.Length ? jsonString[index] : '\0';
+    }
 
     /// <summary>
     /// Reads the next token without allocating one: <see cref="JSONTokenType.UNKNOWN"/> stands for the end of the
@@ -73,6 +83,7 @@ public sealed class JSONTokenizer
             skipIgnored();
         }
 
+        int end;
         switch (ch)
         {
             case '\0':
@@ -96,7 +107,8 @@ public sealed class JSONTokenizer
                 nextChar();
                 return JSONTokenType.COLON;
             case '"':
-                Value = readString(key);
+                Value = ReadString(current, key, out end);
+                MoveTo(end);
                 return JSONTokenType.STRING;
             case 't':
                 ReadWord("true", "Expecting 'true' but found ");
@@ -113,59 +125,12 @@ public sealed class JSONTokenizer
             default:
                 if (ch == '-' || isDigit(ch))
                 {
-                    Value = readNumber();
+                    Value = ReadNumber(current, out end);
+                    MoveTo(end);
                     return JSONTokenType.NUMBER;
                 }
                 throw parseError($"Unexpected {ch} encountered");
         }
-    }
-
-    /// <summary>
-    /// Consumes <paramref name="punctuation"/> when it is the very next character, without the general token
-    /// dispatch; false (consuming nothing) otherwise, white space and comments included, for <see cref="ReadToken"/> to handle.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TrySkip(char punctuation)
-    {
-        if (ch != punctuation)
-        {
-            return false;
-        }
-
-        nextChar();
-        return true;
-    }
-
-    /// <summary>Reads an object key into <see cref="Value"/> when the very next character opens a string, like <see cref="TryReadScalar"/>.</summary>
-    internal bool TryReadKey()
-    {
-        if (ch != '"')
-        {
-            return false;
-        }
-
-        Value = readString(true);
-        return true;
-    }
-
-    /// <summary>
-    /// Reads a string or number when the very next character starts one, without the general token dispatch;
-    /// false (consuming nothing) for anything else, white space and comments included, for <see cref="ReadToken"/>.
-    /// </summary>
-    internal bool TryReadScalar(out object? value)
-    {
-        if (ch == '"')
-        {
-            value = readString(false);
-            return true;
-        }
-        if (ch == '-' || isDigit(ch))
-        {
-            value = readNumber();
-            return true;
-        }
-        value = null;
-        return false;
     }
 
     internal static char PunctuationOf(JSONTokenType type) => type switch
@@ -179,31 +144,164 @@ public sealed class JSONTokenizer
         _ => '\0',
     };
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void nextChar()
+    /// <summary>
+    /// Reads the string whose opening quote is at <paramref name="quote"/>; <paramref name="end"/> is the index after
+    /// its closing quote. An object key (<paramref name="key"/>) comes from the shared <see cref="KeyInterner"/>.
+    /// </summary>
+    internal string ReadString(int quote, bool key, out int end)
     {
-        if (loc < jsonString.Length)
+        var text = jsonString;
+        var start = quote + 1;
+        var stop = StringStop(text, start);
+        if (stop < text.Length && text[stop] == '"')
         {
-            current = loc;
-            ch = jsonString[loc++];
+            end = stop + 1;
+            var length = stop - start;
+            return key ? KeyInterner.Intern(text.AsSpan(start, length)) : length == 0 ? string.Empty : text.Substring(start, length);
+        }
+
+        var builder = escapeBuffer ??= new StringBuilder();
+        builder.Clear();
+        var p = start;
+        while (true)
+        {
+            stop = StringStop(text, p);
+            if (stop >= text.Length)
+            {
+                throw ErrorAt(text.Length, "Unterminated string literal");
+            }
+            builder.Append(text, p, stop - p);
+            switch (text[stop])
+            {
+                case '"':
+                    end = stop + 1;
+                    return builder.ToString();
+                case '\0':
+                    throw ErrorAt(stop, "Unterminated string literal");
+            }
+            p = ReadEscape(builder, stop + 1);
+        }
+    }
+
+    /// <summary>
+    /// Reads the number that starts at <paramref name="start"/> (a minus or a digit); <paramref name="end"/> is the
+    /// index of the first character after it. Integers are accumulated as their digits are read; the text is
+    /// parsed only for a fraction, an exponent or more than 18 digits.
+    /// </summary>
+    internal object ReadNumber(int start, out int end)
+    {
+        var text = jsonString;
+        var p = start;
+        var negative = false;
+        if (p < text.Length && text[p] == '-')
+        {
+            negative = true;
+            p++;
+        }
+        if (!isDigit(CharAt(p)))
+        {
+            throw ErrorAt(p, "Expecting a digit");
+        }
+
+        string? hexReplacement = null;
+        long magnitude = 0;
+        var exact = true; // whether magnitude holds the integer part: at most 18 digits cannot overflow
+        if (text[p] == '0')
+        {
+            p++;
+            if (isDigit(CharAt(p)))
+            {
+                throw ErrorAt(p, "A digit cannot immediately follow 0");
+            }
+
+            if (!strict && CharAt(p) == 'x')
+            {
+                hexReplacement = ReadHexDigits(p + 1, negative, out var hexEnd);
+                p = hexEnd; // not passed by reference: that would keep p in memory for the whole method
+            }
         }
         else
         {
-            current = jsonString.Length;
-            ch = '\0';
+            var digits = p;
+            while (p < text.Length && isDigit(text[p]))
+            {
+                magnitude = unchecked((magnitude * 10) + (text[p++] - '0'));
+            }
+            exact = p - digits <= 18;
         }
+
+        var integral = true;
+        var restStart = p;
+        var fractionDigits = -1; // of a fraction whose digits are accumulated into magnitude; -1 when there are too many
+        if (CharAt(p) == '.')
+        {
+            integral = false;
+            var fraction = p + 1;
+            p = SkipDigits(fraction, "Expecting a digit");
+            if (exact && hexReplacement is null && magnitude <= 1 << 24 && p - fraction <= 10)
+            {
+                fractionDigits = p - fraction;
+                for (var i = fraction; i < p; i++)
+                {
+                    magnitude = (magnitude * 10) + (text[i] - '0');
+                }
+            }
+        }
+        if (CharAt(p) is 'e' or 'E')
+        {
+            integral = false;
+            fractionDigits = -1;
+            p++;
+            if (CharAt(p) is '+' or '-')
+            {
+                p++;
+            }
+
+            p = SkipDigits(p, "Scientific notation number needs exponent value");
+        }
+
+        end = p;
+        if (integral && exact && hexReplacement is null)
+        {
+            return IntegerOf(negative ? -magnitude : magnitude);
+        }
+
+        if (fractionDigits > 0 && FloatParsing.TryCompose(magnitude, fractionDigits, negative, out var composed))
+        {
+            return composed;
+        }
+
+        if (hexReplacement is null)
+        {
+            return NumberOf(text.AsSpan(start, p - start), integral, p);
+        }
+
+        var rest = text.AsSpan(restStart, p - restStart);
+        return NumberOf(rest.IsEmpty ? hexReplacement : string.Concat(hexReplacement, rest), integral, p);
     }
+
+    /// <summary>The error for <paramref name="message"/> with the character at <paramref name="index"/> as the current one.</summary>
+    internal JSONParseException ErrorAt(int index, string message)
+    {
+        MoveTo(Math.Min(index, jsonString.Length));
+        return parseError(message);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void nextChar() => MoveTo(current < jsonString.Length ? current + 1 : current);
+
+    private char CharAt(int index) => (uint)index < (uint)jsonString.Length ? jsonString[index] : '\0';
 
     private void skipIgnored()
     {
         int before;
         do
         {
-            before = loc;
+            before = current;
             skipWhite();
             skipComments();
         }
-        while (loc != before);
+        while (current != before);
     }
 
     private void skipWhite()
@@ -264,8 +362,7 @@ public sealed class JSONTokenizer
     {
         if (jsonString.AsSpan(current).StartsWith(word, StringComparison.Ordinal))
         {
-            loc = current + word.Length;
-            nextChar();
+            MoveTo(current + word.Length);
             return;
         }
         Span<char> found = stackalloc char[word.Length];
@@ -298,66 +395,36 @@ public sealed class JSONTokenizer
         nextChar();
     }
 
-    private string readString(bool key)
-    {
-        // ch is the opening quote and loc the index just after it.
-        var text = jsonString;
-        var start = loc;
-        var stop = FindStringStop(text, start);
-        if (stop >= 0 && text[stop] == '"')
-        {
-            loc = stop + 1;
-            nextChar();
-            var length = stop - start;
-            return key ? KeyInterner.Intern(text.AsSpan(start, length)) : length == 0 ? string.Empty : text.Substring(start, length);
-        }
-
-        var builder = escapeBuffer ??= new StringBuilder();
-        builder.Clear();
-        var p = start;
-        while (true)
-        {
-            stop = FindStringStop(text, p);
-            if (stop < 0)
-            {
-                loc = text.Length;
-                ch = '\0';
-                throw parseError("Unterminated string literal");
-            }
-            builder.Append(text, p, stop - p);
-            p = stop;
-            switch (text[p])
-            {
-                case '"':
-                    loc = p + 1;
-                    nextChar();
-                    return builder.ToString();
-                case '\0':
-                    loc = p + 1;
-                    ch = '\0';
-                    throw parseError("Unterminated string literal");
-            }
-            p = ReadEscape(builder, p + 1);
-        }
-    }
-
     /// <summary>
-    /// Index of the first quote, backslash or code unit 0 at or after <paramref name="start"/>, or -1. Most strings
-    /// are short: their first characters are checked one by one, which costs less than setting up the vector search.
+    /// Index of the first quote, backslash or code unit 0 at or after <paramref name="start"/>, or the text length.
+    /// Eight characters at a time: most strings are short, and the general search costs more to set up than it saves.
     /// </summary>
-    private static int FindStringStop(string text, int start)
+    private static int StringStop(string text, int start)
     {
-        var scalarEnd = Math.Min(text.Length, start + 32);
-        for (var p = start; p < scalarEnd; p++)
+        var chars = MemoryMarshal.Cast<char, ushort>(text.AsSpan(start));
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
         {
-            var c = text[p];
-            if (c == '"' || c == '\\' || c == '\0')
+            var quote = Vector128.Create((ushort)'"');
+            var backslash = Vector128.Create((ushort)'\\');
+            for (; i <= chars.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
             {
-                return p;
+                var block = Vector128.Create(chars.Slice(i, Vector128<ushort>.Count));
+                var stops = Vector128.Equals(block, quote) | Vector128.Equals(block, backslash) | Vector128.Equals(block, Vector128<ushort>.Zero);
+                if (stops != Vector128<ushort>.Zero)
+                {
+                    return start + i + BitOperations.TrailingZeroCount(stops.ExtractMostSignificantBits());
+                }
             }
         }
-        var stop = text.AsSpan(scalarEnd).IndexOfAny(StringStops);
-        return stop < 0 ? -1 : scalarEnd + stop;
+        for (; i < chars.Length; i++)
+        {
+            if (chars[i] is '"' or '\\' or 0)
+            {
+                return start + i;
+            }
+        }
+        return text.Length;
     }
 
     /// <summary>Decodes the escape after a backslash at <paramref name="p"/>; returns the index after it.</summary>
@@ -366,9 +433,7 @@ public sealed class JSONTokenizer
         var text = jsonString;
         if (p >= text.Length)
         {
-            loc = text.Length;
-            ch = '\0';
-            throw parseError("Unterminated string literal");
+            throw ErrorAt(text.Length, "Unterminated string literal");
         }
         var escaped = text[p];
         switch (escaped)
@@ -391,12 +456,10 @@ public sealed class JSONTokenizer
                 var code = 0;
                 for (var i = 1; i <= 4; i++)
                 {
-                    var digit = p + i < text.Length ? text[p + i] : '\0';
-                    loc = Math.Min(p + i + 1, text.Length);
+                    var digit = CharAt(p + i);
                     if (!isHexDigit(digit))
                     {
-                        ch = digit;
-                        throw parseError(" Excepted a hex digit, but found: " + digit);
+                        throw ErrorAt(p + i, " Excepted a hex digit, but found: " + digit);
                     }
                     code = (code << 4) | HexValue(digit);
                 }
@@ -408,115 +471,34 @@ public sealed class JSONTokenizer
         }
     }
 
-    private object readNumber()
+    /// <summary>Reads the digits after "0x" from <paramref name="digits"/> and returns the decimal text of their value as a 32-bit integer.</summary>
+    private string ReadHexDigits(int digits, bool negative, out int end)
     {
-        var start = current;
-        var negative = false;
-        if (ch == '-')
+        var p = digits;
+        while (isHexDigit(CharAt(p)))
         {
-            negative = true;
-            nextChar();
-        }
-        if (!isDigit(ch))
-        {
-            throw parseError("Expecting a digit");
+            p++;
         }
 
-        string? hexReplacement = null;
-        long magnitude = 0;
-        var exact = true; // whether magnitude holds the integer part: at most 18 digits cannot overflow
-        if (ch == '0')
+        if (p == digits)
         {
-            nextChar();
-            if (isDigit(ch))
-            {
-                throw parseError("A digit cannot immediately follow 0");
-            }
-
-            if (!strict && ch == 'x')
-            {
-                hexReplacement = ReadHexDigits(negative);
-            }
-        }
-        else
-        {
-            var digits = current;
-            magnitude = SkipDigits();
-            exact = current - digits <= 18;
+            throw ErrorAt(p, "Number in hex format require at least one hex digit after \"0x\"");
         }
 
-        var integral = true;
-        var restStart = current;
-        if (ch == '.')
-        {
-            integral = false;
-            nextChar();
-            if (!isDigit(ch))
-            {
-                throw parseError("Expecting a digit");
-            }
-
-            SkipDigits();
-        }
-        if (ch == 'e' || ch == 'E')
-        {
-            integral = false;
-            nextChar();
-            if (ch == '+' || ch == '-')
-            {
-                nextChar();
-            }
-
-            if (!isDigit(ch))
-            {
-                throw parseError("Scientific notation number needs exponent value");
-            }
-
-            SkipDigits();
-        }
-
-        var end = current;
-        if (integral && exact && hexReplacement is null)
-        {
-            return IntegerOf(negative ? -magnitude : magnitude);
-        }
-
-        if (hexReplacement is null)
-        {
-            return NumberOf(jsonString.AsSpan(start, end - start), integral);
-        }
-
-        var rest = jsonString.AsSpan(restStart, end - restStart);
-        return NumberOf(rest.IsEmpty ? hexReplacement : string.Concat(hexReplacement, rest), integral);
-    }
-
-    /// <summary>Reads the digits after "0x" and returns the decimal text of their value as a 32-bit integer.</summary>
-    private string ReadHexDigits(bool negative)
-    {
-        nextChar();
-        if (!isHexDigit(ch))
-        {
-            throw parseError("Number in hex format require at least one hex digit after \"0x\"");
-        }
-
-        var digits = current;
-        while (isHexDigit(ch))
-        {
-            nextChar();
-        }
-
-        var hex = jsonString.AsSpan(digits, current - digits);
+        var hex = jsonString.AsSpan(digits, p - digits);
         if (hex.Length > 8)
         {
-            throw parseError($"Number 0x{hex} is not valid!");
+            throw ErrorAt(p, $"Number 0x{hex} is not valid!");
         }
 
+        end = p;
         var value = (int)uint.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         // The sign belongs to the number: -0x1F is -31.
         return (negative ? unchecked(-value) : value).ToString(CultureInfo.InvariantCulture);
     }
 
-    private object NumberOf(ReadOnlySpan<char> text, bool integral)
+    /// <summary>Parses a number text that is not a plain integer of at most 18 digits; <paramref name="end"/> is where an error is reported.</summary>
+    private object NumberOf(ReadOnlySpan<char> text, bool integral, int end)
     {
         if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
         {
@@ -531,7 +513,7 @@ public sealed class JSONTokenizer
         var number = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!float.IsFinite(number))
         {
-            throw parseError($"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");
+            throw ErrorAt(end, $"Number {number.ToString(CultureInfo.InvariantCulture)} is not valid!");
         }
 
         return number;
@@ -540,20 +522,20 @@ public sealed class JSONTokenizer
     private static object IntegerOf(long whole) =>
         whole is >= int.MinValue and <= int.MaxValue ? BoxedValues.Int((int)whole) : whole;
 
-    /// <summary>Moves past the run of digits starting at the current character and returns their value (wrapping past 18 digits).</summary>
-    private long SkipDigits()
+    /// <summary>Moves past a run of at least one digit starting at <paramref name="p"/>; <paramref name="error"/> when there is none.</summary>
+    private int SkipDigits(int p, string error)
     {
-        var text = jsonString;
-        var p = current;
-        long value = 0;
-        while (p < text.Length && isDigit(text[p]))
+        if (!isDigit(CharAt(p)))
         {
-            value = unchecked((value * 10) + (text[p++] - '0'));
+            throw ErrorAt(p, error);
         }
 
-        loc = p;
-        nextChar();
-        return value;
+        var text = jsonString;
+        while (p < text.Length && isDigit(text[p]))
+        {
+            p++;
+        }
+        return p;
     }
 
     private static bool isWhiteSpace(char c) => c is '\t' or '\n' or '\r' or ' ';

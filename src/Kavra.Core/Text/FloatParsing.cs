@@ -50,8 +50,18 @@ internal static class FloatParsing
                 fractionDigits++;
             }
         }
-        if (digits == 0 || fractionDigits == 0 || fractionDigits >= PowersOfTen.Length)
+        return digits > 0 && fractionDigits != 0 && TryCompose(mantissa, Math.Max(fractionDigits, 0), negative, out value);
+    }
+
+    /// <summary>
+    /// The float of the digits <paramref name="mantissa"/> with the last <paramref name="fractionDigits"/> of them
+    /// after the point, for a reader that has accumulated the digits itself; false where the division would not be exact.
+    /// </summary>
+    public static bool TryCompose(long mantissa, int fractionDigits, bool negative, out float value)
+    {
+        if (mantissa > MaxExactMantissa || fractionDigits >= PowersOfTen.Length)
         {
+            value = 0;
             return false;
         }
 
