@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Json;
 using Kavra.Core.Tests.Haxe;
@@ -126,6 +127,73 @@ public class JSONDecoderTests
     {
         var text = new string('[', JSONDecoder.MAX_DEPTH) + new string(']', JSONDecoder.MAX_DEPTH);
         Assert.IsType<List<object?>>(new JSONDecoder(text, true).getValue());
+    }
+
+    /// <summary>Escapes in the text and what they read as; the last is a surrogate pair taken as it stands.</summary>
+    private static readonly (string Text, string Read)[] Escapes =
+    [
+        ("", ""), ("\\\"", "\""), ("\\\\", "\\"), ("\\/", "/"), ("\\u00e9", "\u00e9"), ("\\q", "\\q"),
+        ("\\ud83d\\ude00", "\ud83d\ude00"), ("\ud83d\ude00", "\ud83d\ude00"),
+    ];
+
+    // Strings are searched eight characters at a time: the end, an escape or a code unit 0 at each place of the first
+    // blocks, and strings that end in the part after the last whole block.
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Strings_read_the_same_wherever_their_end_or_escape_falls(int at)
+    {
+        var before = new string('a', at);
+        foreach (var (text, read) in Escapes)
+        {
+            var expected = before + read + "b";
+            Assert.Equal($"'{expected}'", Shape($"\"{before}{text}b\""));
+            Assert.Equal($"['{expected}',{at}]", Shape($"[\"{before}{text}b\",{at}]"));
+            Assert.Equal($"{{{expected}={at}}}", Shape($"{{\"{before}{text}b\":{at}}}"));
+            Assert.Contains("Unterminated string literal", ErrorOf($"\"{before}{text}b"), StringComparison.Ordinal);
+        }
+        Assert.Contains($"Unterminated string literal at position: {at + 2} ", ErrorOf($"\"{before}\0b\""), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<int> Places => [.. Enumerable.Range(0, 19)];
+
+    [Theory]
+    [InlineData("0.5")]
+    [InlineData("-0.001")]
+    [InlineData("45.67")]
+    [InlineData("1677721.6")] // the largest mantissa that the direct division reads: 2^24
+    [InlineData("1677721.7")]
+    [InlineData("16777216.5")]
+    [InlineData("0.0000000001")] // ten fraction digits
+    [InlineData("0.00000000001")]
+    [InlineData("0.12345678901")]
+    [InlineData("123456789012345678.5")]
+    [InlineData("1234567890123456789.5")]
+    [InlineData("3.4028235")]
+    [InlineData("2.5e-1")]
+    [InlineData("-7.25E+2")]
+    public void Fractions_read_as_the_float_the_general_parser_gives(string text)
+    {
+        var value = Assert.IsType<float>(new JSONDecoder(text, true).getValue());
+        Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(value));
+    }
+
+    [Theory]
+    [InlineData("[{\"a\":1,\"b\":2},{\"a\":3,\"b\":4}]", "[{a=1,b=2},{a=3,b=4}]")]
+    [InlineData("[{\"a\":1,\"b\":2},{\"a\":3,\"a\":4}]", "[{a=1,b=2},{a=4}]")]
+    [InlineData("[{\"a\":1,\"b\":2},{\"b\":3,\"a\":4}]", "[{a=1,b=2},{b=3,a=4}]")]
+    [InlineData("[{\"a\":1,\"b\":2},{\"a\":3},{\"a\":5,\"b\":6,\"c\":7},{}]", "[{a=1,b=2},{a=3},{a=5,b=6,c=7},{}]")]
+    [InlineData("[{\"ab\":1},{\"a\":2},{\"abc\":3},{\"ab\":4}]", "[{ab=1},{a=2},{abc=3},{ab=4}]")]
+    [InlineData("[{\"a\\\"b\":1},{\"a\\\"b\":2}]", "[{a\"b=1},{a\"b=2}]")]
+    [InlineData("[{\"a\\\\b\":1},{\"a\\\\b\":2}]", "[{a\\b=1},{a\\b=2}]")]
+    [InlineData("[{\"a\\u0041\":1},{\"aA\":2}]", "[{aA=1},{aA=2}]")]
+    [InlineData("[{\"k\":[{\"k\":1},{\"k\":2}]},{\"k\":3}]", "[{k=[{k=1},{k=2}]},{k=3}]")]
+    [InlineData("[{\"a\":1}, {\"a\":2} ,{\"a\":3}]", "[{a=1},{a=2},{a=3}]")]
+    public void Rows_of_a_table_keep_their_own_keys(string text, string expected) => Assert.Equal(expected, Shape(text));
+
+    [Fact]
+    public void A_key_that_held_a_quote_is_not_matched_against_text_that_ends_the_key_there()
+    {
+        Assert.Contains("Unexpected b encountered at position: 17 ", ErrorOf("[{\"a\\\"b\":1},{\"a\"b\":2}]"), StringComparison.Ordinal);
     }
 
     [Fact]
