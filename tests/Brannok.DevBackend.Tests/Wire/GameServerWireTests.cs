@@ -123,6 +123,50 @@ public sealed class GameServerWireTests : IAsyncLifetime
         Assert.Equal(2, (await client.ReadMessageAsync()).SafeGetValue("_requestID", 0));
     }
 
+    /// <summary>Echoes of sizes on both sides of the compression threshold, pings and a request that is decoded, mixed.</summary>
+    private static ExpandoObject MixedRequest(int i) => (i % 4) switch
+    {
+        0 => Request("kit/user.ping", i),
+        1 => Request("no.such.type", i),
+        _ => new ExpandoObject { ["messageType"] = "dev/echo", ["_requestID"] = i, ["data"] = new string((char)('a' + i % 26), i * 150) },
+    };
+
+    private static void AssertAnswers(ExpandoObject answer, int i)
+    {
+        Assert.Equal(i, answer.SafeGetValue("_requestID", -1));
+        Assert.Equal(i % 4 == 1 ? MessageRouter.ERROR_UNKNOWN_MESSAGE_TYPE : "ok", answer.SafeGetString("errorCode", ""));
+        Assert.Equal(i % 4 < 2 ? "" : new string((char)('a' + i % 26), i * 150), answer.SafeGetString("data", ""));
+    }
+
+    [Fact]
+    public async Task Requests_written_at_once_are_answered_in_their_order_each_with_its_own_data()
+    {
+        using var client = await RawGameClient.ConnectAsync(_backend.GamePort);
+        await client.SendAsync([.. Enumerable.Range(0, 40).SelectMany(i => Encoding.UTF8.GetBytes(HaxeSerializer.Run(MixedRequest(i))).Append((byte)0))]);
+
+        for (var i = 0; i < 40; i++)
+        {
+            AssertAnswers(await client.ReadMessageAsync(), i);
+        }
+    }
+
+    [Fact]
+    public async Task Web_socket_requests_large_and_small_by_turns_are_each_answered_with_their_own_data()
+    {
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(_backend.GameWebSocketUrl), CancellationToken.None);
+        int[] order = [38, 2, 39, 0, 3, 1, 30];
+        foreach (var i in order)
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(HaxeSerializer.Run(MixedRequest(i))), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+
+        foreach (var i in order)
+        {
+            AssertAnswers(RawGameClient.Decode(await ReceiveAsync(socket)), i);
+        }
+    }
+
     [Fact]
     public async Task Web_socket_endpoint_takes_text_requests_and_answers_with_flagged_binary_messages()
     {
