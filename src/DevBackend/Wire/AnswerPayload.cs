@@ -30,8 +30,6 @@ public sealed class AnswerPayload : IDisposable
 
     public bool Compressed { get; }
 
-    public ReadOnlySpan<byte> Payload => Frame.AsSpan(WireFrame.HEADER_SIZE, _length);
-
     /// <summary>Marker, big-endian 16-bit length, flag, payload.</summary>
     public ReadOnlyMemory<byte> TcpFrame => Frame.AsMemory(0, WireFrame.HEADER_SIZE + _length);
 

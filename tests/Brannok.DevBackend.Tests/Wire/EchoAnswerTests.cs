@@ -141,7 +141,7 @@ public sealed class EchoAnswerTests : IAsyncLifetime
     }
 
     private static ExpandoObject Decode(AnswerPayload answer)
-        => RawGameClient.Decode((answer.Compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN, answer.Payload.ToArray()));
+        => RawGameClient.Decode((answer.Compressed ? WireFrame.FLAG_COMPRESSED : WireFrame.FLAG_PLAIN, answer.TcpFrame.Span[WireFrame.HEADER_SIZE..].ToArray()));
 
     private sealed class TestConnection : WireConnection
     {
