@@ -1,35 +1,27 @@
-using System.Buffers;
-using System.Text;
+using System.Text.Unicode;
 using Kavra.Core.Dynamic;
 using Kavra.Core.Haxe;
 
 namespace Brannok.DevBackend.Wire;
 
-/// <summary>Reads one request text; anything but a Haxe map is refused.</summary>
+/// <summary>Reads one request text; anything but a Haxe map in valid UTF-8 is refused.</summary>
 public static class RequestDecoder
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    /// <summary>The text is decoded into a pooled array for the reader: no string of the whole request is made.</summary>
+    /// <summary>Read from the received bytes: no string or character copy of the request is made.</summary>
     public static ExpandoObject? TryDecode(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.IsEmpty)
+        if (utf8.IsEmpty || !Utf8.IsValid(utf8))
         {
             return null;
         }
 
-        var chars = ArrayPool<char>.Shared.Rent(utf8.Length);
         try
         {
-            return HaxeUnserializer.Run(chars.AsMemory(0, StrictUtf8.GetChars(utf8, chars))) as ExpandoObject;
+            return HaxeUnserializer.Run(utf8) as ExpandoObject;
         }
         catch (Exception)
         {
             return null;
-        }
-        finally
-        {
-            ArrayPool<char>.Shared.Return(chars);
         }
     }
 }
