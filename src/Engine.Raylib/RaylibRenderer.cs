@@ -28,6 +28,15 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     private readonly List<Vector2> _points = [];
     private readonly List<EngineColor> _colors = [];
 
+    /// <summary>Uploads the atlases of <paramref name="fonts"/> now, ahead of the first text drawn with them.</summary>
+    public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts)
+    {
+        foreach (var font in fonts)
+        {
+            _fonts.Upload(font);
+        }
+    }
+
     public void Draw(RenderQueue queue, Viewport viewport)
     {
         var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport) : 0;

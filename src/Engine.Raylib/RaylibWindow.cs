@@ -51,8 +51,8 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
-    /// The atlases of <paramref name="preparedFonts"/> are made on other threads meanwhile, so the first text drawn
-    /// does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later starts.
+    /// The atlases of <paramref name="preparedFonts"/> are made on other threads meanwhile and uploaded once it is open,
+    /// so the first text drawn does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later starts.
     /// </summary>
     public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, params EngineFont[] preparedFonts)
     {
@@ -83,7 +83,10 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
-        return new RaylibWindow(atlases);
+        var window = new RaylibWindow(atlases);
+        // Made meanwhile; uploaded now rather than in the middle of the first frame.
+        window._renderer.UploadFonts(preparedFonts);
+        return window;
     }
 
     private static void EnsureDisplayAnswers()

@@ -22,6 +22,14 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
             wanted |= GlyphSet.BlocksOf(line.Text);
         }
 
+        return Get(font, wanted);
+    }
+
+    /// <summary>Uploads the atlas of <paramref name="font"/> now, ahead of the first text drawn with it.</summary>
+    public void Upload(EngineFont font) => Get(font, GlyphSet.AlwaysBlocks);
+
+    private Font Get(EngineFont font, uint wanted)
+    {
         var found = _loaded.TryGetValue(font, out var loaded);
         if (found && (loaded.Blocks & wanted) == wanted)
         {

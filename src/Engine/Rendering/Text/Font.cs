@@ -6,11 +6,13 @@ public sealed class Font
     private static readonly Lazy<Font> DefaultFont = new(() => Load("DejaVuSans"));
     private static readonly Lazy<Font> BoldFont = new(() => Load("DejaVuSans-Bold"));
 
-    private Font(string name, string path, FontMetrics metrics)
+    private readonly Lazy<FontMetrics> _metrics;
+
+    private Font(string name, string path)
     {
         Name = name;
         Path = path;
-        Metrics = metrics;
+        _metrics = new Lazy<FontMetrics>(() => FontMetrics.Load(path));
     }
 
     /// <summary>The shipped regular face (Latin and Cyrillic).</summary>
@@ -20,13 +22,14 @@ public sealed class Font
 
     public string Name { get; }
     public string Path { get; }
-    public FontMetrics Metrics { get; }
+    /// <summary>Read from the file on first use (a window can start rasterising the font before anything lays text out).</summary>
+    public FontMetrics Metrics => _metrics.Value;
 
     /// <summary>Loads "content/fonts/<paramref name="name"/>.ttf", looked for next to the executable and then upwards from it.</summary>
     public static Font Load(string name)
     {
         var path = ContentFiles.Find(System.IO.Path.Combine("fonts", name + ".ttf"))
             ?? throw new FileNotFoundException($"Font \"{name}\" not found under content/fonts");
-        return new Font(name, path, FontMetrics.Load(path));
+        return new Font(name, path);
     }
 }
