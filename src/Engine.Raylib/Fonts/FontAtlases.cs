@@ -8,7 +8,7 @@ internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Pixels, int Le
 
 /// <summary>
 /// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
-/// together with their mip chains. Started before the window opens, they are made while it does; the main thread
+/// together with their mip chains (and the fonts' metrics). Started before the window opens, they are made while it does; the main thread
 /// only uploads them.
 /// </summary>
 internal sealed class FontAtlases(FontAtlasCache? cache)
@@ -34,6 +34,8 @@ internal sealed class FontAtlases(FontAtlasCache? cache)
 
     private PreparedAtlas Make(EngineFont font, uint blocks)
     {
+        // What laying out the font's texts needs is read here too, off the main thread.
+        _ = font.Metrics;
         var request = new FontAtlasRequest($"{font.Name}-{blocks:x}", File.ReadAllBytes(font.Path), AtlasSize, GlyphSet.CodepointsOf(blocks));
         var image = cache?.TryLoad(request);
         if (image is null)
