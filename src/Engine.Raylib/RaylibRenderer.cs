@@ -57,9 +57,15 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, intoLayer: false);
     }
 
+    /// <summary>The letterbox, and the frame's background unless the first command paints over all of it.</summary>
     private void DrawBackground(RenderQueue queue, Viewport viewport)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
+        if (queue.Commands.Count > 0 && OpaqueCover.Hides(queue.Commands[0], viewport))
+        {
+            return;
+        }
+
         var (x, y, width, height) = viewport.FrameInWindow;
         _flat.Begin();
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(queue.Background));
@@ -68,8 +74,7 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     /// <summary>Draws the commands from <paramref name="start"/> up to <paramref name="end"/>, clipped to the portrait frame.</summary>
     private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, bool intoLayer)
     {
-        var (x, y, width, height) = viewport.FrameInWindow;
-        var (left, top, clipWidth, clipHeight) = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+        var (left, top, clipWidth, clipHeight) = OpaqueCover.Clip(viewport);
         if (intoLayer)
         {
             // The layer's first row is the window's top (see ClipOrigin); the scissor counts rows from it.
@@ -275,7 +280,7 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         }
     }
 
-    private static float PixelsPerUnit(Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+    internal static float PixelsPerUnit(Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
 
     private static RlColor ToRl(EngineColor color)
     {

@@ -15,35 +15,41 @@ internal sealed class StaticLayer : IDisposable
     private IReadOnlyList<DrawCommand> _previous = [];
     private Viewport _previousViewport;
     private Brannok.Engine.Rendering.Color _previousBackground;
+    private int _previousMatching;
 
     /// <summary>How many leading commands the texture holds; 0 when it holds nothing to re-use.</summary>
     public int Count { get; private set; }
 
     /// <summary>
-    /// How many leading commands of <paramref name="queue"/> equal the last frame's in the same viewport and
-    /// background; remembers this frame for the next. Commands are immutable records, so equal means drawn the same.
+    /// How many leading commands of <paramref name="queue"/> to take from the texture: the ones it holds while they
+    /// equal the last frame's (in the same viewport and background), or more when more stayed the same for two frames
+    /// running; 0 to draw the frame afresh. A run that matched only once, as when a moving camera rests for a frame,
+    /// is seldom seen a third time and would cost a pass into the texture for nothing. Commands are immutable records,
+    /// so equal means drawn the same. Remembers this frame for the next.
     /// </summary>
     public int Unchanged(RenderQueue queue, Viewport viewport)
     {
         var commands = queue.Commands;
-        var unchanged = 0;
+        var matching = 0;
         if (viewport == _previousViewport && queue.Background == _previousBackground)
         {
             var limit = Math.Min(commands.Count, _previous.Count);
-            while (unchanged < limit && commands[unchanged].Equals(_previous[unchanged]))
+            while (matching < limit && commands[matching].Equals(_previous[matching]))
             {
-                unchanged++;
+                matching++;
             }
         }
+        var stable = Math.Min(matching, _previousMatching);
         _previous = commands;
         _previousViewport = viewport;
         _previousBackground = queue.Background;
-        if (unchanged < Count)
+        _previousMatching = matching;
+        if (matching < Count)
         {
             Count = 0;
         }
 
-        return unchanged;
+        return Math.Max(Count, stable);
     }
 
     /// <summary>Directs drawing into the texture, made anew when the window's size changed.</summary>
