@@ -170,11 +170,18 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
             var end = Math.Min(start + VerticesPerChunk, vertices.Count);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
+            // Runs of vertices share a colour (a fill's inside, a stroke's core): it is set when it changes.
+            EngineColor? current = null;
             for (var i = start; i < end; i++)
             {
-                var (r, g, b, a) = vertices[i].Color.ToBytes();
-                Rlgl.Color4ub(r, g, b, a);
-                Rlgl.Vertex2f(vertices[i].Position.X, vertices[i].Position.Y);
+                var vertex = vertices[i];
+                if (vertex.Color != current)
+                {
+                    var (r, g, b, a) = vertex.Color.ToBytes();
+                    Rlgl.Color4ub(r, g, b, a);
+                    current = vertex.Color;
+                }
+                Rlgl.Vertex2f(vertex.Position.X, vertex.Position.Y);
             }
             Rlgl.End();
         }
