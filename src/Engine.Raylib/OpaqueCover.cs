@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brannok.Engine.Rendering;
+using Brannok.Engine.Rendering.Geometry;
 
 namespace Brannok.Engine.Raylib;
 
@@ -31,7 +32,7 @@ internal static class OpaqueCover
             return false;
         }
 
-        var inset = MathF.Max(1f, shape.Softness * RaylibRenderer.PixelsPerUnit(toWindow)) / 2f;
+        var inset = MathF.Max(1f, shape.Softness * ShapeMesher.PixelsPerUnit(toWindow)) / 2f;
         var corner = Vector2.Transform(rectangle.Rect.Min, toWindow);
         var opposite = Vector2.Transform(rectangle.Rect.Max, toWindow);
         var inside = (Left: MathF.Min(corner.X, opposite.X) + inset, Top: MathF.Min(corner.Y, opposite.Y) + inset,

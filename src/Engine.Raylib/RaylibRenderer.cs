@@ -23,10 +23,8 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     private readonly RaylibFonts _fonts = new(atlases);
     private readonly RaylibTextures _textures = new();
     private readonly StaticLayer _layer = new();
-    private readonly FlatShader _flat = FlatShader.Load();
-    private readonly TriangleList _triangles = new();
-    private readonly List<Vector2> _points = [];
-    private readonly List<EngineColor> _colors = [];
+    private readonly FragmentShader _flat = FragmentShader.Flat();
+    private readonly ShapeMeshCache _meshes = new();
 
     /// <summary>Uploads the atlases of <paramref name="fonts"/> now, ahead of the first text drawn with them.</summary>
     public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts)
@@ -38,6 +36,12 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     }
 
     public void Draw(RenderQueue queue, Viewport viewport)
+    {
+        DrawFrame(queue, viewport);
+        _meshes.EndFrame();
+    }
+
+    private void DrawFrame(RenderQueue queue, Viewport viewport)
     {
         var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport) : 0;
         if (unchanged == 0)
@@ -105,66 +109,13 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
 
     private void DrawShape(ShapeCommand command, Matrix3x2 toWindow)
     {
-        var pixelsPerUnit = PixelsPerUnit(toWindow);
-        _triangles.Clear();
-        if (command.Shape is PathShape path)
-        {
-            if (command.Outline is { } lineColor)
-            {
-                TransformInto(_points, path.Points, toWindow);
-                Tessellator.Stroke(_triangles, _points, path.Width * pixelsPerUnit, lineColor, path.Closed);
-            }
-        }
-        else
-        {
-            var outline = ShapeOutline.Of(command.Shape, pixelsPerUnit);
-            if (command.Fill is { } fill)
-            {
-                FillColors(outline, fill, command.FillBottom ?? fill);
-                TransformInto(_points, outline, toWindow);
-                var feather = MathF.Max(1f, command.Softness * pixelsPerUnit);
-                Tessellator.Fill(_triangles, _points, _colors, feather, convex: command.Shape is not PolygonShape);
-            }
-            if (command.Outline is { } outlineColor && command.OutlineWidth > 0f)
-            {
-                TransformInto(_points, outline, toWindow);
-                Tessellator.Stroke(_triangles, _points, command.OutlineWidth * pixelsPerUnit, outlineColor, closed: true);
-            }
-        }
+        var (vertices, offset) = _meshes.Get(command, toWindow);
         _flat.Begin();
-        SubmitTriangles();
+        SubmitTriangles(vertices, offset);
     }
 
-    /// <summary>Vertical gradient: <paramref name="top"/> at the highest point, <paramref name="bottom"/> at the lowest.</summary>
-    private void FillColors(List<Vector2> outline, EngineColor top, EngineColor bottom)
+    private static void SubmitTriangles(IReadOnlyList<Vertex> vertices, Vector2 offset)
     {
-        _colors.Clear();
-        if (top == bottom)
-        {
-            for (var i = 0; i < outline.Count; i++)
-            {
-                _colors.Add(top);
-            }
-
-            return;
-        }
-        var minY = float.PositiveInfinity;
-        var maxY = float.NegativeInfinity;
-        foreach (var point in outline)
-        {
-            minY = MathF.Min(minY, point.Y);
-            maxY = MathF.Max(maxY, point.Y);
-        }
-        var span = MathF.Max(maxY - minY, 1e-6f);
-        foreach (var point in outline)
-        {
-            _colors.Add(EngineColor.Lerp(bottom, top, (point.Y - minY) / span));
-        }
-    }
-
-    private void SubmitTriangles()
-    {
-        var vertices = _triangles.Vertices;
         for (var start = 0; start < vertices.Count; start += VerticesPerChunk)
         {
             var end = Math.Min(start + VerticesPerChunk, vertices.Count);
@@ -181,7 +132,7 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
                     Rlgl.Color4ub(r, g, b, a);
                     current = vertex.Color;
                 }
-                Rlgl.Vertex2f(vertex.Position.X, vertex.Position.Y);
+                Rlgl.Vertex2f(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y);
             }
             Rlgl.End();
         }
@@ -277,17 +228,6 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
-
-    private static void TransformInto(List<Vector2> output, IReadOnlyList<Vector2> points, Matrix3x2 matrix)
-    {
-        output.Clear();
-        foreach (var point in points)
-        {
-            output.Add(Vector2.Transform(point, matrix));
-        }
-    }
-
-    internal static float PixelsPerUnit(Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
 
     private static RlColor ToRl(EngineColor color)
     {

@@ -11,6 +11,7 @@ namespace Brannok.Engine.Raylib;
 /// </summary>
 internal sealed class StaticLayer : IDisposable
 {
+    private readonly FragmentShader _copy = FragmentShader.Copy();
     private RenderTexture2D _texture;
     private IReadOnlyList<DrawCommand> _previous = [];
     private Viewport _previousViewport;
@@ -84,7 +85,9 @@ internal sealed class StaticLayer : IDisposable
         var height = _texture.Texture.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        _copy.Begin();
         Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, new Rectangle(0, 0, width, height), Vector2.Zero, Raylib_cs.Color.White);
+        _copy.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -98,5 +101,9 @@ internal sealed class StaticLayer : IDisposable
         }
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        _copy.Dispose();
+    }
 }
