@@ -68,7 +68,7 @@ public sealed class JSONDecoder
         switch (c)
         {
             case '"':
-                return tokenizer.ReadString(p, false, out p);
+                return tokenizer.readString(p, false, out p);
             case '{':
                 p++;
                 return parseObject(depth + 1, shape);
@@ -86,7 +86,7 @@ public sealed class JSONDecoder
                 return null;
             case '-':
             case >= '0' and <= '9':
-                return tokenizer.ReadNumber(p, out p);
+                return tokenizer.readNumber(p, out p);
             default:
                 nextToken();
                 return parseValue(depth);
@@ -196,7 +196,7 @@ public sealed class JSONDecoder
     {
         if (CharAt(p) == '"')
         {
-            key = tokenizer.ReadString(p, true, out p);
+            key = tokenizer.readString(p, true, out p);
             return true;
         }
 

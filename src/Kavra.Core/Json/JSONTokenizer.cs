@@ -107,7 +107,7 @@ public sealed class JSONTokenizer
                 nextChar();
                 return JSONTokenType.COLON;
             case '"':
-                Value = ReadString(current, key, out end);
+                Value = readString(current, key, out end);
                 MoveTo(end);
                 return JSONTokenType.STRING;
             case 't':
@@ -125,7 +125,7 @@ public sealed class JSONTokenizer
             default:
                 if (ch == '-' || isDigit(ch))
                 {
-                    Value = ReadNumber(current, out end);
+                    Value = readNumber(current, out end);
                     MoveTo(end);
                     return JSONTokenType.NUMBER;
                 }
@@ -148,7 +148,7 @@ public sealed class JSONTokenizer
     /// Reads the string whose opening quote is at <paramref name="quote"/>; <paramref name="end"/> is the index after
     /// its closing quote. An object key (<paramref name="key"/>) comes from the shared <see cref="KeyInterner"/>.
     /// </summary>
-    internal string ReadString(int quote, bool key, out int end)
+    internal string readString(int quote, bool key, out int end)
     {
         var text = jsonString;
         var start = quote + 1;
@@ -185,99 +185,108 @@ public sealed class JSONTokenizer
 
     /// <summary>
     /// Reads the number that starts at <paramref name="start"/> (a minus or a digit); <paramref name="end"/> is the
-    /// index of the first character after it. Integers are accumulated as their digits are read; the text is
-    /// parsed only for a fraction, an exponent or more than 18 digits.
+    /// index of the first character after it. The digits are accumulated as they are read: integers of up to 18
+    /// digits, and fractions that one exact division turns into the float, need no parse of the text.
     /// </summary>
-    internal object ReadNumber(int start, out int end)
+    internal object readNumber(int start, out int end)
     {
-        var text = jsonString;
         var p = start;
-        var negative = false;
-        if (p < text.Length && text[p] == '-')
+        var negative = CharAt(p) == '-';
+        if (negative)
         {
-            negative = true;
             p++;
         }
-        if (!isDigit(CharAt(p)))
+
+        var c = CharAt(p);
+        if (!isDigit(c))
         {
             throw ErrorAt(p, "Expecting a digit");
         }
 
-        string? hexReplacement = null;
+        var digits = p;
         long magnitude = 0;
-        var exact = true; // whether magnitude holds the integer part: at most 18 digits cannot overflow
-        if (text[p] == '0')
+        if (c == '0')
         {
-            p++;
-            if (isDigit(CharAt(p)))
+            c = CharAt(++p);
+            if (isDigit(c))
             {
                 throw ErrorAt(p, "A digit cannot immediately follow 0");
             }
 
-            if (!strict && CharAt(p) == 'x')
+            if (!strict && c == 'x')
             {
-                hexReplacement = ReadHexDigits(p + 1, negative, out var hexEnd);
-                p = hexEnd; // not passed by reference: that would keep p in memory for the whole method
+                return readHexNumber(p + 1, negative, out end);
             }
         }
         else
         {
-            var digits = p;
-            while (p < text.Length && isDigit(text[p]))
+            do
             {
-                magnitude = unchecked((magnitude * 10) + (text[p++] - '0'));
+                magnitude = unchecked((magnitude * 10) + (c - '0'));
+                c = CharAt(++p);
             }
-            exact = p - digits <= 18;
+            while (isDigit(c));
         }
 
-        var integral = true;
-        var restStart = p;
-        var fractionDigits = -1; // of a fraction whose digits are accumulated into magnitude; -1 when there are too many
-        if (CharAt(p) == '.')
+        var exact = p - digits <= 18; // whether magnitude holds the integer part: 18 digits cannot overflow
+        if (c is not ('.' or 'e' or 'E'))
         {
-            integral = false;
+            end = p;
+            return exact ? IntegerOf(negative ? -magnitude : magnitude) : NumberOf(jsonString.AsSpan(start, p - start), true, p);
+        }
+
+        var fractionDigits = -1; // of a fraction whose digits are accumulated into magnitude; -1 when there are too many
+        if (c == '.')
+        {
             var fraction = p + 1;
             p = SkipDigits(fraction, "Expecting a digit");
-            if (exact && hexReplacement is null && magnitude <= 1 << 24 && p - fraction <= 10)
+            if (exact && magnitude <= 1 << 24 && p - fraction <= 10)
             {
                 fractionDigits = p - fraction;
                 for (var i = fraction; i < p; i++)
                 {
-                    magnitude = (magnitude * 10) + (text[i] - '0');
+                    magnitude = (magnitude * 10) + (jsonString[i] - '0');
                 }
             }
         }
         if (CharAt(p) is 'e' or 'E')
         {
-            integral = false;
             fractionDigits = -1;
-            p++;
-            if (CharAt(p) is '+' or '-')
-            {
-                p++;
-            }
-
-            p = SkipDigits(p, "Scientific notation number needs exponent value");
+            p = SkipExponent(p + 1);
         }
 
         end = p;
-        if (integral && exact && hexReplacement is null)
-        {
-            return IntegerOf(negative ? -magnitude : magnitude);
-        }
-
         if (fractionDigits > 0 && FloatParsing.TryCompose(magnitude, fractionDigits, negative, out var composed))
         {
             return composed;
         }
 
-        if (hexReplacement is null)
+        return NumberOf(jsonString.AsSpan(start, p - start), false, p);
+    }
+
+    /// <summary>
+    /// Reads a hexadecimal integer from its first digit at <paramref name="digits"/>, with any fraction or exponent
+    /// after it, as the decimal text of its 32-bit value followed by them would read.
+    /// </summary>
+    private object readHexNumber(int digits, bool negative, out int end)
+    {
+        var replacement = ReadHexDigits(digits, negative, out var p);
+        var rest = p;
+        var integral = true;
+        if (CharAt(p) == '.')
         {
-            return NumberOf(text.AsSpan(start, p - start), integral, p);
+            integral = false;
+            p = SkipDigits(p + 1, "Expecting a digit");
+        }
+        if (CharAt(p) is 'e' or 'E')
+        {
+            integral = false;
+            p = SkipExponent(p + 1);
         }
 
-        var rest = text.AsSpan(restStart, p - restStart);
-        return NumberOf(rest.IsEmpty ? hexReplacement : string.Concat(hexReplacement, rest), integral, p);
+        end = p;
+        var restText = jsonString.AsSpan(rest, p - rest);
+        return NumberOf(restText.IsEmpty ? replacement : string.Concat(replacement, restText), integral, p);
     }
 
     /// <summary>The error for <paramref name="message"/> with the character at <paramref name="index"/> as the current one.</summary>
@@ -537,6 +546,10 @@ public sealed class JSONTokenizer
         }
         return p;
     }
+
+    /// <summary>Moves past the optional sign and the digits of an exponent whose first character is at <paramref name="p"/>.</summary>
+    private int SkipExponent(int p) =>
+        SkipDigits(CharAt(p) is '+' or '-' ? p + 1 : p, "Scientific notation number needs exponent value");
 
     private static bool isWhiteSpace(char c) => c is '\t' or '\n' or '\r' or ' ';
 
