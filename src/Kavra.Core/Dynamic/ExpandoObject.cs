@@ -172,6 +172,27 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         _version++;
     }
 
+    /// <summary>
+    /// A map of <paramref name="values"/> under the keys of <paramref name="sibling"/>, in its order: a reader's way to
+    /// fill a row whose keys it matched against the row before. The two share one keys array where its size allows.
+    /// </summary>
+    internal static ExpandoObject WithKeysOf(ExpandoObject sibling, object?[] values)
+    {
+        var count = sibling._count;
+        ArgumentOutOfRangeException.ThrowIfNotEqual(values.Length, count);
+        var map = new ExpandoObject
+        {
+            _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count],
+            _values = values,
+            _count = count,
+        };
+        if (count > LINEAR_LIMIT)
+        {
+            map.BuildIndex(count);
+        }
+        return map;
+    }
+
     private void AppendEach(ReadOnlySpan<KeyValuePair<string, object?>> entries)
     {
         EnsureCapacity(_count + entries.Length);

@@ -122,55 +122,92 @@ public sealed class JSONDecoder
 
     /// <summary>
     /// Reads the object whose opening brace was just read. The rows of a table have the same keys: while the keys
-    /// are those of <paramref name="shape"/>, the row read just before, they are matched against its keys in the text
-    /// and need no check against each other.
+    /// are those of <paramref name="shape"/>, the row read just before, they are matched against its keys in the text,
+    /// and a row with all of them shares its keys array.
     /// </summary>
     private ExpandoObject parseObject(int depth, ExpandoObject? shape)
     {
         CheckDepth(depth);
         var bottom = stack.Top;
-        var shapeKeys = shape is null ? default : shape.GetEnumerator();
-        var predicted = 0;
+        keysPredicted = false;
         var first = true;
-        while (true)
+        if (shape is { Count: > 0 })
         {
-            string key;
-            if (shape is not null && shapeKeys.MoveNext() && readKnownKey(shapeKeys.Current.Key))
+            var values = new object?[shape.Count];
+            var read = 0;
+            foreach (var (known, _) in shape)
             {
-                key = shapeKeys.Current.Key;
-                predicted++;
-            }
-            else
-            {
-                shape = null;
-                if (!readKey(first, out key))
+                if (!readKnownKey(known))
                 {
                     break;
                 }
-            }
-            first = false;
-            if (CharAt(p) == ':')
-            {
-                p++;
-            }
-            else if (nextToken() != JSONTokenType.COLON)
-            {
-                throw Mismatch("Expecting : but found ");
-            }
 
+                readColon();
+                values[read++] = readValue(depth);
+                if (!readSeparator(',', '}', JSONTokenType.RIGHT_BRACE, "Expecting } or , but found "))
+                {
+                    if (read == values.Length)
+                    {
+                        keysPredicted = true;
+                        return ExpandoObject.WithKeysOf(shape, values);
+                    }
+                    pushRow(shape, values, read);
+                    return popMap(bottom);
+                }
+            }
+            // A key that is not the row's before: the entries so far go on as read by the general rules.
+            pushRow(shape, values, read);
+            first = read == 0;
+        }
+
+        while (readKey(first, out var key))
+        {
+            first = false;
+            readColon();
             stack.Push(key, readValue(depth));
             if (!readSeparator(',', '}', JSONTokenType.RIGHT_BRACE, "Expecting } or , but found "))
             {
                 break;
             }
         }
+        return popMap(bottom);
+    }
 
+    private void readColon()
+    {
+        if (CharAt(p) == ':')
+        {
+            p++;
+        }
+        else if (nextToken() != JSONTokenType.COLON)
+        {
+            throw Mismatch("Expecting : but found ");
+        }
+    }
+
+    /// <summary>Pushes the first <paramref name="count"/> values of a row under the keys of its shape.</summary>
+    private void pushRow(ExpandoObject shape, object?[] values, int count)
+    {
+        var i = 0;
+        foreach (var (key, _) in shape)
+        {
+            if (i == count)
+            {
+                break;
+            }
+
+            stack.Push(key, values[i++]);
+        }
+    }
+
+    /// <summary>Takes the entries pushed since the top was <paramref name="bottom"/> off as a map.</summary>
+    private ExpandoObject popMap(int bottom)
+    {
         var map = new ExpandoObject();
         var entries = stack.Above(bottom);
-        keysPredicted = predicted == entries.Length;
         if (entries.Length > 0)
         {
-            map.AppendRange(entries, shape);
+            map.AppendRange(entries);
             stack.PopTo(bottom);
         }
         return map;

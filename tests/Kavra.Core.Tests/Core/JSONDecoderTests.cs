@@ -191,6 +191,26 @@ public class JSONDecoderTests
     public void Rows_of_a_table_keep_their_own_keys(string text, string expected) => Assert.Equal(expected, Shape(text));
 
     [Fact]
+    public void Rows_that_share_their_keys_stay_apart_when_one_changes()
+    {
+        var keys = Enumerable.Range(0, 10).Select(i => $"k{i}").ToList();
+        var row = "{" + string.Join(",", keys.Select((key, i) => $"\"{key}\":{i}")) + "}";
+        var rows = ((List<object?>)new JSONDecoder($"[{row},{row},{row}]", true).getValue()!).Cast<ExpandoObject>().ToList();
+
+        rows[1]["extra"] = true;
+        rows[1]["k3"] = "changed";
+        rows[2].Remove("k0");
+
+        Assert.Equal(keys, rows[0].Keys);
+        Assert.Equal(9, rows[0]["k9"]);
+        Assert.Equal([.. keys, "extra"], rows[1].Keys);
+        Assert.Equal("changed", rows[1]["k3"]);
+        Assert.Equal(keys.Skip(1), rows[2].Keys);
+        Assert.Equal(5, rows[2]["k5"]);
+        Assert.Null(rows[2]["k0"]);
+    }
+
+    [Fact]
     public void A_key_that_held_a_quote_is_not_matched_against_text_that_ends_the_key_there()
     {
         Assert.Contains("Unexpected b encountered at position: 17 ", ErrorOf("[{\"a\\\"b\":1},{\"a\"b\":2}]"), StringComparison.Ordinal);
