@@ -165,6 +165,58 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A shape's fill under its own outline is drawn as the fill and then the outline as two commands would be, the
+    /// fill's edge left out only where a solid outline covers it: a colour level at most (8-bit blending of an
+    /// opaque colour rounds by one level with what lies under it), on outlines thick and thin, solid and see-through.
+    /// </summary>
+    [Fact]
+    public void A_filled_and_outlined_shape_looks_as_its_fill_and_its_outline_drawn_one_after_the_other()
+    {
+        RequireDisplay();
+        var shapes = new (Shape Shape, float Width, EngineColor Outline)[]
+        {
+            (EllipseShape.Circle(new Vector2(200, 1500), 150), 12, EngineColor.White),
+            (new RectangleShape(new Rect(500, 1300, 400, 300), CornerRadius: 60), 6, EngineColor.FromHex("#3A2A6B")),
+            (new PolygonShape([new(150, 700), new(650, 650), new(500, 1000), new(350, 800), new(200, 1050)]), 8, EngineColor.FromHex("#203020")),
+            (new RectangleShape(new Rect(600, 500, 300, 300), CornerRadius: 40), 1.5f, EngineColor.White),
+            (EllipseShape.Circle(new Vector2(300, 300), 120), 12, EngineColor.White with { A = 0.5f }),
+        };
+        var combined = new List<DrawCommand>();
+        var separate = new List<DrawCommand>();
+        foreach (var (shape, width, outline) in shapes)
+        {
+            var fill = new ShapeCommand { Transform = Matrix3x2.Identity, Shape = shape, Fill = EngineColor.FromHex("#FF8A4C"), FillBottom = EngineColor.FromHex("#B05020") };
+            combined.Add(fill with { Outline = outline, OutlineWidth = width });
+            separate.Add(fill);
+            separate.Add(new ShapeCommand { Transform = Matrix3x2.Identity, Shape = shape, Outline = outline, OutlineWidth = width });
+        }
+        using var window = RaylibWindow.Open("outline test", 540, 960);
+        var together = Path.Combine(_folder, "together.png");
+        var apart = Path.Combine(_folder, "apart.png");
+        window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), combined), together);
+        window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), separate), apart);
+
+        Assert.True(MaxDifference(together, apart) <= 1);
+    }
+
+    private static int MaxDifference(string first, string second)
+    {
+        var (width, height, _, a) = ReadPng(first);
+        var (otherWidth, otherHeight, _, b) = ReadPng(second);
+        Assert.Equal((width, height), (otherWidth, otherHeight));
+        var most = 0;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (p, q) = (a(x, y), b(x, y));
+                most = Math.Max(most, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+            }
+        }
+        return most;
+    }
+
     private static int DifferingPixels(string first, string second)
     {
         var (width, height, _, a) = ReadPng(first);

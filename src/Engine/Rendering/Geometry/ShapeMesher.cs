@@ -30,17 +30,21 @@ public sealed class ShapeMesher
         }
 
         var outline = ShapeOutline.Of(command.Shape, pixelsPerUnit);
+        var strokeWidth = command.Outline is not null ? command.OutlineWidth * pixelsPerUnit : 0f;
         if (command.Fill is { } fill)
         {
             FillColors(outline, fill, command.FillBottom ?? fill);
             TransformInto(_points, outline, toWindow);
             var feather = MathF.Max(1f, command.Softness * pixelsPerUnit);
-            Tessellator.Fill(output, _points, _colors, feather, convex: command.Shape is not PolygonShape);
+            // An opaque outline at least two pixels wide has a solid core of at least a pixel centred on the edge, over
+            // all of the fill's one-pixel fade: the fade would be painted over, so it is left out.
+            var hidden = feather <= 1f && strokeWidth >= 2f && command.Outline is { A: >= 1f };
+            Tessellator.Fill(output, _points, _colors, feather, convex: command.Shape is not PolygonShape, fringe: !hidden);
         }
-        if (command.Outline is { } outlineColor && command.OutlineWidth > 0f)
+        if (command.Outline is { } outlineColor && strokeWidth > 0f)
         {
             TransformInto(_points, outline, toWindow);
-            Tessellator.Stroke(output, _points, command.OutlineWidth * pixelsPerUnit, outlineColor, closed: true);
+            Tessellator.Stroke(output, _points, strokeWidth, outlineColor, closed: true);
         }
     }
 

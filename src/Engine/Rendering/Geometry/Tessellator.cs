@@ -10,8 +10,12 @@ public static class Tessellator
 {
     private const float MiterLimit = 3f;
 
-    /// <summary>Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge.</summary>
-    public static void Fill(TriangleList output, IReadOnlyList<Vector2> outline, IReadOnlyList<Color> outlineColors, float feather, bool convex)
+    /// <summary>
+    /// Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge; without
+    /// <paramref name="fringe"/> the fill stops where the fade would start (for an edge something solid covers).
+    /// </summary>
+    public static void Fill(TriangleList output, IReadOnlyList<Vector2> outline, IReadOnlyList<Color> outlineColors, float feather, bool convex,
+        bool fringe = true)
     {
         if (!AllFinite(outline) || !float.IsFinite(feather))
         {
@@ -55,7 +59,7 @@ public static class Tessellator
             }
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; fringe && i < count; i++)
         {
             var j = (i + 1) % count;
             output.AddQuad(inner[i], inner[j], outer[j], outer[i]);
