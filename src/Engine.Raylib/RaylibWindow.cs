@@ -1,3 +1,4 @@
+using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Input;
 using Brannok.Engine.Raylib.Fonts;
@@ -52,11 +53,13 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
     /// The atlases of <paramref name="preparedFonts"/> are made on other threads meanwhile and uploaded once it is open,
-    /// so the first text drawn does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later starts.
+    /// so the first text drawn does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later
+    /// starts, and what goes wrong with them is told to <paramref name="log"/>.
     /// </summary>
-    public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, params EngineFont[] preparedFonts)
+    public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, Logger? log = null,
+        params EngineFont[] preparedFonts)
     {
-        var atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder));
+        var atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
         foreach (var font in preparedFonts)
         {
             atlases.Start(font, GlyphSet.AlwaysBlocks);

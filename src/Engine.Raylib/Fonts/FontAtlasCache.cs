@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 using Brannok.Engine.Logging;
 using Raylib_cs;
 
@@ -12,7 +11,7 @@ namespace Brannok.Engine.Raylib.Fonts;
 /// code points, so an atlas of another version of the font or of another glyph set is not taken, and a checksum, so a
 /// damaged file is made again instead of drawn from.
 /// </summary>
-internal sealed class FontAtlasCache(string folder)
+internal sealed class FontAtlasCache(string folder, Logger logger)
 {
     private static readonly byte[] Magic = "BRNKFNT1"u8.ToArray();
     private const int HashLength = 32;
@@ -38,14 +37,14 @@ internal sealed class FontAtlasCache(string folder)
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The font atlas '{path}' cannot be read ({exception.Message}): it is made again");
+            logger.Warning($"The font atlas '{path}' cannot be read ({exception.Message}): it is made again");
             return null;
         }
 
         var atlas = Decode(bytes, request, out var damaged);
         if (damaged)
         {
-            Log.Warning($"The font atlas '{path}' is damaged: it is made again");
+            logger.Warning($"The font atlas '{path}' is damaged: it is made again");
         }
         return atlas;
     }
@@ -63,7 +62,7 @@ internal sealed class FontAtlasCache(string folder)
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The font atlas '{path}' cannot be written: {exception.Message}");
+            logger.Warning($"The font atlas '{path}' cannot be written: {exception.Message}");
             TryDelete(temporary);
         }
     }

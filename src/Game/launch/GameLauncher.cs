@@ -178,7 +178,7 @@ public static class GameLauncher
         RaylibWindow window;
         try
         {
-            window = RaylibWindow.Open(WindowHost.DefaultTitle, fontCacheFolder: RaylibWindow.FontCacheFolderIn(paths.DataDirectory),
+            window = RaylibWindow.Open(WindowHost.DefaultTitle, fontCacheFolder: RaylibWindow.FontCacheFolderIn(paths.DataDirectory), log: logger,
                 preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
         }
         catch

@@ -1,3 +1,4 @@
+using Brannok.Engine.Logging;
 using Brannok.Engine.Raylib.Fonts;
 using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
@@ -11,7 +12,7 @@ public sealed class FontAtlasCacheTests
     public void An_atlas_read_back_from_the_cache_is_the_one_rasterised()
     {
         using var folder = new TempFolder();
-        var cache = new FontAtlasCache(folder.Path);
+        var cache = new FontAtlasCache(folder.Path, Logger.Shared);
         var request = Request(Letters);
         var rasterised = FontAtlasImage.Rasterise(request);
 
@@ -31,7 +32,7 @@ public sealed class FontAtlasCacheTests
     public void A_stale_atlas_is_not_taken(string change)
     {
         using var folder = new TempFolder();
-        var cache = new FontAtlasCache(folder.Path);
+        var cache = new FontAtlasCache(folder.Path, Logger.Shared);
         var saved = Request(Letters);
         cache.Save(saved, FontAtlasImage.Rasterise(saved));
 
@@ -53,7 +54,7 @@ public sealed class FontAtlasCacheTests
     public void A_damaged_atlas_is_made_again_and_written_back_whole(string damage)
     {
         using var folder = new TempFolder();
-        var cache = new FontAtlasCache(folder.Path);
+        var cache = new FontAtlasCache(folder.Path, Logger.Shared);
         var first = new FontAtlases(cache).Take(EngineFont.Default, GlyphSet.AlwaysBlocks);
         var file = Assert.Single(Directory.GetFiles(folder.Path));
         var bytes = File.ReadAllBytes(file);
@@ -75,7 +76,7 @@ public sealed class FontAtlasCacheTests
     public void A_whole_cached_atlas_is_drawn_from_instead_of_rasterising_the_font()
     {
         using var folder = new TempFolder();
-        var cache = new FontAtlasCache(folder.Path);
+        var cache = new FontAtlasCache(folder.Path, Logger.Shared);
         var made = new FontAtlases(cache).Take(EngineFont.Default, GlyphSet.AlwaysBlocks).Image;
         // The same atlas with a mark in its pixels that rasterising would not make.
         var marked = new FontAtlasImage(made.BaseSize, made.Padding, made.Glyphs, made.Width, made.Height, [.. made.Coverage]);
