@@ -26,12 +26,12 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     private readonly FragmentShader _flat = FragmentShader.Flat();
     private readonly ShapeMeshCache _meshes = new();
 
-    /// <summary>Uploads the atlases of <paramref name="fonts"/> now, ahead of the first text drawn with them.</summary>
-    public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts)
+    /// <summary>Uploads the atlases of <paramref name="fonts"/> with the glyph <paramref name="blocks"/> now, ahead of the first text drawn with them.</summary>
+    public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts, uint blocks)
     {
         foreach (var font in fonts)
         {
-            _fonts.Upload(font);
+            _fonts.Upload(font, blocks);
         }
     }
 

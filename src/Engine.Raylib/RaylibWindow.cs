@@ -53,16 +53,20 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display to open it on.
     /// The atlases of <paramref name="preparedFonts"/> are made on other threads meanwhile and uploaded once it is open,
-    /// so the first text drawn does not wait for them; with <paramref name="fontCacheFolder"/> atlases are kept there for later
-    /// starts, and what goes wrong with them is told to <paramref name="log"/>.
+    /// so the first text drawn does not wait for them; they hold the glyph blocks of the text <paramref name="textToPrepare"/>
+    /// gives (read on another thread too; the game's strings, say) besides those every atlas holds. With
+    /// <paramref name="fontCacheFolder"/> atlases are kept there for later starts, and what goes wrong with them is told
+    /// to <paramref name="log"/>.
     /// </summary>
     public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, Logger? log = null,
-        params EngineFont[] preparedFonts)
+        Func<string?>? textToPrepare = null, params EngineFont[] preparedFonts)
     {
         var atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
+        var blocks = textToPrepare is null ? Task.FromResult(GlyphSet.AlwaysBlocks) : Task.Run(() => BlocksToPrepare(textToPrepare, log ?? Logger.Shared));
         foreach (var font in preparedFonts)
         {
-            atlases.Start(font, GlyphSet.AlwaysBlocks);
+            blocks.ContinueWith(wanted => atlases.Start(font, wanted.Result), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
 
         if (OperatingSystem.IsLinux())
@@ -88,8 +92,22 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         var window = new RaylibWindow(atlases);
         // Made meanwhile; uploaded now rather than in the middle of the first frame.
-        window._renderer.UploadFonts(preparedFonts);
+        window._renderer.UploadFonts(preparedFonts, blocks.GetAwaiter().GetResult());
         return window;
+    }
+
+    private static uint BlocksToPrepare(Func<string?> textToPrepare, Logger log)
+    {
+        try
+        {
+            return GlyphSet.BlocksOf(textToPrepare() ?? "");
+        }
+        catch (Exception exception)
+        {
+            // Only a head start is lost: texts still get the glyphs they need when they are drawn.
+            log.Exception(exception, "The text to prepare the fonts for could not be had");
+            return GlyphSet.AlwaysBlocks;
+        }
     }
 
     private static void EnsureDisplayAnswers()

@@ -41,7 +41,7 @@ public sealed class WindowHost : IFrameSink, IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var cache = runtime.Platform is { } platform ? RaylibWindow.FontCacheFolderIn(platform.Paths.DataDirectory) : null;
-        return new WindowHost(runtime, RaylibWindow.Open(title, width, height, cache, runtime.Logger, preparedFonts));
+        return new WindowHost(runtime, RaylibWindow.Open(title, width, height, cache, runtime.Logger, preparedFonts: preparedFonts));
     }
 
     /// <summary>Hooks a window opened beforehand (while the runtime was being made elsewhere) into <paramref name="runtime"/>'s frames; the host owns it.</summary>

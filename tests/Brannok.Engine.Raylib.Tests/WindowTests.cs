@@ -217,6 +217,23 @@ public sealed class WindowTests : IDisposable
         return most;
     }
 
+    [Fact]
+    public void The_atlases_made_while_the_window_opens_hold_the_glyphs_of_the_text_to_prepare_so_no_other_is_made()
+    {
+        RequireDisplay();
+        using var cache = new TempFolder();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var window = RaylibWindow.Open("prepared fonts test", 720, 960, cache.Path, textToPrepare: () => "Уровень",
+            preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]))
+        {
+            window.Present(RenderQueueBuilder.Build(runtime));
+        }
+
+        // ASCII and the rest every atlas holds, and Cyrillic (f9): the scene's "Уровень 3" needed nothing more.
+        Assert.Equal(["DejaVuSans-Bold-f9-128.atlas", "DejaVuSans-f9-128.atlas"], Directory.GetFiles(cache.Path).Select(Path.GetFileName).Order());
+    }
+
     private static int DifferingPixels(string first, string second)
     {
         var (width, height, _, a) = ReadPng(first);

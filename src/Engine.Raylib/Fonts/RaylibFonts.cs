@@ -25,8 +25,8 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
         return Get(font, wanted);
     }
 
-    /// <summary>Uploads the atlas of <paramref name="font"/> now, ahead of the first text drawn with it.</summary>
-    public void Upload(EngineFont font) => Get(font, GlyphSet.AlwaysBlocks);
+    /// <summary>Uploads the atlas of <paramref name="font"/> with the glyph <paramref name="blocks"/> now, ahead of the first text drawn with it.</summary>
+    public void Upload(EngineFont font, uint blocks) => Get(font, blocks);
 
     private Font Get(EngineFont font, uint wanted)
     {

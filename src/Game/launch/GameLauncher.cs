@@ -1,5 +1,6 @@
 using Brannok.Engine.Platform;
 using Brannok.AutoPlay;
+using Brannok.Core.Localisation;
 using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
@@ -178,7 +179,9 @@ public static class GameLauncher
         RaylibWindow window;
         try
         {
+            // The atlases hold every glyph of the strings in the language the game will most likely speak.
             window = RaylibWindow.Open(WindowHost.DefaultTitle, fontCacheFolder: RaylibWindow.FontCacheFolderIn(paths.DataDirectory), log: logger,
+                textToPrepare: () => StringsLoader.ReadStringsFile(StringsLoader.CodeFor(SystemLanguages.Detect(commandLine.Language))),
                 preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
         }
         catch
