@@ -160,8 +160,8 @@ public sealed class WindowTests : IDisposable
             window.Present(after);
             window.Present(after, fromNewLayer);
 
-            Assert.Equal(0, DifferingPixels(afresh, overLayer));
-            Assert.Equal(0, DifferingPixels(afresh, fromNewLayer));
+            Assert.Equal(0, Compare(afresh, overLayer).Differing);
+            Assert.Equal(0, Compare(afresh, fromNewLayer).Differing);
         }
     }
 
@@ -197,24 +197,27 @@ public sealed class WindowTests : IDisposable
         window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), combined), together);
         window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), separate), apart);
 
-        Assert.True(MaxDifference(together, apart) <= 1);
+        Assert.True(Compare(together, apart).Most <= 1);
     }
 
-    private static int MaxDifference(string first, string second)
+    /// <summary>How many pixels of two screenshots differ, and by how many colour levels at most.</summary>
+    private static (int Differing, int Most) Compare(string first, string second)
     {
         var (width, height, _, a) = ReadPng(first);
         var (otherWidth, otherHeight, _, b) = ReadPng(second);
         Assert.Equal((width, height), (otherWidth, otherHeight));
-        var most = 0;
+        var (differing, most) = (0, 0);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 var (p, q) = (a(x, y), b(x, y));
-                most = Math.Max(most, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                var difference = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                differing += difference > 0 ? 1 : 0;
+                most = Math.Max(most, difference);
             }
         }
-        return most;
+        return (differing, most);
     }
 
     [Fact]
@@ -232,26 +235,6 @@ public sealed class WindowTests : IDisposable
 
         // ASCII and the rest every atlas holds, and Cyrillic (f9): the scene's "Уровень 3" needed nothing more.
         Assert.Equal(["DejaVuSans-Bold-f9-128.atlas", "DejaVuSans-f9-128.atlas"], Directory.GetFiles(cache.Path).Select(Path.GetFileName).Order());
-    }
-
-    private static int DifferingPixels(string first, string second)
-    {
-        var (width, height, _, a) = ReadPng(first);
-        var (otherWidth, otherHeight, _, b) = ReadPng(second);
-        Assert.Equal((width, height), (otherWidth, otherHeight));
-        var differing = 0;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var (p, q) = (a(x, y), b(x, y));
-                if (p.R != q.R || p.G != q.G || p.B != q.B)
-                {
-                    differing++;
-                }
-            }
-        }
-        return differing;
     }
 
     [Fact]
