@@ -36,11 +36,15 @@ public sealed class ShapeMeshCache
         return (mesh.Triangles.Vertices, toWindow.Translation - mesh.Origin);
     }
 
-    /// <summary>Ends a frame: the meshes it did not draw are let go.</summary>
+    /// <summary>Ends a frame: the meshes it did not draw are let go, keeping at most as many spare as it drew.</summary>
     public void EndFrame()
     {
         foreach (var unused in _previous.Values)
         {
+            if (_spare.Count >= _current.Count)
+            {
+                break;
+            }
             _spare.Push(unused);
         }
         _previous.Clear();
