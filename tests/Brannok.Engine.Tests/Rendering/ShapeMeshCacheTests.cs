@@ -76,6 +76,19 @@ public class ShapeMeshCacheTests
     }
 
     [Fact]
+    public void A_shape_moved_to_a_place_that_is_not_a_number_draws_nothing_as_its_tessellation_would()
+    {
+        var cache = new ShapeMeshCache();
+        cache.Get(Badge(Matrix3x2.Identity), ToWindow);
+        cache.EndFrame();
+
+        var lost = cache.Get(Badge(Matrix3x2.Identity), Matrix3x2.CreateTranslation(float.NaN, 0f) * ToWindow);
+
+        Assert.Empty(lost.Vertices);
+        Assert.Empty(Fresh(Badge(Matrix3x2.Identity), Matrix3x2.CreateTranslation(float.NaN, 0f) * ToWindow));
+    }
+
+    [Fact]
     public void A_mesh_left_out_of_a_frame_is_let_go_and_made_anew_where_the_shape_comes_back()
     {
         var cache = new ShapeMeshCache();

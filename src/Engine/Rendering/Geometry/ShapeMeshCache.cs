@@ -17,6 +17,12 @@ public sealed class ShapeMeshCache
     /// <summary>The triangles of <paramref name="command"/> through <paramref name="toWindow"/>: the mesh's vertices plus <c>Offset</c>.</summary>
     public (IReadOnlyList<Vertex> Vertices, Vector2 Offset) Get(ShapeCommand command, Matrix3x2 toWindow)
     {
+        // A place that is not a number would carry a finite mesh there: it draws nothing, as its tessellation would.
+        if (!float.IsFinite(toWindow.Translation.X) || !float.IsFinite(toWindow.Translation.Y))
+        {
+            return ([], Vector2.Zero);
+        }
+
         var key = MeshKey.Of(command, toWindow);
         if (!_current.TryGetValue(key, out var mesh))
         {
