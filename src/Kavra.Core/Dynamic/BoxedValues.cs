@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavra.Core.Dynamic;
 
 /// <summary>Shared boxes for the values decoders produce most often, so that decoding a common number allocates nothing.</summary>
@@ -14,6 +16,7 @@ internal static class BoxedValues
     public static readonly object FloatPositiveInfinity = float.PositiveInfinity;
     public static readonly object FloatNegativeInfinity = float.NegativeInfinity;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object Int(int value) =>
         value is >= MinCached and <= MaxCached ? SmallInts[value - MinCached] : value;
 

@@ -16,8 +16,6 @@ namespace Kavra.Core.Haxe;
 /// </summary>
 internal ref struct HaxeReader
 {
-    private const int SHORT_NUMBER_LENGTH = 32;
-
     private static readonly SearchValues<byte> PercentOrWide = SearchValues.Create([(byte)'%', .. Enumerable.Range(0x80, 0x80).Select(b => (byte)b)]);
 
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
@@ -566,14 +564,71 @@ internal ref struct HaxeReader
     private object ReadFloat()
     {
         var start = mPosition;
-        var text = ReadFloatText();
-        if (!(text.Length <= SHORT_NUMBER_LENGTH && FloatParsing.TryParseSimple(Widen(text, stackalloc char[SHORT_NUMBER_LENGTH]), out var value))
-            && !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+        if (TryReadSimpleFloat(out var simple))
+        {
+            return simple;
+        }
+
+        mPosition = start;
+        if (!float.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
             throw Error($"Invalid float at position {CharPosition(start)}");
         }
 
         return value;
+    }
+
+    /// <summary>
+    /// The common [-]digits[.digits] in one pass over the bytes, when the float is exactly the quotient of two
+    /// exact floats (what the general parser gives too); false for anything else, which the general parser reads.
+    /// </summary>
+    private bool TryReadSimpleFloat(out float value)
+    {
+        var s = mText;
+        var position = mPosition;
+        var negative = (uint)position < (uint)s.Length && s[position] == '-';
+        if (negative)
+        {
+            position++;
+        }
+        long mantissa = 0;
+        var digits = 0;
+        var fractionStart = -1;
+        while ((uint)position < (uint)s.Length)
+        {
+            var c = s[position];
+            var digit = c - '0';
+            if ((uint)digit <= 9)
+            {
+                if (++digits > 18)
+                {
+                    value = 0;
+                    return false; // past what the mantissa holds: the general parser takes it
+                }
+                mantissa = mantissa * 10 + digit;
+                position++;
+                continue;
+            }
+            if (c == '.' && fractionStart < 0)
+            {
+                fractionStart = ++position;
+                continue;
+            }
+            if ((c >= '+' && c <= '9') || c == 'e' || c == 'E')
+            {
+                value = 0;
+                return false; // an exponent, a sign or a separator inside the number
+            }
+            break;
+        }
+        var fractionDigits = fractionStart < 0 ? 0 : position - fractionStart;
+        if (digits == 0 || fractionStart == position || !FloatParsing.TryCompose(mantissa, fractionDigits, negative, out value))
+        {
+            value = 0;
+            return false;
+        }
+        mPosition = position;
+        return true;
     }
 
     /// <summary>A date as "yyyy-MM-dd HH:mm:ss" text, or as milliseconds since the epoch (UTC) the way newer writers put it.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Kavra.Core.Haxe;
 
@@ -67,6 +68,20 @@ public class HaxeUtf8ReadTests
                     Assert.Equal(new string('a', at) + decoded + new string('b', length - at), list[0]);
                 }
             }
+        }
+    }
+
+    [Fact]
+    public void Floats_read_from_bytes_are_what_the_general_parser_reads()
+    {
+        var random = new Random(11);
+        string[] fixedTexts = ["0", "-0", "-.5", "1.", "00000000012.5", "123456789012345678", "1234567890123456789", "16777217", "0.00000000001", "99.99"];
+        var texts = fixedTexts.Concat(Enumerable.Range(0, 20_000).Select(_ =>
+            (random.Next(3) == 0 ? "-" : "") + Math.Round(random.NextDouble() * Math.Pow(10, random.Next(0, 9)), random.Next(0, 12)).ToString(CultureInfo.InvariantCulture)));
+        foreach (var text in texts)
+        {
+            var read = Assert.IsType<float>(HaxeUnserializer.Run(Encoding.UTF8.GetBytes("d" + text)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(read));
         }
     }
 
