@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
@@ -65,7 +66,7 @@ internal ref struct HaxeReader
         var s = mText;
         if ((uint)mPosition >= (uint)s.Length)
         {
-            throw Error($"Unexpected end of input at position {CharPosition(mPosition)}");
+            throw ErrorAt("Unexpected end of input", mPosition);
         }
 
         var tag = s[mPosition++];
@@ -96,7 +97,7 @@ internal ref struct HaxeReader
                 return ReadStringReference();
             case (byte)'s':
                 var bytes = HaxeBase64.Decode(TakeCharacters(ReadLength("Invalid bytes length"), "Invalid bytes length"))
-                    ?? throw Error($"Invalid bytes at position {CharPosition(mPosition)}");
+                    ?? throw ErrorAt("Invalid bytes", mPosition);
                 Record(bytes);
                 return bytes;
             case (byte)'o':
@@ -115,7 +116,7 @@ internal ref struct HaxeReader
             case (byte)'r':
                 return ReadObjectReference();
             case (byte)'x':
-                throw Error($"Serialized exception at position {CharPosition(mPosition - 1)}");
+                throw ErrorAt("Serialized exception", mPosition - 1);
             default:
                 throw InvalidTag(mPosition - 1);
         }
@@ -258,7 +259,7 @@ internal ref struct HaxeReader
     {
         if (count < 0 || count > HaxeUnserializer.MAX_NULL_RUNS - mState.NullRuns)
         {
-            throw Error($"Invalid null count {count} at position {CharPosition(mPosition)}");
+            throw ErrorAt("Invalid null count " + count.ToString(CultureInfo.InvariantCulture), mPosition);
         }
 
         mState.NullRuns += count;
@@ -309,7 +310,7 @@ internal ref struct HaxeReader
             mValueCount += size - 1;
             if (mValueCount > mValueBudget)
             {
-                throw Error($"Text at position {CharPosition(mPosition)} stands for more than {mValueBudget} values");
+                throw TooManyValues();
             }
         }
         return mState.Cache[index];
@@ -343,7 +344,7 @@ internal ref struct HaxeReader
                     return ReadString(key: true);
             }
         }
-        return Unserialize(depth) as string ?? throw Error($"Invalid object key before position {CharPosition(mPosition)}");
+        return Unserialize(depth) as string ?? throw ErrorAt("Invalid object key", mPosition, "before position ");
     }
 
     /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
@@ -510,7 +511,7 @@ internal ref struct HaxeReader
     {
         if (depth > HaxeUnserializer.MAX_DEPTH)
         {
-            throw Error($"Nesting deeper than {HaxeUnserializer.MAX_DEPTH} levels at position {CharPosition(mPosition)}");
+            throw ErrorAt("Nesting deeper than " + HaxeUnserializer.MAX_DEPTH + " levels", mPosition);
         }
     }
 
@@ -572,7 +573,7 @@ internal ref struct HaxeReader
         mPosition = start;
         if (!float.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
-            throw Error($"Invalid float at position {CharPosition(start)}");
+            throw ErrorAt("Invalid float", start);
         }
 
         return value;
@@ -644,7 +645,7 @@ internal ref struct HaxeReader
                 || !DateTime.TryParseExact(Widen(rest[..length], stackalloc char[length]), "yyyy-MM-dd HH:mm:ss",
                     CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             {
-                throw Error($"Invalid date at position {CharPosition(start)}");
+                throw ErrorAt("Invalid date", start);
             }
 
             mPosition += length;
@@ -653,7 +654,7 @@ internal ref struct HaxeReader
         if (!double.TryParse(ReadFloatText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var milliseconds)
             || !(milliseconds >= EarliestDate && milliseconds <= LatestDate))
         {
-            throw Error($"Invalid date at position {CharPosition(start)}");
+            throw ErrorAt("Invalid date", start);
         }
 
         return DateTime.UnixEpoch.AddMilliseconds(milliseconds);
@@ -675,14 +676,14 @@ internal ref struct HaxeReader
         var tag = mText[position];
         if (tag < 0x80)
         {
-            return Error($"Invalid char {(char)tag} at position {CharPosition(position)}");
+            return ErrorAt("Invalid char " + (char)tag, position);
         }
         return Rune.DecodeFromUtf8(mText[position..], out var rune, out _) == OperationStatus.Done
-            ? Error($"Invalid char {rune} at position {CharPosition(position)}")
+            ? ErrorAt("Invalid char " + rune, position)
             : InvalidUtf8(position);
     }
 
-    private readonly HaxeFormatException InvalidUtf8(int position) => Error($"Invalid UTF-8 at position {CharPosition(position)}");
+    private readonly HaxeFormatException InvalidUtf8(int position) => ErrorAt("Invalid UTF-8", position);
 
     /// <summary>The character index of a byte index: what positions in messages count.</summary>
     private readonly int CharPosition(int position)
@@ -691,5 +692,19 @@ internal ref struct HaxeReader
         return Ascii.IsValid(before) ? before.Length : Encoding.UTF8.GetCharCount(before);
     }
 
+    /// <summary>
+    /// The error "<paramref name="message"/> at position N", N in characters. Made outside the reading methods, so
+    /// that they carry no room for building its text.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly HaxeFormatException ErrorAt(string message, int position, string before = "at position ") =>
+        new(message + " " + before + CharPosition(position).ToString(CultureInfo.InvariantCulture));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly HaxeFormatException TooManyValues() =>
+        new("Text at position " + CharPosition(mPosition).ToString(CultureInfo.InvariantCulture) + " stands for more than "
+            + mValueBudget.ToString(CultureInfo.InvariantCulture) + " values");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static HaxeFormatException Error(string message) => new(message);
 }

@@ -47,7 +47,7 @@ public sealed class HaxeSerializer
     private static HaxeSerializer? reusable;
 
     private readonly StringBuilder? mResultStringBuilder;
-    private readonly Dictionary<string, int> mStringsHash = new(StringComparer.Ordinal);
+    private readonly HaxeStringTable mStringsHash = new(); // each distinct string written, by its index
     private readonly Dictionary<object, int>? mCache;
     private byte[] mBytes = [];
     private int mLength;
@@ -55,7 +55,6 @@ public sealed class HaxeSerializer
     private int mLastLength;
     private KeyReference[]? mKeyCache; // made once a message has several maps; small requests do without
     private int mMapsWritten;
-    private int mStringsCount;
     private int mCacheCount;
     private int mDepth;
 
@@ -162,10 +161,12 @@ public sealed class HaxeSerializer
         mCache?.Clear();
         mKeyCache = null;
         mMapsWritten = 0;
-        mStringsCount = 0;
         mCacheCount = 0;
         mDepth = 0;
     }
+
+    /// <summary>Distinct strings written so far; the last one written has the index one below.</summary>
+    private int mStringsCount => mStringsHash.Count;
 
     private ReadOnlySpan<byte> Text => mBytes.AsSpan(mStart, mLength - mStart);
 
@@ -295,7 +296,7 @@ public sealed class HaxeSerializer
                 WriteStruct(convertable.ConvertToExpandoObject());
                 return;
             default:
-                throw new ArgumentException($"A value of type {v.GetType()} has no Haxe serialization", nameof(v));
+                throw NoSerialization(v);
         }
     }
 
@@ -325,14 +326,13 @@ public sealed class HaxeSerializer
     /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
     private int WriteString(string s)
     {
-        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mStringsHash, s, out var seen);
-        if (seen)
+        var index = mStringsHash.IndexOrAdd(s);
+        if (index >= 0)
         {
             AppendTagged((byte)'R', index);
             return index;
         }
-        index = mStringsCount++;
-        var written = index;
+        var written = mStringsCount - 1;
 
         var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
         if (firstEscaped < 0)
@@ -457,7 +457,7 @@ public sealed class HaxeSerializer
         CheckLength(0);
         if (++mDepth > HaxeUnserializer.MAX_DEPTH)
         {
-            throw new ArgumentException($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
+            throw NestedTooDeep();
         }
 
         Append(tag);
@@ -502,6 +502,15 @@ public sealed class HaxeSerializer
         index = mCacheCount++;
         return false;
     }
+
+    // The errors are made outside the writing methods, so that those carry no room for building their text.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ArgumentException NoSerialization(object v) =>
+        new($"A value of type {v.GetType()} has no Haxe serialization", nameof(v));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ArgumentException NestedTooDeep() =>
+        new($"Value nested deeper than {HaxeUnserializer.MAX_DEPTH} levels; does a map or list contain itself?");
 
     /// <summary>Room for at least <paramref name="count"/> more bytes, to be written in place and then counted in mLength.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

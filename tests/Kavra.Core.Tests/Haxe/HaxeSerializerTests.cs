@@ -70,6 +70,26 @@ public class HaxeSerializerTests
         Assert.Equal("oy1:ay1:bR1aR0y1:cR2hg", HaxeSerializer.Run(map));
     }
 
+    [Theory]
+    [InlineData(0)] // strings that differ only where the table's hash does not look, so that they all collide
+    [InlineData(12)]
+    public void Every_repeated_string_is_found_however_many_strings_collide(int sameEnds)
+    {
+        var strings = Enumerable.Range(0, 300)
+            .Select(i => new string('a', sameEnds) + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + new string('z', sameEnds + 20))
+            .ToList();
+        var list = new List<object?>(strings);
+        list.AddRange(strings.AsEnumerable().Reverse());
+
+        for (var run = 0; run < 2; run++)
+        {
+            var text = HaxeSerializer.Run(list);
+            Assert.EndsWith("R2R1R0h", text, StringComparison.Ordinal);
+            Assert.Equal(300, text.Split('y').Length - 1);
+            Assert.Equal(list, (List<object?>)HaxeUnserializer.Run(text)!);
+        }
+    }
+
     [Fact]
     public void Refuses_values_it_cannot_write_and_structures_that_contain_themselves()
     {

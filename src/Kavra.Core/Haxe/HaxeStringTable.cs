@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Kavra.Core.Haxe;
+
+/// <summary>
+/// The strings one output has written, by the index of their first appearance: what a repeated string is written
+/// as a reference to. Every string of a message is looked up here, most of them only to be added, so this is an
+/// open-addressed table with a hash of eight bytes at a time and no per-entry bookkeeping; clearing it touches only
+/// the buckets in use. The hash is seeded per process, so that texts cannot be made to collide ahead of time.
+/// </summary>
+internal sealed class HaxeStringTable
+{
+    private const ulong Multiplier = 0x9E3779B97F4A7C15;
+    private const ulong Mixer = 0xD6E8FEB86659FD93;
+    private const ulong HashHalf = 0xFFFF_FFFF_0000_0000;
+    private const int MaxProbes = 64;
+
+    private static readonly ulong Seed = (ulong)Random.Shared.NextInt64();
+
+    // A bucket holds the upper half of its string's hash and the string's index + 1; 0 is an empty bucket.
+    private ulong[] mBuckets = new ulong[32];
+    private string?[] mStrings = new string?[16];
+    private int[] mBucketOf = new int[16];
+    private int mCount;
+    private int mPlaced; // strings in the buckets; those after them are in the dictionary only
+    private Dictionary<string, int>? mDictionary; // once probes grew long: every string, by its index
+
+    public int Count => mCount;
+
+    /// <summary>The index of <paramref name="s"/> when it was added before; otherwise adds it under the next index and returns -1.</summary>
+    public int IndexOrAdd(string s)
+    {
+        if (mDictionary is not null)
+        {
+            return IndexOrAddToDictionary(s);
+        }
+
+        var hash = Hash(s);
+        var buckets = mBuckets;
+        var mask = buckets.Length - 1;
+        var at = (int)hash & mask;
+        var probes = 0;
+        while (true)
+        {
+            var bucket = buckets[at];
+            if (bucket == 0)
+            {
+                break;
+            }
+            if (((bucket ^ hash) & HashHalf) == 0)
+            {
+                var index = (int)(uint)bucket - 1;
+                if (string.Equals(mStrings[index], s))
+                {
+                    return index;
+                }
+            }
+            at = (at + 1) & mask;
+            if (++probes > MaxProbes)
+            {
+                mDictionary = new Dictionary<string, int>(mCount * 2, StringComparer.Ordinal);
+                for (var i = 0; i < mCount; i++)
+                {
+                    mDictionary[mStrings[i]!] = i;
+                }
+                return IndexOrAddToDictionary(s);
+            }
+        }
+        Add(s, hash, at);
+        return -1;
+    }
+
+    private int IndexOrAddToDictionary(string s)
+    {
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(mDictionary!, s, out var seen);
+        if (seen)
+        {
+            return index;
+        }
+        index = mCount;
+        Append(s);
+        return -1;
+    }
+
+    public void Clear()
+    {
+        for (var i = 0; i < mPlaced; i++)
+        {
+            mBuckets[mBucketOf[i]] = 0;
+        }
+        Array.Clear(mStrings, 0, mCount);
+        mCount = 0;
+        mPlaced = 0;
+        mDictionary = null;
+    }
+
+    private void Add(string s, ulong hash, int at)
+    {
+        Append(s);
+        Place(mCount - 1, hash, at);
+        mPlaced = mCount;
+        if (mCount * 2 > mBuckets.Length)
+        {
+            Rehash(mBuckets.Length * 2);
+        }
+    }
+
+    private void Append(string s)
+    {
+        if (mCount == mStrings.Length)
+        {
+            Array.Resize(ref mStrings, mCount * 2);
+            Array.Resize(ref mBucketOf, mCount * 2);
+        }
+        mStrings[mCount++] = s;
+    }
+
+    private void Place(int index, ulong hash, int at)
+    {
+        mBuckets[at] = (hash & HashHalf) | (uint)(index + 1);
+        mBucketOf[index] = at;
+    }
+
+    private void Rehash(int size)
+    {
+        mBuckets = new ulong[size];
+        var mask = size - 1;
+        for (var i = 0; i < mCount; i++)
+        {
+            var hash = Hash(mStrings[i]!);
+            var at = (int)hash & mask;
+            while (mBuckets[at] != 0)
+            {
+                at = (at + 1) & mask;
+            }
+            Place(i, hash, at);
+        }
+    }
+
+    /// <summary>
+    /// A hash of the length and of the first, middle and last eight bytes: cheap for the short strings a message is
+    /// made of. Strings that differ elsewhere only make longer probes, and a table whose probes grow long goes over
+    /// to a dictionary that hashes every character.
+    /// </summary>
+    private static ulong Hash(string s)
+    {
+        var bytes = MemoryMarshal.AsBytes(s.AsSpan());
+        var hash = Seed ^ ((ulong)bytes.Length * Multiplier);
+        if (bytes.Length >= sizeof(ulong))
+        {
+            hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+            hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]));
+            if (bytes.Length > 2 * sizeof(ulong))
+            {
+                hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes[((bytes.Length - sizeof(ulong)) / 2)..]));
+            }
+        }
+        else
+        {
+            ulong tail = 0;
+            for (var i = 0; i < bytes.Length; i += sizeof(char))
+            {
+                tail = (tail << 16) | BinaryPrimitives.ReadUInt16LittleEndian(bytes[i..]);
+            }
+            hash = Mix(hash, tail);
+        }
+        hash ^= hash >> 32;
+        hash *= Mixer;
+        return hash ^ (hash >> 29);
+    }
+
+    private static ulong Mix(ulong hash, ulong bytes) => BitOperations.RotateLeft((hash ^ bytes) * Multiplier, 31);
+}
