@@ -122,6 +122,35 @@ internal ref struct HaxeReader
         }
     }
 
+    /// <summary>The next value of a map or list: the common scalars read here, everything else by <see cref="Unserialize(int)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private object? ReadValue(int depth)
+    {
+        if ((uint)mPosition < (uint)mText.Length)
+        {
+            switch (mText[mPosition])
+            {
+                case (byte)'y':
+                    mPosition++;
+                    mValueCount++;
+                    return ReadString(key: false);
+                case (byte)'i':
+                    mPosition++;
+                    mValueCount++;
+                    return BoxedValues.Int(ReadDigits());
+                case (byte)'d':
+                    mPosition++;
+                    mValueCount++;
+                    return ReadFloat();
+                case (byte)'o':
+                    mPosition++;
+                    mValueCount++;
+                    return ReadObject(depth + 1);
+            }
+        }
+        return Unserialize(depth);
+    }
+
     private ExpandoObject ReadObject(int depth)
     {
         CheckDepth(depth);
@@ -146,7 +175,7 @@ internal ref struct HaxeReader
                 return map;
             }
             var key = ReadKey(depth);
-            Push(key, Unserialize(depth));
+            Push(key, ReadValue(depth));
         }
     }
 
@@ -185,7 +214,7 @@ internal ref struct HaxeReader
                 }
             }
             mSibling = previousMap;
-            var element = Unserialize(depth);
+            var element = ReadValue(depth);
             mSibling = null;
             if (element is ExpandoObject map)
             {
