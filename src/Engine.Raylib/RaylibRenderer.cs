@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     private readonly StaticLayer _layer = new();
     private readonly FragmentShader _flat = FragmentShader.Flat();
     private readonly ShapeMeshCache _meshes = new();
+    private readonly List<int> _glyphIndices = [];
 
     /// <summary>Uploads the atlases of <paramref name="fonts"/> with the glyph <paramref name="blocks"/> now, ahead of the first text drawn with them.</summary>
     public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts, uint blocks)
@@ -151,6 +152,15 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     private void DrawText(TextCommand command, Matrix3x2 toWindow)
     {
         var atlas = _fonts.Get(command.Layout.Font, command.Layout);
+        // Looked up once for the shadow, the outline's copies and the text itself (the atlas's look-up is a scan).
+        _glyphIndices.Clear();
+        foreach (var line in command.Layout.Lines)
+        {
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                _glyphIndices.Add(Raylib_cs.Raylib.GetGlyphIndex(atlas, rune.Value));
+            }
+        }
         if (command.ShadowColor is { } shadow)
         {
             DrawGlyphs(command, atlas, toWindow, command.ShadowOffset, shadow);
@@ -178,13 +188,14 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         var left = command.Box.X + offset.X;
         var top = command.Box.Y + command.Box.Height + offset.Y;
         var ascent = metrics.Ascent(layout.FontSize);
+        var next = 0;
         foreach (var line in layout.Lines)
         {
             var pen = line.X;
             var lineTop = line.Baseline - ascent;
             foreach (var rune in line.Text.EnumerateRunes())
             {
-                var index = Raylib_cs.Raylib.GetGlyphIndex(atlas, rune.Value);
+                var index = _glyphIndices[next++];
                 var glyph = atlas.Glyphs[index];
                 var rec = atlas.Recs[index];
                 if (rec.Width > 0 && rec.Height > 0)
