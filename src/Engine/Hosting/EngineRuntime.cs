@@ -25,6 +25,7 @@ public sealed class EngineRuntime : IDisposable
         Clock = options?.Clock ?? new VirtualClock();
         Logger = options?.Logger ?? new Logger(Clock.TimeProvider);
         Platform = options?.Platform;
+        NetworkTimeProvider = options?.NetworkTimeProvider ?? Clock.TimeProvider;
         Time = new EngineTime(Clock);
         Dispatcher = new MainThreadDispatcher(Logger);
         World = new ObjectWorld(this);
@@ -43,6 +44,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The TimeProvider off-main-thread timers must use: the system's, or the virtual clock's fake one.</summary>
     public TimeProvider TimeProvider => Clock.TimeProvider;
+
+    /// <summary>What network time-outs and heartbeats are measured on (see <see cref="EngineRuntimeOptions.NetworkTimeProvider"/>).</summary>
+    public TimeProvider NetworkTimeProvider { get; }
 
     public EngineTime Time { get; }
 

@@ -13,4 +13,10 @@ public sealed class EngineRuntimeOptions
 
     /// <summary>Paths, key-value store, credentials, language and device id; null for runtimes that need none.</summary>
     public PlatformServices? Platform { get; init; }
+
+    /// <summary>
+    /// The clock of network time-outs and heartbeats; the runtime's clock when not set. A run that steps its frames
+    /// as fast as it can keeps them on the wall clock: a server's answer takes real time however fast the frames go.
+    /// </summary>
+    public TimeProvider? NetworkTimeProvider { get; init; }
 }

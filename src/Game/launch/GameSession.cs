@@ -56,7 +56,8 @@ internal sealed class GameSession : IDisposable
         // The backend starts while the window opens and the first frames show the start scene: neither needs a server.
         // The main scene waits until its addresses are known.
         var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
-        var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform });
+        // Headless frames may run far ahead of real time; the server's answers do not.
+        var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform, NetworkTimeProvider = TimeProvider.System });
         EngineLogSink.AttachIfNone();
         var backend = new BackendSettling(runtime, logger);
         var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };

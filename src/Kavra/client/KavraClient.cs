@@ -89,10 +89,10 @@ public class KavraClient : Component, IDisposable
 
     public string DisconnectReason => mDisconnectReason;
 
-    /// <summary>The clock of the heartbeat, the watchdog and the connect limit; the runtime's unless set.</summary>
+    /// <summary>The clock of the heartbeat, the watchdog and the connect limit; the runtime's network clock unless set.</summary>
     public TimeProvider TimeProvider
     {
-        get => mTimeProvider ?? Runtime.TimeProvider;
+        get => mTimeProvider ?? Runtime.NetworkTimeProvider;
         set => mTimeProvider = value;
     }
 

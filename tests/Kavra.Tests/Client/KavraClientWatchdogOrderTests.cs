@@ -112,6 +112,22 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     }
 
     [Fact]
+    public void Frames_running_far_ahead_of_real_time_do_not_run_out_the_watchdog_of_a_request_still_on_its_way()
+    {
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
+        Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
+        _harness.PumpUntilMessage("user.login");
+        _harness.Client.SendRequest("kit/attr.getAll", null);
+        ReadRequest();
+
+        _harness.Frames(10 * 60);
+        Assert.Equal(0, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
+
+        RunOutTheWatchdog(0);
+        Assert.Equal(1, _harness.CountOf(nameof(KavraClient.ConnectionLost)));
+    }
+
+    [Fact]
     public void Loss_with_a_request_in_flight_is_reported_once()
     {
         _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });

@@ -17,9 +17,9 @@ public sealed class ClientHarness : IDisposable
     public ClientHarness(string clientKey = TestSecrets.ClientKey, bool heartbeat = true)
     {
         Logs = new LogCapture();
-        Runtime = new EngineRuntime();
+        // Frames step the runtime's own virtual clock; the client's time-outs follow the network clock, moved by hand.
+        Runtime = new EngineRuntime(new EngineRuntimeOptions { NetworkTimeProvider = Clock });
         Client = KavraClient.CreateInstance(clientKey, "KavraClient", heartbeat);
-        Client.TimeProvider = Clock;
         Client.ConnectionSucceeded += data => Record(nameof(KavraClient.ConnectionSucceeded), data);
         Client.ConnectionFailed += data => Record(nameof(KavraClient.ConnectionFailed), data);
         Client.ConnectionLost += data => Record(nameof(KavraClient.ConnectionLost), data);

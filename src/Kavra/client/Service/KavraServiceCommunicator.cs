@@ -34,7 +34,7 @@ public class KavraServiceCommunicator : Component
 
         if (Client == null)
         {
-            var client = new KavraServiceClient(heartbeat: true, Runtime.TimeProvider) { LoginParameters = () => LoginParameters() };
+            var client = new KavraServiceClient(heartbeat: true, Runtime.NetworkTimeProvider) { LoginParameters = () => LoginParameters() };
             client.LoginSucceeded += OnLoginSucceeded;
             client.LoginFailed += OnLoginFailed;
             Client = client;
