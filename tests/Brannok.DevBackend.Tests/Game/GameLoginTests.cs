@@ -43,7 +43,7 @@ public sealed class GameLoginTests : IAsyncLifetime
             case "user id 0": login["id"] = 0; break;
             case "unknown user id": login["id"] = 9999; break;
             case "no token": login.Remove("token"); break;
-            case "made-up token": login["token"] = "x" + myToken[1..]; break;
+            case "made-up token": login["token"] = (myToken[0] == 'x' ? "y" : "x") + myToken[1..]; break; // one in 64 tokens starts with x
             case "token of another user": login["token"] = otherToken; break;
             case "expired token": _backend.Clock.Advance(TimeSpan.FromHours(25)); break;
             case "id as text": login["id"] = me.Id.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
