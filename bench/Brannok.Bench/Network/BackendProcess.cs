@@ -37,7 +37,9 @@ internal sealed partial class BackendProcess : IDisposable
     /// <param name="extra">More flags for the backend, such as "--storage" and a PostgreSQL connection string.</param>
     public static BackendProcess Start(params string[] extra)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        // The host running this process, unless it runs through its own executable (as under "dotnet run").
+        var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var start = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
