@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Brannok.DevBackend.Seed;
 
@@ -36,15 +35,6 @@ public sealed record SeedData
     /// <summary>The file next to the backend's executable.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FILE_NAME);
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-    };
-
     /// <exception cref="InvalidDataException">The file is missing, unreadable or not a valid seed.</exception>
     public static SeedData Load(string path)
     {
@@ -59,7 +49,7 @@ public sealed record SeedData
         }
         try
         {
-            var seed = JsonSerializer.Deserialize<SeedData>(text, Options) ?? throw new InvalidDataException($"the seed file {path} holds null");
+            var seed = JsonSerializer.Deserialize(text, SeedJsonContext.Default.SeedData) ?? throw new InvalidDataException($"the seed file {path} holds null");
             seed.Check();
             return seed;
         }
