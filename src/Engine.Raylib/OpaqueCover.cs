@@ -18,7 +18,8 @@ internal static class OpaqueCover
         return ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
     }
 
-    public static bool Hides(DrawCommand command, Viewport viewport)
+    /// <param name="toWindow">The command's local units to window pixels, as it is drawn.</param>
+    public static bool Hides(DrawCommand command, Matrix3x2 toWindow, Viewport viewport)
     {
         if (command is not ShapeCommand { Shape: RectangleShape { CornerRadius: <= 0f } rectangle, Fill.A: >= 1f } shape
             || shape.FillBottom is { A: < 1f })
@@ -26,7 +27,6 @@ internal static class OpaqueCover
             return false;
         }
 
-        var toWindow = command.Transform * viewport.ReferenceToWindow;
         if (toWindow.M12 != 0f || toWindow.M21 != 0f)
         {
             return false;

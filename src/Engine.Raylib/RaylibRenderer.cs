@@ -44,29 +44,35 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
 
     private void DrawFrame(RenderQueue queue, Viewport viewport)
     {
-        var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport) : 0;
+        var placement = WindowPlacement.Of(queue, viewport);
+        var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport, placement.WorldOrigin) : 0;
         if (unchanged == 0)
         {
-            DrawBackground(queue, viewport);
-            DrawCommands(queue.Commands, 0, queue.Commands.Count, viewport, intoLayer: false);
+            DrawBackground(queue, viewport, placement);
+            DrawCommands(queue.Commands, 0, queue.Commands.Count, viewport, placement);
             return;
         }
         if (unchanged != _layer.Count)
         {
-            _layer.BeginRedraw(viewport);
-            DrawBackground(queue, viewport);
-            DrawCommands(queue.Commands, 0, unchanged, viewport, intoLayer: true);
+            _layer.BeginRedraw(queue, viewport, placement.WorldOrigin);
+            DrawLayerBackground(queue, viewport);
+            DrawCommands(queue.Commands, 0, unchanged, viewport, placement with { Shift = StaticLayer.Shift });
             _layer.EndRedraw(unchanged);
         }
-        _layer.CopyToScreen();
-        DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, intoLayer: false);
+        var (left, top, width, height) = OpaqueCover.Clip(viewport);
+        if (left > 0 || top > 0 || width < viewport.WindowWidth || height < viewport.WindowHeight)
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
+        }
+        _layer.CopyToScreen(viewport, placement.WorldOrigin);
+        DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, placement);
     }
 
     /// <summary>The letterbox, and the frame's background unless the first command paints over all of it.</summary>
-    private void DrawBackground(RenderQueue queue, Viewport viewport)
+    private void DrawBackground(RenderQueue queue, Viewport viewport, WindowPlacement placement)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
-        if (queue.Commands.Count > 0 && OpaqueCover.Hides(queue.Commands[0], viewport))
+        if (queue.Commands.Count > 0 && OpaqueCover.Hides(queue.Commands[0], placement.ToWindow(queue.Commands[0]), viewport))
         {
             return;
         }
@@ -76,26 +82,35 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(queue.Background));
     }
 
-    /// <summary>Draws the commands from <paramref name="start"/> up to <paramref name="end"/>, clipped to the portrait frame.</summary>
-    private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, bool intoLayer)
+    /// <summary>
+    /// The frame's background over all of the layer, margins included: art the camera brings in lies over it as it
+    /// would in the frame (the first command may cover the frame, but not the margins).
+    /// </summary>
+    private void DrawLayerBackground(RenderQueue queue, Viewport viewport)
     {
-        var (left, top, clipWidth, clipHeight) = OpaqueCover.Clip(viewport);
-        if (intoLayer)
+        Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
+        _flat.Begin();
+        var margins = 2 * StaticLayer.Margin;
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(0, 0, viewport.WindowWidth + margins, viewport.WindowHeight + margins), ToRl(queue.Background));
+    }
+
+    /// <summary>
+    /// Draws the commands from <paramref name="start"/> up to <paramref name="end"/>: on the screen clipped to the
+    /// portrait frame, into the layer (placed with a shift) unclipped, the copy to the screen clipping it.
+    /// </summary>
+    private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, WindowPlacement placement)
+    {
+        var intoLayer = placement.Shift != Vector2.Zero;
+        if (!intoLayer)
         {
-            // The layer's first row is the window's top (see ClipOrigin); the scissor counts rows from it.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(left, top, clipWidth, clipHeight);
-        }
-        else
-        {
+            var (left, top, clipWidth, clipHeight) = OpaqueCover.Clip(viewport);
             Raylib_cs.Raylib.BeginScissorMode(left, top, clipWidth, clipHeight);
         }
         Rlgl.DisableBackfaceCulling();
         for (var i = start; i < end; i++)
         {
             var command = commands[i];
-            var toWindow = command.Transform * viewport.ReferenceToWindow;
+            var toWindow = placement.ToWindow(command);
             switch (command)
             {
                 case ShapeCommand shape: DrawShape(shape, toWindow); break;
@@ -105,7 +120,10 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         }
         _flat.End();
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.EndScissorMode();
+        if (!intoLayer)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
     }
 
     private void DrawShape(ShapeCommand command, Matrix3x2 toWindow)

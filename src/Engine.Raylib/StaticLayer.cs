@@ -5,17 +5,24 @@ using Raylib_cs;
 namespace Brannok.Engine.Raylib;
 
 /// <summary>
-/// The leading run of a frame's commands that is the same as the last frame's, drawn once (with the letterbox and
-/// the frame's background under it) into a texture of the window's size and copied to the screen while it stays
-/// the same, so unchanging art is not tessellated and rasterised again every frame.
+/// The leading run of a frame's commands that is the same as when it was last drawn, or differs only by the camera's
+/// move, drawn once (over the frame's background) into a texture a margin larger than the window and copied to the
+/// screen at the camera's move while it stays so: unchanging art, and world art under a panning camera, is not
+/// tessellated and rasterised again every frame. World art lands on whole pixels (see <see cref="WindowPlacement"/>),
+/// so the copy at a whole-pixel move is texel for pixel what drawing it there would give.
 /// </summary>
 internal sealed class StaticLayer : IDisposable
 {
+    /// <summary>Pixels drawn beyond each edge of the window, for the world a camera brings in; past that it is drawn again.</summary>
+    public const int Margin = 64;
+
+    /// <summary>How far a world command's place may differ from the camera's move (reference pixels): the matrices' rounding.</summary>
+    private const float PlaceTolerance = 0.01f;
+
     private readonly FragmentShader _copy = FragmentShader.Copy();
     private RenderTexture2D _texture;
-    private IReadOnlyList<DrawCommand> _previous = [];
-    private Viewport _previousViewport;
-    private Brannok.Engine.Rendering.Color _previousBackground;
+    private Drawn _held;
+    private Drawn _previous;
     private int _previousMatching;
 
     /// <summary>How many leading commands the texture holds; 0 when it holds nothing to re-use.</summary>
@@ -23,29 +30,20 @@ internal sealed class StaticLayer : IDisposable
 
     /// <summary>
     /// How many leading commands of <paramref name="queue"/> to take from the texture: the ones it holds while they
-    /// equal the last frame's (in the same viewport and background), or more when more stayed the same for two frames
-    /// running; 0 to draw the frame afresh. A run that matched only once, as when a moving camera rests for a frame,
-    /// is seldom seen a third time and would cost a pass into the texture for nothing. Commands are immutable records,
-    /// so equal means drawn the same. Remembers this frame for the next.
+    /// are still drawn the same (in the same viewport and background, world art moved with the camera by no more than
+    /// the margin), or more when more stayed the same for two frames running; 0 to draw the frame afresh. A run that
+    /// matched only once, as when a moving camera rests for a frame, is seldom seen a third time and would cost a pass
+    /// into the texture for nothing. Commands are immutable records, so equal means drawn the same. Remembers this
+    /// frame for the next.
     /// </summary>
-    public int Unchanged(RenderQueue queue, Viewport viewport)
+    public int Unchanged(RenderQueue queue, Viewport viewport, Vector2 worldOrigin)
     {
-        var commands = queue.Commands;
-        var matching = 0;
-        if (viewport == _previousViewport && queue.Background == _previousBackground)
-        {
-            var limit = Math.Min(commands.Count, _previous.Count);
-            while (matching < limit && commands[matching].Equals(_previous[matching]))
-            {
-                matching++;
-            }
-        }
+        var now = new Drawn(queue.Commands, queue.WorldToReference, worldOrigin, viewport, queue.Background);
+        var matching = now.Matching(_previous, _previous.Commands.Count);
         var stable = Math.Min(matching, _previousMatching);
-        _previous = commands;
-        _previousViewport = viewport;
-        _previousBackground = queue.Background;
+        _previous = now;
         _previousMatching = matching;
-        if (matching < Count)
+        if (Count > 0 && now.Matching(_held, Count) < Count)
         {
             Count = 0;
         }
@@ -53,18 +51,24 @@ internal sealed class StaticLayer : IDisposable
         return Math.Max(Count, stable);
     }
 
-    /// <summary>Directs drawing into the texture, made anew when the window's size changed.</summary>
-    public void BeginRedraw(Viewport viewport)
+    /// <summary>Directs drawing into the texture, made anew when the window's size changed; draw with <see cref="Shift"/> added.</summary>
+    public void BeginRedraw(RenderQueue queue, Viewport viewport, Vector2 worldOrigin)
     {
-        if (_texture.Id == 0 || _texture.Texture.Width != viewport.WindowWidth || _texture.Texture.Height != viewport.WindowHeight)
+        var width = viewport.WindowWidth + 2 * Margin;
+        var height = viewport.WindowHeight + 2 * Margin;
+        if (_texture.Id == 0 || _texture.Texture.Width != width || _texture.Texture.Height != height)
         {
             Unload();
-            _texture = Raylib_cs.Raylib.LoadRenderTexture(viewport.WindowWidth, viewport.WindowHeight);
+            _texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
         Count = 0;
+        _held = new Drawn(queue.Commands, queue.WorldToReference, worldOrigin, viewport, queue.Background);
         Raylib_cs.Raylib.BeginTextureMode(_texture);
         ClipOrigin.Upper();
     }
+
+    /// <summary>Where the window's top-left pixel is in the texture.</summary>
+    public static Vector2 Shift => new(Margin, Margin);
 
     /// <summary>Back to the screen; the texture now holds the first <paramref name="count"/> commands.</summary>
     public void EndRedraw(int count)
@@ -76,20 +80,23 @@ internal sealed class StaticLayer : IDisposable
     }
 
     /// <summary>
-    /// Replaces the whole screen with the texture, texel for pixel: blending is off because the texture's alpha is
-    /// what blending left there, not a coverage to blend by.
+    /// Replaces the frame's pixels with the texture moved by the camera since it was drawn, texel for pixel: blending
+    /// is off because the texture's alpha is what blending left there, not a coverage to blend by.
     /// </summary>
-    public void CopyToScreen()
+    public void CopyToScreen(Viewport viewport, Vector2 worldOrigin)
     {
-        var width = _texture.Texture.Width;
-        var height = _texture.Texture.Height;
+        var move = _held.MoveTo(worldOrigin);
+        var (left, top, width, height) = OpaqueCover.Clip(viewport);
         Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginScissorMode(left, top, width, height);
         Rlgl.DisableColorBlend();
         _copy.Begin();
-        Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, new Rectangle(0, 0, width, height), Vector2.Zero, Raylib_cs.Color.White);
+        var source = new Rectangle(Margin - move.X, Margin - move.Y, viewport.WindowWidth, viewport.WindowHeight);
+        Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
         _copy.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndScissorMode();
     }
 
     private void Unload()
@@ -105,5 +112,63 @@ internal sealed class StaticLayer : IDisposable
     {
         Unload();
         _copy.Dispose();
+    }
+
+    /// <summary>A frame's commands with what they were drawn through.</summary>
+    private readonly record struct Drawn(IReadOnlyList<DrawCommand>? List, Matrix3x2 WorldToReference, Vector2 WorldOrigin,
+        Viewport Viewport, Brannok.Engine.Rendering.Color Background)
+    {
+        public IReadOnlyList<DrawCommand> Commands => List ?? [];
+
+        /// <summary>Whole window pixels the world moved from <see cref="WorldOrigin"/> to <paramref name="origin"/>.</summary>
+        public Vector2 MoveTo(Vector2 origin) => origin - WorldOrigin;
+
+        /// <summary>How many of the first <paramref name="limit"/> commands of <paramref name="then"/> are drawn now as they were, but for the camera's move.</summary>
+        public int Matching(Drawn then, int limit)
+        {
+            var move = then.MoveTo(WorldOrigin);
+            if (Viewport != then.Viewport || Background != then.Background || !float.IsFinite(move.X) || !float.IsFinite(move.Y)
+                || MathF.Abs(move.X) > Margin || MathF.Abs(move.Y) > Margin)
+            {
+                return 0;
+            }
+
+            var commands = Commands;
+            var before = then.Commands;
+            limit = Math.Min(limit, Math.Min(commands.Count, before.Count));
+            var cameraMove = SameTurnAndScale(WorldToReference, then.WorldToReference)
+                ? WorldToReference.Translation - then.WorldToReference.Translation
+                : new Vector2(float.NaN);
+            var moved = move != Vector2.Zero;
+            var matching = 0;
+            while (matching < limit && Same(commands[matching], before[matching], cameraMove, moved))
+            {
+                matching++;
+            }
+            return matching;
+        }
+
+        /// <summary>
+        /// Whether <paramref name="now"/> draws what <paramref name="then"/> drew: the same command, or, for world art,
+        /// the same but for a place moved by the camera's move (within the rounding of the matrices).
+        /// </summary>
+        private static bool Same(DrawCommand now, DrawCommand then, Vector2 cameraMove, bool moved)
+        {
+            if (!moved && now.Equals(then))
+            {
+                return true;
+            }
+
+            if (!now.InWorld || !then.InWorld || !SameTurnAndScale(now.Transform, then.Transform))
+            {
+                return false;
+            }
+
+            var offBy = now.Transform.Translation - then.Transform.Translation - cameraMove;
+            return MathF.Abs(offBy.X) <= PlaceTolerance && MathF.Abs(offBy.Y) <= PlaceTolerance
+                && now.Equals(then with { Transform = now.Transform });
+        }
+
+        private static bool SameTurnAndScale(Matrix3x2 a, Matrix3x2 b) => a.M11 == b.M11 && a.M12 == b.M12 && a.M21 == b.M21 && a.M22 == b.M22;
     }
 }

@@ -12,6 +12,9 @@ public abstract record DrawCommand
     public required Matrix3x2 Transform { get; init; }
     public SortKey Sort { get; init; }
 
+    /// <summary>Drawn through the camera (world art), so it moves with it; false for canvases.</summary>
+    public bool InWorld { get; init; }
+
     /// <summary>The renderer component that produced it (for hit testing and debugging).</summary>
     public object? Source { get; init; }
 }

@@ -7,14 +7,16 @@ internal sealed class RenderContext
 {
     private readonly List<DrawCommand> _output;
     private readonly Func<SortKey> _nextSort;
+    private readonly bool _inWorld;
 
-    public RenderContext(List<DrawCommand> output, Func<SortKey> nextSort, Matrix3x2 transform, Color tint, Renderer source)
+    public RenderContext(List<DrawCommand> output, Func<SortKey> nextSort, Matrix3x2 transform, Color tint, Renderer source, bool inWorld)
     {
         _output = output;
         _nextSort = nextSort;
         Transform = transform;
         Tint = tint;
         Source = source;
+        _inWorld = inWorld;
     }
 
     /// <summary>Local units to reference pixels.</summary>
@@ -25,9 +27,9 @@ internal sealed class RenderContext
 
     public Renderer Source { get; }
 
-    public void Add(DrawCommand command) => _output.Add(command with { Sort = _nextSort(), Transform = Transform, Source = Source });
+    public void Add(DrawCommand command) => _output.Add(command with { Sort = _nextSort(), Transform = Transform, Source = Source, InWorld = _inWorld });
 
     /// <summary>A command drawn offset from the renderer (shadows).</summary>
     public void AddOffset(DrawCommand command, Vector2 offset) =>
-        _output.Add(command with { Sort = _nextSort(), Transform = Matrix3x2.CreateTranslation(offset) * Transform, Source = Source });
+        _output.Add(command with { Sort = _nextSort(), Transform = Matrix3x2.CreateTranslation(offset) * Transform, Source = Source, InWorld = _inWorld });
 }

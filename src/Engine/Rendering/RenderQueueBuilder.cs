@@ -15,8 +15,9 @@ public static class RenderQueueBuilder
         var collector = new Collector();
         SceneWalk.Walk(runtime, collector);
         collector.Commands.Sort(static (a, b) => a.Sort.CompareTo(b.Sort));
-        var background = SceneWalk.ActiveCamera(runtime)?.BackgroundColor ?? DefaultBackground;
-        return new RenderQueue(background, collector.Commands);
+        var camera = SceneWalk.ActiveCamera(runtime);
+        return new RenderQueue(camera?.BackgroundColor ?? DefaultBackground, collector.Commands,
+            camera?.WorldToReference ?? Camera.DefaultWorldToReference);
     }
 
     private static readonly ConditionalWeakTable<Renderer, Exception> Failures = new();
@@ -53,7 +54,8 @@ public static class RenderQueueBuilder
             }
 
             var walkState = state;
-            var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference, tint, renderer);
+            var context = new RenderContext(Commands, () => walkState.SortFor(renderer, _sequence++), localToReference, tint, renderer,
+                inWorld: state.Canvas is null);
             try
             {
                 renderer.Emit(context);
