@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Brannok.DevBackend.Seed;
 
-/// <summary>The seed's reader generated at build time: a reflection-built one took most of the backend's start.</summary>
+/// <summary>The seed's reader, generated at build time: one built by reflection cost every start of the backend tens of milliseconds of CPU.</summary>
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     ReadCommentHandling = JsonCommentHandling.Skip,
