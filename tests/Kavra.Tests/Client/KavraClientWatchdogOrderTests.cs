@@ -55,6 +55,14 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
 
     private void Answer(string type, int requestId) => _server.Send(Frames.Of(Frames.Message(type, requestId)));
 
+    /// <summary>The watchdog is armed only for a logged-in client.</summary>
+    private void LogIn()
+    {
+        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
+        Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
+        _harness.PumpUntilMessage("user.login");
+    }
+
     /// <summary>
     /// Runs out the watchdog's time and waits for its verdict: either a stop was logged before (nothing is
     /// left to run out) or the loss it raises arrives.
@@ -70,9 +78,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     [Fact]
     public void Answer_arriving_before_the_send_call_returns_still_stops_the_watchdog()
     {
-        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
-        Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
-        _harness.PumpUntilMessage("user.login");
+        LogIn();
 
         // The watchdog logs as it is armed. If the request is on the wire by then, answer it and let the
         // client take the answer in before the watchdog starts: the answer must still count.
@@ -114,9 +120,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     [Fact]
     public void Frames_running_far_ahead_of_real_time_do_not_run_out_the_watchdog_of_a_request_still_on_its_way()
     {
-        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
-        Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
-        _harness.PumpUntilMessage("user.login");
+        LogIn();
         _harness.Client.SendRequest("kit/attr.getAll", null);
         ReadRequest();
 
@@ -130,9 +134,7 @@ public sealed class KavraClientWatchdogOrderTests : IDisposable
     [Fact]
     public void Loss_with_a_request_in_flight_is_reported_once()
     {
-        _harness.Client.SendRequest("user.login", new ExpandoObject { ["token"] = TestSecrets.Token });
-        Answer("user.login", ReadRequest().SafeGetValue("_requestID", 0));
-        _harness.PumpUntilMessage("user.login");
+        LogIn();
         _harness.Client.SendRequest("kit/attr.getAll", null);
         ReadRequest();
 
