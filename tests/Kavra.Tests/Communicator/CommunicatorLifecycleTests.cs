@@ -10,6 +10,8 @@ namespace Kavra.Tests.Communicator;
 [Collection(NetworkCollection.NAME)]
 public sealed class CommunicatorLifecycleTests : ScriptedGameTests
 {
+    private const string LOGIN_SENT = "\"messageType\":\"user.login\"";
+
     private static void KavraConfigPointsAt(int port)
         => Kavra.Client.KavraConfig.Instance.Init(CommunicatorWorld.Configuration(port));
 
@@ -158,6 +160,9 @@ public sealed class CommunicatorLifecycleTests : ScriptedGameTests
 
         World.PumpUntil(() => World.Messages.Count > 0, "the refused login");
         var answeredAt = World.Runtime.Time.ScaledTime;
+        // Timed at the frame that sends it: frames keep running while the request is on its way to the server.
+        World.PumpUntil(() => Logs.Count(LOGIN_SENT) == 2, "the login sent again");
+        var sentAfter = World.Runtime.Time.ScaledTime - answeredAt;
         var next = Game.NextRequest();
         if (logsOutFirst)
         {
@@ -165,7 +170,7 @@ public sealed class CommunicatorLifecycleTests : ScriptedGameTests
             next = Game.NextRequest();
         }
         Assert.Equal("user.login", next.SafeGetString("messageType", ""));
-        Assert.InRange(World.Runtime.Time.ScaledTime - answeredAt, 1f - 1e-3f, 1f + 0.05f);
+        Assert.InRange(sentAfter, 1f - 1e-3f, 1f + 0.05f);
     }
 
     [Fact]
