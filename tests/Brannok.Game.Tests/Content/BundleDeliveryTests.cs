@@ -191,7 +191,8 @@ public class BundleDeliveryTests
         // The start's own attempt may fail before any version file says level 6 exists; retry once the count is known.
         world.RunUntil(() => BundleHolder.levelCount == 12, "the version files");
         world.Runtime.Post(() => holder.StartLoad(6));
-        world.RunUntil(() => Popups.GetVisible("PopupDisconnect") != null, "the disconnect popup");
+        // The start's attempt can report first while the retry's download is still on its way into the cache.
+        world.RunUntil(() => Popups.GetVisible("PopupDisconnect") != null && Component(world).DownloadProgress(6) == null, "the disconnect popup and the end of every download of level 6");
 
         Assert.False(Loaded(6), fault);
         Assert.False(BundleCache.Current.IsCached(TestBundles.FileName(6), BundleCache.ZeroVersion));
