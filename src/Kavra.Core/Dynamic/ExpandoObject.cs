@@ -178,19 +178,29 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     /// </summary>
     internal static ExpandoObject WithKeysOf(ExpandoObject sibling, object?[] values)
     {
+        var map = new ExpandoObject();
+        map.FillWithKeysOf(sibling, values);
+        return map;
+    }
+
+    /// <summary>The same for a map made empty before its entries were read (a reader that records it first).</summary>
+    internal void FillWithKeysOf(ExpandoObject sibling, object?[] values)
+    {
         var count = sibling._count;
         ArgumentOutOfRangeException.ThrowIfNotEqual(values.Length, count);
-        var map = new ExpandoObject
+        if (_count != 0)
         {
-            _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count],
-            _values = values,
-            _count = count,
-        };
+            throw new InvalidOperationException("The map is not empty");
+        }
+        _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count];
+        _values = values;
+        _count = count;
+        _index = null;
         if (count > LINEAR_LIMIT)
         {
-            map.BuildIndex(count);
+            BuildIndex(count);
         }
-        return map;
+        _version++;
     }
 
     private void AppendEach(ReadOnlySpan<KeyValuePair<string, object?>> entries)

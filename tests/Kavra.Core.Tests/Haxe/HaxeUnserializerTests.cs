@@ -51,12 +51,54 @@ public class HaxeUnserializerTests
     public void Reads_each_tag(string text, string expected) =>
         Assert.Equal(expected, ValueShape.Of(HaxeUnserializer.Run(text)));
 
+    /// <summary>Maps of a list read after one another: alike, or differing from the one before in every way a row can.</summary>
+    public static TheoryData<string, string> RowCases => new()
+    {
+        { "aoy1:ai1y1:bi2goR0i3R1i4goR0i5R1i6gh", "[{a=1,b=2},{a=3,b=4},{a=5,b=6}]" },
+        { "aoy1:ai1y1:bi2goR0i3gh", "[{a=1,b=2},{a=3}]" },
+        { "aoy1:ai1goR0i2y1:bi3gh", "[{a=1},{a=2,b=3}]" },
+        { "aoy1:ai1y1:bi2goR0i3y1:ci4gh", "[{a=1,b=2},{a=3,c=4}]" },
+        { "aoy1:ai1goy1:bi2gh", "[{a=1},{b=2}]" },
+        { "aoy1:ai1y1:bi2goR1i3R0i4gh", "[{a=1,b=2},{b=3,a=4}]" },
+        { "aoy1:ai1y1:bi2goR0i3R0i5gh", "[{a=1,b=2},{a=5}]" },
+        { "aoy1:ai1y1:bi2goR0i3R1i4R0i9gh", "[{a=1,b=2},{a=9,b=4}]" },
+        { "aoy1:ai1goy1:ai2gh", "[{a=1},{a=2}]" }, // the key written out again, not referenced
+        { "aoy1:ai1gogoR0i2gh", "[{a=1},{},{a=2}]" },
+        { "aoy1:ai1gi7noR0i2gh", "[{a=1},7,null,{a=2}]" },
+        { "aoy1:ai1gu2oR0i2gh", "[{a=1},null,null,{a=2}]" },
+        { "aoy1:aoy1:bi1ggoR0oR1i2ggh", "[{a={b=1}},{a={b=2}}]" },
+        { "aoy1:ai1goR0r1gh", "[{a=1},{a={a=1}}]" },
+        { "aoy1:ai1gaoR0i2ghh", "[{a=1},[{a=2}]]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RowCases))]
+    public void Reads_maps_of_a_list_alike_or_not_like_the_one_before(string text, string expected) =>
+        Assert.Equal(expected, ValueShape.Of(HaxeUnserializer.Run(text)));
+
+    [Fact]
+    public void Rows_that_share_their_keys_stay_apart_when_one_changes()
+    {
+        var rows = (List<object?>)HaxeUnserializer.Run("aoy1:ai1y1:bi2goR0i3R1i4goR0i5R1i6gh")!;
+        var (first, second, third) = ((ExpandoObject)rows[0]!, (ExpandoObject)rows[1]!, (ExpandoObject)rows[2]!);
+
+        second.Remove("a");
+        third["c"] = 7;
+        first.Clear();
+
+        Assert.Equal("[{},{b=4},{a=5,b=6,c=7}]", ValueShape.Of(rows));
+    }
+
     public static TheoryData<string, string> ErrorCases => new()
     {
         { "", "Unexpected end of input at position 0" },
         { "c", "Invalid char c at position 0" },
         { "oy1:ai1", "Invalid object" },
         { "oi1i2g", "Invalid object key before position 3" },
+        { "aoy1:ai1goR0i2", "Invalid object" },
+        { "aoy1:ai1goR0", "Unexpected end of input at position 12" },
+        { "aoy1:ai1goi2g", "Invalid object key before position 12" },
+        { "aoy1:ai1goR0i2i3g", "Invalid object key before position 16" },
         { "o", "Invalid object" },
         { "ai1", "Unexpected end of input at position 3" },
         { "y4:abc", "Invalid string length" },
