@@ -48,6 +48,7 @@ public class HaxeUnserializerTests
 
     [Theory]
     [MemberData(nameof(ValueCases))]
+    [MemberData(nameof(RowCases))]
     public void Reads_each_tag(string text, string expected) =>
         Assert.Equal(expected, ValueShape.Of(HaxeUnserializer.Run(text)));
 
@@ -70,11 +71,6 @@ public class HaxeUnserializerTests
         { "aoy1:ai1goR0r1gh", "[{a=1},{a={a=1}}]" },
         { "aoy1:ai1gaoR0i2ghh", "[{a=1},[{a=2}]]" },
     };
-
-    [Theory]
-    [MemberData(nameof(RowCases))]
-    public void Reads_maps_of_a_list_alike_or_not_like_the_one_before(string text, string expected) =>
-        Assert.Equal(expected, ValueShape.Of(HaxeUnserializer.Run(text)));
 
     [Fact]
     public void Rows_that_share_their_keys_stay_apart_when_one_changes()

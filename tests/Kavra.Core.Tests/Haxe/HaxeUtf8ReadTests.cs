@@ -47,6 +47,7 @@ public class HaxeUtf8ReadTests
 
     [Theory]
     [MemberData(nameof(HaxeUnserializerTests.ValueCases), MemberType = typeof(HaxeUnserializerTests))]
+    [MemberData(nameof(HaxeUnserializerTests.RowCases), MemberType = typeof(HaxeUnserializerTests))]
     [MemberData(nameof(HaxeUnserializerTests.ErrorCases), MemberType = typeof(HaxeUnserializerTests))]
     public void Every_reader_case_reads_the_same_from_bytes(string text, string _) =>
         Assert.Equal(Outcome(() => HaxeUnserializer.Run(text)), Outcome(() => HaxeUnserializer.Run(Encoding.UTF8.GetBytes(text))));
