@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Kavra.Core.Text;
 
@@ -10,18 +12,24 @@ internal ref partial struct HaxeReader
     private static readonly double EarliestDate = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
     private static readonly double LatestDate = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds - 1;
 
+    private static readonly int[] PowersOfTen = [1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000];
+
     /// <summary>An optional leading minus and decimal digits, accumulated in 32 bits (larger values wrap); no digits give 0.</summary>
     private int ReadDigits()
     {
+        var negative = (uint)mPosition < (uint)mText.Length && mText[mPosition] == '-';
+        if (negative)
+        {
+            mPosition++;
+        }
+        return ReadMoreDigits(0, negative);
+    }
+
+    /// <summary>The digits from the position on, after those that made <paramref name="value"/>.</summary>
+    private int ReadMoreDigits(int value, bool negative)
+    {
         var s = mText;
         var position = mPosition;
-        var negative = false;
-        if ((uint)position < (uint)s.Length && s[position] == '-')
-        {
-            negative = true;
-            position++;
-        }
-        var value = 0;
         while ((uint)position < (uint)s.Length)
         {
             var digit = s[position] - '0';
@@ -35,6 +43,64 @@ internal ref partial struct HaxeReader
         }
         mPosition = position;
         return negative ? unchecked(-value) : value;
+    }
+
+    /// <summary>
+    /// The digits of an integer value, as <see cref="ReadDigits"/> reads them, eight bytes at a time where the text
+    /// has them: values are often long, lengths and references short.
+    /// </summary>
+    private int ReadInteger()
+    {
+        var s = mText;
+        var position = mPosition;
+        var negative = false;
+        if ((uint)position < (uint)s.Length && s[position] == '-')
+        {
+            negative = true;
+            position++;
+        }
+        var value = 0;
+        while (s.Length - position >= sizeof(ulong))
+        {
+            var count = LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(s[position..]), out var digits);
+            // Wrapping as digit after digit would: the value times 10^count plus the digits, all modulo 2^32.
+            value = unchecked((value * PowersOfTen[count]) + digits);
+            position += count;
+            if (count < sizeof(ulong))
+            {
+                mPosition = position;
+                return negative ? unchecked(-value) : value;
+            }
+        }
+        mPosition = position;
+        return ReadMoreDigits(value, negative);
+    }
+
+    /// <summary>
+    /// How many of the eight bytes of <paramref name="word"/> (the first in its lowest byte) are ASCII digits before
+    /// the first that is not, and the number they write.
+    /// </summary>
+    private static int LeadingDigits(ulong word, out int value)
+    {
+        const ulong zeros = 0x3030303030303030;
+        var offsets = word ^ zeros; // a digit's byte becomes its value, any other byte something above 9
+        // A byte above 9 gets its top bit set by adding 0x76, one of 0x80 or more has it already. A carry out of a
+        // byte can only spoil the flags of bytes after it, which do not count once it is flagged.
+        var others = ((offsets + 0x7676767676767676) | offsets) & 0x8080808080808080;
+        var count = BitOperations.TrailingZeroCount(others) >> 3;
+        if (count == 0)
+        {
+            value = 0;
+            return 0;
+        }
+
+        // The digits moved to the top, after leading zeros, then combined in pairs, fours and eights.
+        var digits = offsets << (8 * (sizeof(ulong) - count));
+        digits = (digits * 10) + (digits >> 8);
+        digits = (((digits & 0x000000FF000000FF) * (100 + (1_000_000UL << 32)))
+            + (((digits >> 16) & 0x000000FF000000FF) * (1 + (10_000UL << 32)))) >> 32;
+        value = (int)(uint)digits;
+        return count;
     }
 
     /// <summary>The characters of a number: digits, plus, comma, minus, full stop, slash, e and E.</summary>
@@ -137,7 +203,7 @@ internal ref partial struct HaxeReader
         {
             const int length = 19;
             if (rest.Length < length || !Ascii.IsValid(rest[..length])
-                || !DateTime.TryParseExact(Widen(rest[..length], stackalloc char[length]), "yyyy-MM-dd HH:mm:ss",
+                || !DateTime.TryParseExact(Widened(rest[..length], stackalloc char[length]), "yyyy-MM-dd HH:mm:ss",
                     CultureInfo.InvariantCulture, DateTimeStyles.None, out var local))
             {
                 throw ErrorAt("Invalid date", start);
@@ -155,13 +221,9 @@ internal ref partial struct HaxeReader
         return DateTime.UnixEpoch.AddMilliseconds(milliseconds);
     }
 
-    /// <summary>ASCII bytes as characters in <paramref name="chars"/>, which is at least as long.</summary>
-    private static ReadOnlySpan<char> Widen(ReadOnlySpan<byte> ascii, Span<char> chars)
+    private static ReadOnlySpan<char> Widened(ReadOnlySpan<byte> ascii, Span<char> chars)
     {
-        for (var i = 0; i < ascii.Length; i++)
-        {
-            chars[i] = (char)ascii[i];
-        }
+        AsciiText.Widen(ascii, chars);
         return chars[..ascii.Length];
     }
 }

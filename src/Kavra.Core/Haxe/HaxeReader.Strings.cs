@@ -21,7 +21,7 @@ internal ref partial struct HaxeReader
         {
             var raw = mText.Slice(start, length);
             mPosition += length;
-            text = raw.IsEmpty ? string.Empty : key ? KeyInterner.InternAscii(raw) : Encoding.Latin1.GetString(raw);
+            text = key ? KeyInterner.InternAscii(raw) : AsciiText.ToString(raw);
         }
         else
         {

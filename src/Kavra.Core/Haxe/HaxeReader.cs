@@ -75,7 +75,7 @@ internal ref partial struct HaxeReader
             case (byte)'z':
                 return BoxedValues.Zero;
             case (byte)'i':
-                return BoxedValues.Int(ReadDigits());
+                return BoxedValues.Int(ReadInteger());
             case (byte)'d':
                 return ReadFloat();
             case (byte)'k':
@@ -130,7 +130,7 @@ internal ref partial struct HaxeReader
                 case (byte)'i':
                     mPosition++;
                     mValueCount++;
-                    return BoxedValues.Int(ReadDigits());
+                    return BoxedValues.Int(ReadInteger());
                 case (byte)'d':
                     mPosition++;
                     mValueCount++;

@@ -47,7 +47,7 @@ internal static class KeyInterner
 
         if (key.Length > MAX_LENGTH)
         {
-            return Encoding.Latin1.GetString(key);
+            return AsciiText.ToString(key);
         }
 
         ref var slot = ref (slots ??= new string?[1 << SLOT_BITS])[SlotOf(key.Length, key[0], key[key.Length >> 1], key[^1])];
@@ -57,7 +57,7 @@ internal static class KeyInterner
             return cached;
         }
 
-        return slot = Encoding.Latin1.GetString(key);
+        return slot = AsciiText.ToString(key);
     }
 
     /// <summary>A cheap mix of the length and three characters; Fibonacci hashing spreads it over the slots.</summary>

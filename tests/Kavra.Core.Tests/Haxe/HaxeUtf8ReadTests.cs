@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Kavra.Core.Haxe;
 
@@ -83,6 +84,30 @@ public class HaxeUtf8ReadTests
         {
             var read = Assert.IsType<float>(HaxeUnserializer.Run(Encoding.UTF8.GetBytes("d" + text)));
             Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(read));
+        }
+    }
+
+    [Fact]
+    public void Integers_of_any_length_read_as_their_value_modulo_2_to_the_32()
+    {
+        var random = new Random(5);
+        for (var length = 0; length <= 24; length++)
+        {
+            for (var round = 0; round < 20; round++)
+            {
+                var digits = string.Concat(Enumerable.Range(0, length).Select(_ => (char)('0' + random.Next(10))));
+                var sign = random.Next(2) == 0 ? "-" : "";
+                var magnitude = digits.Length == 0 ? BigInteger.Zero : BigInteger.Parse(digits, CultureInfo.InvariantCulture);
+                var expected = (int)(uint)((sign.Length > 0 ? -magnitude : magnitude) & uint.MaxValue);
+                // At the end of the text, and followed by values and more than eight bytes, or the end of a list.
+                Assert.Equal(expected, HaxeUnserializer.Run(Encoding.UTF8.GetBytes("i" + sign + digits)));
+                foreach (var after in new[] { "i-1", "d5", "y1:é", "n", "" })
+                {
+                    var list = (List<object?>)HaxeUnserializer.Run(Encoding.UTF8.GetBytes("ai" + sign + digits + after + "i0123456789h"))!;
+                    Assert.Equal(expected, list[0]);
+                    Assert.Equal(123456789, list[^1]);
+                }
+            }
         }
     }
 
