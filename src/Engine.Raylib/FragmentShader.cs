@@ -35,26 +35,28 @@ internal sealed class FragmentShader : IDisposable
         }
         """;
 
+    private readonly string _source;
     private Shader _shader;
+    private bool _loaded;
     private bool _active;
 
-    private FragmentShader(Shader shader) => _shader = shader;
+    private FragmentShader(string source) => _source = source;
 
-    /// <summary>Compiles the flat shader in the current GL context (the window must be open).</summary>
-    public static FragmentShader Flat() => Load(FlatSource);
+    /// <summary>The flat shader, compiled at its first use in the window's GL context.</summary>
+    public static FragmentShader Flat() => new(FlatSource);
 
-    /// <summary>Compiles the copy shader in the current GL context (the window must be open).</summary>
-    public static FragmentShader Copy() => Load(CopySource);
-
-    private static FragmentShader Load(string source)
-    {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, source);
-        return new FragmentShader(Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default);
-    }
+    /// <summary>The copy shader, compiled at its first use in the window's GL context (a first frame may not copy).</summary>
+    public static FragmentShader Copy() => new(CopySource);
 
     /// <summary>Draws what was batched so far and switches to this shader.</summary>
     public void Begin()
     {
+        if (!_loaded)
+        {
+            _loaded = true;
+            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, _source);
+            _shader = Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default;
+        }
         if (!_active && _shader.Id != 0)
         {
             Raylib_cs.Raylib.BeginShaderMode(_shader);

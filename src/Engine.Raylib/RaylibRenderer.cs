@@ -12,7 +12,7 @@ namespace Brannok.Engine.Raylib;
 /// Draws a render queue with rlgl: shapes as feathered triangle meshes (anti-aliased without
 /// multisampling), images and glyphs as textured quads under any affine transform.
 /// </summary>
-internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
+internal sealed unsafe class RaylibRenderer : IDisposable
 {
     /// <summary>Colour of the bars around the portrait frame.</summary>
     private static readonly EngineColor LetterboxColor = EngineColor.FromHex("#14121C");
@@ -20,12 +20,27 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     /// <summary>Vertices sent per rlgl batch check; well under the default batch size.</summary>
     private const int VerticesPerChunk = 3000;
 
-    private readonly RaylibFonts _fonts = new(atlases);
+    private readonly RaylibFonts _fonts;
     private readonly RaylibTextures _textures = new();
-    private readonly StaticLayer _layer = new();
     private readonly FragmentShader _flat = FragmentShader.Flat();
+    private readonly FragmentShader _copy = FragmentShader.Copy();
+    private readonly StaticLayer _layer;
+    private readonly InterfaceOverlay _overlay;
     private readonly ShapeMeshCache _meshes = new();
     private readonly List<int> _glyphIndices = [];
+
+    /// <summary>Where the draws of an overlay run being drawn gather the pixels they touch; null otherwise.</summary>
+    private PixelArea? _area;
+
+    public RaylibRenderer(FontAtlases atlases)
+    {
+        _fonts = new RaylibFonts(atlases);
+        _layer = new StaticLayer(_copy);
+        _overlay = new InterfaceOverlay(_copy);
+    }
+
+    /// <summary>The runs of unchanged interface commands blended from textures; for tests.</summary>
+    internal InterfaceOverlay Overlay => _overlay;
 
     /// <summary>Uploads the atlases of <paramref name="fonts"/> with the glyph <paramref name="blocks"/> now, ahead of the first text drawn with them.</summary>
     public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts, uint blocks)
@@ -46,10 +61,15 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
     {
         var placement = WindowPlacement.Of(queue, viewport);
         var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport, placement.WorldOrigin) : 0;
+        var segments = ClipOrigin.Available ? _overlay.Plan(queue.Commands, unchanged, viewport) : null;
+        if (segments is not null)
+        {
+            RedrawOverlay(queue.Commands, segments, viewport, placement);
+        }
         if (unchanged == 0)
         {
             DrawBackground(queue, viewport, placement);
-            DrawCommands(queue.Commands, 0, queue.Commands.Count, viewport, placement);
+            DrawOnScreen(queue.Commands, 0, segments, viewport, placement);
             return;
         }
         if (unchanged != _layer.Count)
@@ -65,7 +85,46 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
             Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
         }
         _layer.CopyToScreen(viewport, placement.WorldOrigin);
-        DrawCommands(queue.Commands, unchanged, queue.Commands.Count, viewport, placement);
+        DrawOnScreen(queue.Commands, unchanged, segments, viewport, placement);
+    }
+
+    /// <summary>The overlay's new runs, each into its texture, gathering the pixels they touch within the frame.</summary>
+    private void RedrawOverlay(IReadOnlyList<DrawCommand> commands, IReadOnlyList<InterfaceOverlay.Segment> segments, Viewport viewport,
+        WindowPlacement placement)
+    {
+        var (left, top, width, height) = OpaqueCover.Clip(viewport);
+        var clip = new PixelRect(left, top, left + width, top + height);
+        foreach (var segment in segments)
+        {
+            if (segment.Redraw)
+            {
+                _overlay.BeginRedraw(segment);
+                DrawCommands(commands, segment.Start, segment.End, viewport, placement, InterfaceOverlay.AreaOf(segment), clip);
+                InterfaceOverlay.EndRedraw();
+            }
+        }
+    }
+
+    /// <summary>The commands from <paramref name="start"/> on: the overlay's runs blended from their textures, the rest drawn.</summary>
+    private void DrawOnScreen(IReadOnlyList<DrawCommand> commands, int start, IReadOnlyList<InterfaceOverlay.Segment>? segments, Viewport viewport,
+        WindowPlacement placement)
+    {
+        if (segments is null)
+        {
+            DrawCommands(commands, start, commands.Count, viewport, placement);
+            return;
+        }
+        foreach (var segment in segments)
+        {
+            if (segment.Run is null)
+            {
+                DrawCommands(commands, segment.Start, segment.End, viewport, placement);
+            }
+            else
+            {
+                _overlay.Blend(segment);
+            }
+        }
     }
 
     /// <summary>The letterbox, and the frame's background unless the first command paints over all of it.</summary>
@@ -96,17 +155,20 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
 
     /// <summary>
     /// Draws the commands from <paramref name="start"/> up to <paramref name="end"/>: on the screen clipped to the
-    /// portrait frame, into the layer (placed with a shift) unclipped, the copy to the screen clipping it.
+    /// portrait frame; into the layer (placed with a shift) or an overlay run (gathering the pixels each command
+    /// touches, within <paramref name="clip"/>, into <paramref name="area"/>) unclipped, the copy to the screen clipping it.
     /// </summary>
-    private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, WindowPlacement placement)
+    private void DrawCommands(IReadOnlyList<DrawCommand> commands, int start, int end, Viewport viewport, WindowPlacement placement,
+        PixelArea? area = null, PixelRect clip = default)
     {
-        var intoLayer = placement.Shift != Vector2.Zero;
-        if (!intoLayer)
+        var onScreen = placement.Shift == Vector2.Zero && area is null;
+        if (onScreen)
         {
             var (left, top, clipWidth, clipHeight) = OpaqueCover.Clip(viewport);
             Raylib_cs.Raylib.BeginScissorMode(left, top, clipWidth, clipHeight);
         }
         Rlgl.DisableBackfaceCulling();
+        _area = area;
         for (var i = start; i < end; i++)
         {
             var command = commands[i];
@@ -117,10 +179,12 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
                 case ImageCommand image: DrawImage(image, toWindow); break;
                 case TextCommand text: DrawText(text, toWindow); break;
             }
+            area?.EndDraw(clip);
         }
+        _area = null;
         _flat.End();
         Rlgl.DrawRenderBatchActive();
-        if (!intoLayer)
+        if (onScreen)
         {
             Raylib_cs.Raylib.EndScissorMode();
         }
@@ -131,6 +195,13 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         var (vertices, offset) = _meshes.Get(command, toWindow);
         _flat.Begin();
         SubmitTriangles(vertices, offset);
+        if (_area is { } area)
+        {
+            foreach (var vertex in vertices)
+            {
+                area.Include(vertex.Position + offset);
+            }
+        }
     }
 
     private static void SubmitTriangles(IReadOnlyList<Vertex> vertices, Vector2 offset)
@@ -245,6 +316,13 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         var bottomLeft = Vector2.Transform(dest.Min, toWindow);
         var bottomRight = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y), toWindow);
         var topRight = Vector2.Transform(dest.Max, toWindow);
+        if (_area is { } area)
+        {
+            area.Include(topLeft);
+            area.Include(bottomLeft);
+            area.Include(bottomRight);
+            area.Include(topRight);
+        }
         _flat.End();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
@@ -269,6 +347,8 @@ internal sealed unsafe class RaylibRenderer(FontAtlases atlases) : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _layer.Dispose();
+        _overlay.Dispose();
         _flat.Dispose();
+        _copy.Dispose();
     }
 }

@@ -31,6 +31,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Where the window keeps the font atlases it made, in the data folder <paramref name="dataDirectory"/>.</summary>
     public static string FontCacheFolderIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", "fonts");
 
+    /// <summary>The runs of unchanged interface commands the window blends from textures; for tests.</summary>
+    internal InterfaceOverlay Overlay => _renderer.Overlay;
+
     /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
     public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 

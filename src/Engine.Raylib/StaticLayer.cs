@@ -11,7 +11,7 @@ namespace Brannok.Engine.Raylib;
 /// tessellated and rasterised again every frame. World art lands on whole pixels (see <see cref="WindowPlacement"/>),
 /// so the copy at a whole-pixel move is texel for pixel what drawing it there would give.
 /// </summary>
-internal sealed class StaticLayer : IDisposable
+internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 {
     /// <summary>Pixels drawn beyond each edge of the window, for the world a camera brings in; past that it is drawn again.</summary>
     public const int Margin = 64;
@@ -19,7 +19,6 @@ internal sealed class StaticLayer : IDisposable
     /// <summary>How far a world command's place may differ from the camera's move (reference pixels): the matrices' rounding.</summary>
     private const float PlaceTolerance = 0.01f;
 
-    private readonly FragmentShader _copy = FragmentShader.Copy();
     private RenderTexture2D _texture;
     private Drawn _held;
     private Drawn _previous;
@@ -90,10 +89,10 @@ internal sealed class StaticLayer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginScissorMode(left, top, width, height);
         Rlgl.DisableColorBlend();
-        _copy.Begin();
+        copy.Begin();
         var source = new Rectangle(Margin - move.X, Margin - move.Y, viewport.WindowWidth, viewport.WindowHeight);
         Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
-        _copy.End();
+        copy.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndScissorMode();
@@ -111,7 +110,6 @@ internal sealed class StaticLayer : IDisposable
     public void Dispose()
     {
         Unload();
-        _copy.Dispose();
     }
 
     /// <summary>A frame's commands with what they were drawn through.</summary>

@@ -14,12 +14,6 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static void RequireDisplay()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display: run them under xvfb-run (see README).");
-    }
-
     private (EngineRuntime Runtime, Button Button) SmallScene()
     {
         var runtime = new EngineRuntime();
@@ -46,27 +40,10 @@ public sealed class WindowTests : IDisposable
         return (runtime, button);
     }
 
-    /// <summary>Size, distinct colours (sampled every 4th pixel) and a pixel reader of a PNG, read back natively.</summary>
-    private static (int Width, int Height, int Colors, Func<int, int, Raylib_cs.Color> At) ReadPng(string path)
-    {
-        var image = Raylib_cs.Raylib.LoadImage(path);
-        Assert.True(image.Width > 0, "screenshot could not be read back");
-        var colors = new HashSet<uint>();
-        for (var y = 0; y < image.Height; y += 4)
-        {
-            for (var x = 0; x < image.Width; x += 4)
-            {
-                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                colors.Add((uint)(c.R << 16 | c.G << 8 | c.B));
-            }
-        }
-        return (image.Width, image.Height, colors.Count, (x, y) => Raylib_cs.Raylib.GetImageColor(image, x, y));
-    }
-
     [Fact]
     public void Draws_a_scene_letterboxed_and_saves_a_screenshot_that_is_not_blank()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         var (runtime, _) = SmallScene();
         using (runtime)
         using (var host = WindowHost.Open(runtime, "window test", 720, 960))
@@ -76,7 +53,7 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(5, host.FramesDrawn);
             Assert.NotEmpty(host.LastFrame.Commands);
 
-            var (width, height, colors, at) = ReadPng(shot);
+            var (width, height, colors, at) = Screenshots.ReadPng(shot);
             Assert.Equal((720, 960), (width, height));
             Assert.True(colors > 50, $"only {colors} colours: the frame looks blank");
             // 720 x 960 is wider than portrait: the 540 x 960 frame is centred between two bars.
@@ -94,7 +71,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Scripted_taps_reach_buttons_through_the_window_host()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         var (runtime, button) = SmallScene();
         using (runtime)
         using (var host = WindowHost.Open(runtime, "input test", 540, 960))
@@ -111,7 +88,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_headless_host_can_drive_the_window_and_the_last_frame_is_saved_after_shutdown()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         var (runtime, _) = SmallScene();
         using (runtime)
         using (var window = WindowHost.Open(runtime))
@@ -121,7 +98,7 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(3, window.FramesDrawn);
             var shot = Path.Combine(_folder, "after.png");
             window.SaveScreenshot(shot);
-            Assert.True(ReadPng(shot).Colors > 50);
+            Assert.True(Screenshots.ReadPng(shot).Colors > 50);
         }
     }
 
@@ -135,7 +112,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("last")]
     public void A_frame_drawn_over_the_unchanged_layer_equals_the_frame_drawn_afresh(string moved)
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         var (runtime, _) = SmallScene();
         using (runtime)
         using (var window = RaylibWindow.Open("layer test", 720, 960))
@@ -160,8 +137,9 @@ public sealed class WindowTests : IDisposable
             window.Present(after);
             window.Present(after, fromNewLayer);
 
-            AssertLooksTheSame(afresh, overLayer);
-            AssertLooksTheSame(afresh, fromNewLayer);
+            // The commands after the one moved are the same as the frame before: the interface overlay blends them.
+            Screenshots.AssertBlendsTheSame(afresh, overLayer);
+            Screenshots.AssertLooksTheSame(afresh, fromNewLayer);
         }
     }
 
@@ -175,7 +153,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(true)]
     public void A_panning_world_drawn_over_the_layer_looks_as_drawn_afresh(bool hillMoves)
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         using var runtime = new EngineRuntime();
         var camera = new GameObject("Camera").AddComponent<Camera>();
         WorldShape("Ground", new RectangleShape(new Rect(-20f, -6f, 40f, 3f)), "#5DAA4B");
@@ -206,17 +184,7 @@ public sealed class WindowTests : IDisposable
         var afresh = Path.Combine(_folder, "afresh.png");
         window.Present(queue, afresh);
 
-        AssertLooksTheSame(afresh, panned);
-    }
-
-    /// <summary>
-    /// The same picture but for a colour level on a few edge pixels: the layer is a target larger than the window,
-    /// and the software rasteriser rounds an edge's fade there a level differently now and then.
-    /// </summary>
-    private static void AssertLooksTheSame(string expected, string actual)
-    {
-        var (differing, most) = Compare(expected, actual);
-        Assert.True(most <= 1 && differing < 500, $"{differing} pixels differ, by up to {most} levels");
+        Screenshots.AssertLooksTheSame(afresh, panned);
     }
 
     private static ShapeRenderer WorldShape(string name, Shape shape, string fill)
@@ -237,7 +205,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_filled_and_outlined_shape_looks_as_its_fill_and_its_outline_drawn_one_after_the_other()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         var shapes = new (Shape Shape, float Width, EngineColor Outline)[]
         {
             (EllipseShape.Circle(new Vector2(200, 1500), 150), 12, EngineColor.White),
@@ -261,33 +229,13 @@ public sealed class WindowTests : IDisposable
         window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), combined), together);
         window.Present(new RenderQueue(EngineColor.FromHex("#9FD8FF"), separate), apart);
 
-        Assert.True(Compare(together, apart).Most <= 1);
-    }
-
-    /// <summary>How many pixels of two screenshots differ, and by how many colour levels at most.</summary>
-    private static (int Differing, int Most) Compare(string first, string second)
-    {
-        var (width, height, _, a) = ReadPng(first);
-        var (otherWidth, otherHeight, _, b) = ReadPng(second);
-        Assert.Equal((width, height), (otherWidth, otherHeight));
-        var (differing, most) = (0, 0);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var (p, q) = (a(x, y), b(x, y));
-                var difference = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-                differing += difference > 0 ? 1 : 0;
-                most = Math.Max(most, difference);
-            }
-        }
-        return (differing, most);
+        Assert.True(Screenshots.Compare(together, apart).Most <= 1);
     }
 
     [Fact]
     public void The_atlases_made_while_the_window_opens_hold_the_glyphs_of_the_text_to_prepare_so_no_other_is_made()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         using var cache = new TempFolder();
         var (runtime, _) = SmallScene();
         using (runtime)
@@ -304,7 +252,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Closing_is_clean_and_a_second_window_can_open_afterwards()
     {
-        RequireDisplay();
+        Screenshots.RequireDisplay();
         for (var i = 0; i < 2; i++)
         {
             using var runtime = new EngineRuntime();
