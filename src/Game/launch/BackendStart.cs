@@ -3,31 +3,66 @@ using Brannok.Engine.Logging;
 namespace Brannok.Launch;
 
 /// <summary>
-/// The backend's start run off the main thread, so that the window opens meanwhile. Disposing waits for the start
-/// and stops the backend it started, whether or not anybody took it.
+/// The backend's start, run off the main thread once it is begun (a window begins it after its first frame: the start
+/// scene needs no server, and the start's CPU would otherwise slow that frame). Disposing waits for a begun start and
+/// stops the backend it started, whether or not anybody took it; a start not yet begun never happens.
 /// </summary>
 public sealed class BackendStart : IDisposable
 {
-    private readonly Task<BackendHosting> _starting;
+    private readonly Func<BackendHosting> _start;
+    private readonly TaskCompletionSource<BackendHosting> _outcome = new();
+    private int _begun;
 
-    private BackendStart(Task<BackendHosting> starting) => _starting = starting;
+    private BackendStart(Func<BackendHosting> start) => _start = start;
 
-    public static BackendStart Begin(BackendOption backend, string dataDirectory, Logger logger)
-        => new(Task.Run(() => BackendHosting.Start(backend, dataDirectory, logger)));
+    public static BackendStart For(BackendOption backend, string dataDirectory, Logger logger)
+        => new(() => BackendHosting.Start(backend, dataDirectory, logger));
 
-    /// <summary>Waits for the start.</summary>
+    /// <summary>Begins the start on a worker thread, unless it was begun already.</summary>
+    public void Begin()
+    {
+        if (Interlocked.Exchange(ref _begun, 1) == 0)
+        {
+            Task.Run(Run);
+        }
+    }
+
+    /// <summary>Begins the start when it has not been, and waits for it.</summary>
     /// <exception cref="IOException">The embedded backend cannot listen.</exception>
-    public BackendHosting Wait() => _starting.GetAwaiter().GetResult();
+    public BackendHosting Wait()
+    {
+        Begin();
+        return _outcome.Task.GetAwaiter().GetResult();
+    }
 
     /// <summary>Calls <paramref name="then"/> on the starting thread once the start is over, with <see cref="Wait"/> to take its outcome.</summary>
     public void WhenStarted(Action<Func<BackendHosting>> then) =>
-        _starting.ContinueWith(_ => then(Wait), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _outcome.Task.ContinueWith(_ => then(Wait), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.NotOnCanceled, TaskScheduler.Default);
 
-    public void Dispose()
+    private void Run()
     {
         try
         {
-            _starting.GetAwaiter().GetResult().Dispose();
+            _outcome.SetResult(_start());
+        }
+        catch (Exception exception)
+        {
+            _outcome.SetException(exception);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _begun, 1) == 0)
+        {
+            _outcome.SetCanceled();
+            return;
+        }
+
+        try
+        {
+            _outcome.Task.GetAwaiter().GetResult().Dispose();
         }
         catch (IOException)
         {

@@ -135,9 +135,13 @@ public static class GameLauncher
         using var current = runtime.MakeCurrent();
         session.BackendStart.WhenStarted(started => runtime.Post(() => session.Backend.Settle(started)));
         var autoPlayer = StartAutoPlayer(commandLine);
-        // The sound output opens once the first frame is on screen: the start scene plays nothing.
+        // The backend starts, and the sound output opens, once the first frame is on screen: the start scene needs neither.
         IAudioDevice? audio = null;
-        host.FirstFrameDrawn += () => AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
+        host.FirstFrameDrawn += () =>
+        {
+            session.BackendStart.Begin();
+            AudioPlayer.For(runtime).UseDevice(audio = RaylibAudioDevice.Open(logger));
+        };
         var frames = host.Run(commandLine.Frames, commandLine.ScreenshotPath, levelWait.Holds);
         runtime.Shutdown();
         audio?.Dispose();

@@ -53,9 +53,9 @@ internal sealed class GameSession : IDisposable
             switches = switches with { InTestMode = true };
         }
 
-        // The backend starts while the window opens and the first frames show the start scene: neither needs a server.
-        // The main scene waits until its addresses are known.
-        var backendStart = BackendStart.Begin(commandLine.Backend, paths.DataDirectory, logger);
+        // Begun by the run: neither the window's opening nor the start scene needs a server. The main scene waits until
+        // its addresses are known.
+        var backendStart = BackendStart.For(commandLine.Backend, paths.DataDirectory, logger);
         // Headless frames may run far ahead of real time; the server's answers do not.
         var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform, NetworkTimeProvider = TimeProvider.System });
         EngineLogSink.AttachIfNone();
