@@ -18,8 +18,10 @@ public sealed class BundleCache
     /// <summary>The version of entries that carry no real version hash.</summary>
     public const string ZeroVersion = "00000000000000000000000000000000";
 
+    /// <summary>The ending of a download still being written; one left by an ended process goes once it is stale.</summary>
+    public const string PartialExtension = ".part";
+
     private const string EntryExtension = ".bundle";
-    private const string PartialExtension = ".part";
     private const string ValidatorExtension = ".validator";
 
     /// <summary>How long a partial download may go unwritten before it counts as left behind.</summary>

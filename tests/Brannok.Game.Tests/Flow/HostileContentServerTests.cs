@@ -31,7 +31,11 @@ public sealed class HostileContentServerTests : IDisposable
         Assert.Contains(log, line => line.Contains($"larger than the {ContentLimits.MaxResponseBytes} bytes allowed: {server.BaseUrl}content/version.json", StringComparison.Ordinal));
         Assert.Contains(log, line => line.Contains($"larger than the {ContentLimits.MaxDownloadBytes} bytes allowed: {server.BaseUrl}content/level5.scene", StringComparison.Ordinal));
         Assert.InRange(peak, 1, PeakBound);
-        var stored = new DirectoryInfo(data).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
-        Assert.InRange(stored, 0, DataFolderBound);
+        // The run ends by a kill: a prefetch still on its way stays as a partial file, within the download limit,
+        // until the next start clears stale partials; everything else is what the folder keeps.
+        var files = new DirectoryInfo(data).EnumerateFiles("*", SearchOption.AllDirectories).ToList();
+        var partials = files.Where(f => f.Name.EndsWith(BundleCache.PartialExtension, StringComparison.Ordinal)).ToList();
+        Assert.All(partials, f => Assert.InRange(f.Length, 0, ContentLimits.MaxDownloadBytes));
+        Assert.InRange(files.Except(partials).Sum(f => f.Length), 0, DataFolderBound);
     }
 }
