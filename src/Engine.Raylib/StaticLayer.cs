@@ -163,8 +163,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
             }
 
             var offBy = now.Transform.Translation - then.Transform.Translation - cameraMove;
-            return MathF.Abs(offBy.X) <= PlaceTolerance && MathF.Abs(offBy.Y) <= PlaceTolerance
-                && now.Equals(then with { Transform = now.Transform });
+            return MathF.Abs(offBy.X) <= PlaceTolerance && MathF.Abs(offBy.Y) <= PlaceTolerance && now.EqualsApartFromTransform(then);
         }
 
         private static bool SameTurnAndScale(Matrix3x2 a, Matrix3x2 b) => a.M11 == b.M11 && a.M12 == b.M12 && a.M21 == b.M21 && a.M22 == b.M22;

@@ -17,6 +17,17 @@ public abstract record DrawCommand
 
     /// <summary>The renderer component that produced it (for hit testing and debugging).</summary>
     public object? Source { get; init; }
+
+    /// <summary>
+    /// Whether <paramref name="other"/> equals this command in all but <see cref="Transform"/>: the same thing drawn
+    /// elsewhere. As the records' own equality, without a copy made to compare.
+    /// </summary>
+    public bool EqualsApartFromTransform(DrawCommand? other) =>
+        other is not null && EqualityContract == other.EqualityContract && Sort.Equals(other.Sort) && InWorld == other.InWorld
+        && Equals(Source, other.Source) && SameContent(other);
+
+    /// <summary>The fields of the derived command equal those of <paramref name="other"/>, of the same type.</summary>
+    private protected abstract bool SameContent(DrawCommand other);
 }
 
 /// <summary>A filled and/or outlined shape; a soft edge (<see cref="Softness"/> in local units) makes shadows.</summary>
@@ -31,6 +42,9 @@ public sealed record ShapeCommand : DrawCommand
     public Color? Outline { get; init; }
     public float OutlineWidth { get; init; }
     public float Softness { get; init; }
+
+    private protected override bool SameContent(DrawCommand other) => other is ShapeCommand o && Equals(Shape, o.Shape) && Fill.Equals(o.Fill)
+        && FillBottom.Equals(o.FillBottom) && Outline.Equals(o.Outline) && OutlineWidth.Equals(o.OutlineWidth) && Softness.Equals(o.Softness);
 }
 
 public sealed record ImageCommand : DrawCommand
@@ -38,6 +52,9 @@ public sealed record ImageCommand : DrawCommand
     public required ImageSource Image { get; init; }
     public required Rect Rect { get; init; }
     public Color Tint { get; init; } = Color.White;
+
+    private protected override bool SameContent(DrawCommand other) =>
+        other is ImageCommand o && Equals(Image, o.Image) && Rect.Equals(o.Rect) && Tint.Equals(o.Tint);
 }
 
 /// <summary>Laid-out text; lines hang from the top-left corner of <see cref="Box"/>.</summary>
@@ -50,4 +67,8 @@ public sealed record TextCommand : DrawCommand
     public float OutlineWidth { get; init; }
     public Color? ShadowColor { get; init; }
     public Vector2 ShadowOffset { get; init; }
+
+    private protected override bool SameContent(DrawCommand other) => other is TextCommand o && Equals(Layout, o.Layout) && Box.Equals(o.Box)
+        && Color.Equals(o.Color) && OutlineColor.Equals(o.OutlineColor) && OutlineWidth.Equals(o.OutlineWidth)
+        && ShadowColor.Equals(o.ShadowColor) && ShadowOffset.Equals(o.ShadowOffset);
 }

@@ -5,7 +5,7 @@ namespace Brannok.Engine.Tests.Rendering;
 public class ImageSourceTests
 {
     /// <summary>The 8-byte signature and the start of an IHDR chunk: all that is read for the size.</summary>
-    private static byte[] PngHeader(int width, int height) =>
+    internal static byte[] PngHeader(int width, int height) =>
     [
         0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
         (byte)(width >> 24), (byte)(width >> 16), (byte)(width >> 8), (byte)width,
