@@ -30,7 +30,10 @@ public sealed class HaxeSerializer
     /// </summary>
     public const int MAX_TEXT_LENGTH = PayloadInflater.MAX_INFLATED_SIZE;
 
-    private const int KeyCacheSize = 32;
+    // Key references by nesting depth (four banks) and position in the map: the rows of a list have their keys
+    // in the same places, mostly as the very same strings, so a key is found with one comparison.
+    private const int KeyPositions = 16;
+    private const int KeyCacheSize = 4 * KeyPositions;
 
     // Longest text of one number, a tag, a length prefix or a key reference: what is made room for before each.
     private const int MaxScalarLength = 40;
@@ -53,8 +56,8 @@ public sealed class HaxeSerializer
     private int mLength;
     private int mStart; // where the text starts in mBytes: room left before it for the caller
     private int mLastLength;
-    private KeyReference[]? mKeyCache; // made once a message has several maps; small requests do without
-    private int mMapsWritten;
+    private readonly KeyReference[] mKeyCache = new KeyReference[KeyCacheSize];
+    private int mKeyCacheUsed; // the slots below this may hold a key of this output
     private int mCacheCount;
     private int mDepth;
 
@@ -159,8 +162,8 @@ public sealed class HaxeSerializer
     {
         mStringsHash.Clear();
         mCache?.Clear();
-        mKeyCache = null;
-        mMapsWritten = 0;
+        Array.Clear(mKeyCache, 0, mKeyCacheUsed);
+        mKeyCacheUsed = 0;
         mCacheCount = 0;
         mDepth = 0;
     }
@@ -301,17 +304,11 @@ public sealed class HaxeSerializer
     }
 
     /// <summary>
-    /// Writes a map key. Maps of one message mostly share their key strings, so a small cache by reference
-    /// answers most keys without hashing them, with the reference's text ready as eight bytes.
+    /// Writes a map key, remembered in its slot with the text of the reference to it: the key in the same place of the
+    /// map before is mostly the very same string, and then its reference is written without a look-up.
     /// </summary>
-    private void WriteKey(string key)
+    private void WriteKey(string key, int slot)
     {
-        if (mKeyCache is null)
-        {
-            _ = WriteString(key);
-            return;
-        }
-        var slot = (key.Length * 31 + (key.Length > 0 ? key[^1] : 0)) & (KeyCacheSize - 1);
         ref var cached = ref mKeyCache[slot];
         if (ReferenceEquals(cached.Key, key))
         {
@@ -321,6 +318,7 @@ public sealed class HaxeSerializer
         }
         var index = WriteString(key);
         cached = KeyReference.Of(key, index);
+        mKeyCacheUsed = Math.Max(mKeyCacheUsed, slot + 1);
     }
 
     /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
@@ -337,8 +335,7 @@ public sealed class HaxeSerializer
         var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
         if (firstEscaped < 0)
         {
-            AppendTagged((byte)'y', s.Length);
-            Append((byte)':');
+            AppendLengthPrefix((byte)'y', s.Length);
             CheckLength(s.Length);
             var output = Room(s.Length);
             Encoding.Latin1.GetBytes(s, output);
@@ -346,8 +343,7 @@ public sealed class HaxeSerializer
             return written;
         }
         var escapedLength = EscapedLength(s, firstEscaped);
-        AppendTagged((byte)'y', escapedLength);
-        Append((byte)':');
+        AppendLengthPrefix((byte)'y', escapedLength);
         CheckLength(escapedLength);
         Room(escapedLength);
         AppendEscaped(s, firstEscaped);
@@ -362,8 +358,7 @@ public sealed class HaxeSerializer
         }
 
         var encodedLength = HaxeBase64.EncodedLength(bytes.Length);
-        AppendTagged((byte)'s', encodedLength);
-        Append((byte)':');
+        AppendLengthPrefix((byte)'s', encodedLength);
         CheckLength(encodedLength);
         HaxeBase64.Encode(bytes, Room(encodedLength));
         mLength += encodedLength;
@@ -376,17 +371,13 @@ public sealed class HaxeSerializer
             return;
         }
 
-        if (++mMapsWritten == 4)
-        {
-            mKeyCache = new KeyReference[KeyCacheSize];
-        }
-
         // The arrays as they are now: a convertable value that changes the map while it is written changes nothing here.
         var keys = obj.KeySpan;
         var values = obj.ValueSpan;
+        var bank = mDepth * KeyPositions;
         for (var i = 0; i < keys.Length; i++)
         {
-            WriteKey(keys[i]);
+            WriteKey(keys[i], (bank + i) & (KeyCacheSize - 1));
             Write(values[i]);
         }
         Close((byte)'g');
@@ -423,9 +414,10 @@ public sealed class HaxeSerializer
             return;
         }
 
+        var slot = mDepth * KeyPositions;
         foreach (var (key, value) in map)
         {
-            WriteKey(key);
+            WriteKey(key, slot++ & (KeyCacheSize - 1));
             Write(value);
         }
         Close((byte)'h');
@@ -546,23 +538,23 @@ public sealed class HaxeSerializer
     {
         var output = Room(MaxScalarLength);
         output[0] = tag;
-        if ((ulong)value < 100)
+        if (value < 0)
         {
-            // Lengths and most references: one or two digits, written without the general formatter.
-            if (value < 10)
-            {
-                output[1] = (byte)('0' + value);
-                mLength += 2;
-                return;
-            }
-            var pair = (int)value * 2;
-            output[1] = DigitPairs.Table[pair];
-            output[2] = DigitPairs.Table[pair + 1];
-            mLength += 3;
+            output[1] = (byte)'-';
+            mLength += 2 + IntegerText.Format(0UL - (ulong)value, output[2..]);
             return;
         }
-        value.TryFormat(output[1..], out var written, provider: CultureInfo.InvariantCulture);
-        mLength += 1 + written;
+        mLength += 1 + IntegerText.Format((ulong)value, output[1..]);
+    }
+
+    /// <summary>The start of a string or byte array: its tag, its length and a colon.</summary>
+    private void AppendLengthPrefix(byte tag, int length)
+    {
+        var output = Room(MaxScalarLength);
+        output[0] = tag;
+        var digits = IntegerText.Format((uint)length, output[1..]);
+        output[1 + digits] = (byte)':';
+        mLength += 2 + digits;
     }
 
     private void AppendFormatted<T>(T value, string? format)

@@ -13,6 +13,16 @@ public class HaxeSerializerTests
         { 0u, "i0" },
         { -5, "i-5" },
         { 123456789012L, "i123456789012" },
+        { 9, "i9" },
+        { 10, "i10" },
+        { 99, "i99" },
+        { 100, "i100" },
+        { -100, "i-100" },
+        { int.MinValue, "i-2147483648" },
+        { 4294967295L, "i4294967295" },
+        { 4294967296L, "i4294967296" },
+        { long.MaxValue, "i9223372036854775807" },
+        { long.MinValue, "i-9223372036854775808" },
         { (byte)200, "i200" },
         { true, "t" },
         { false, "f" },
@@ -54,6 +64,131 @@ public class HaxeSerializerTests
         using var bytes = HaxeSerializer.RunUtf8(value, before: 7, after: 1);
         Assert.Equal(7 + expected.Length + 1, bytes.Length);
         Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes.Span[7..^1]));
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(99)]
+    [InlineData(100)]
+    [InlineData(12345)]
+    public void Writes_the_length_of_a_string_and_of_a_byte_array_in_full(int length)
+    {
+        Assert.Equal($"y{length}:" + new string('a', length), HaxeSerializer.Run(new string('a', length)));
+        Assert.StartsWith($"s{HaxeBase64Length(length)}:", HaxeSerializer.Run(new byte[length]), StringComparison.Ordinal);
+    }
+
+    private static int HaxeBase64Length(int bytes) => (bytes * 4 + 2) / 3;
+
+    private static string Copy(string key) => new(key.AsSpan());
+
+    public static TheoryData<object?, string> KeyCases => new()
+    {
+        // equal keys that are other strings
+        {
+            new List<object?> { new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { [Copy("a")] = 3, [Copy("b")] = 4 } },
+            "aoy1:ai1y1:bi2goR0i3R1i4gh"
+        },
+        // a key first written as a value
+        {
+            new List<object?> { new ExpandoObject { ["k"] = "a" }, new ExpandoObject { ["a"] = 1 } },
+            "aoy1:ky1:agoR1i1gh"
+        },
+        // rows of different shapes
+        {
+            new List<object?> { new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { ["b"] = 3, ["a"] = 4 }, new ExpandoObject { ["c"] = 5 } },
+            "aoy1:ai1y1:bi2goR1i3R0i4goy1:ci5gh"
+        },
+        // maps and lists nested in maps
+        {
+            new ExpandoObject { ["a"] = new ExpandoObject { ["b"] = new ExpandoObject { ["a"] = 1 } }, ["b"] = new List<object?> { new ExpandoObject { ["a"] = 2 } } },
+            "oy1:aoy1:boR0i1ggR1aoR0i2ghg"
+        },
+        // maps nested deeper than the key banks
+        {
+            new ExpandoObject { ["x"] = new ExpandoObject { ["x"] = new ExpandoObject { ["x"] = new ExpandoObject { ["x"] = new ExpandoObject { ["x"] = new ExpandoObject { ["y"] = 1 } } } } } },
+            "oy1:xoR0oR0oR0oR0oy1:yi1gggggg"
+        },
+        // string-keyed dictionaries beside maps
+        {
+            new List<object?> { new Dictionary<string, object?> { ["a"] = 1 }, new ExpandoObject { ["a"] = 2 }, new Dictionary<string, object?> { [Copy("a")] = 3 } },
+            "aby1:ai1hoR0i2gbR0i3hh"
+        },
+        // rows with more keys than the key places
+        { WideRows(2), WideRowsText(2) },
+    };
+
+    private static List<object?> WideRows(int rows)
+    {
+        var keys = Enumerable.Range(0, 40).Select(i => "k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var list = new List<object?>();
+        for (var row = 0; row < rows; row++)
+        {
+            var map = new ExpandoObject();
+            foreach (var key in keys)
+            {
+                map[key] = row;
+            }
+            list.Add(map);
+        }
+        return list;
+    }
+
+    private static string WideRowsText(int rows)
+    {
+        var text = new System.Text.StringBuilder("a");
+        for (var row = 0; row < rows; row++)
+        {
+            text.Append('o');
+            for (var i = 0; i < 40; i++)
+            {
+                text.Append(row == 0 ? $"y{(i < 10 ? 2 : 3)}:k{i}" : $"R{i}").Append(row == 0 ? "z" : "i1");
+            }
+            text.Append('g');
+        }
+        return text.Append('h').ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void Writes_each_key_as_its_first_appearance_or_a_reference_to_it(object? value, string expected)
+    {
+        Assert.Equal(expected, HaxeSerializer.Run(value));
+        Assert.Equal(expected, HaxeSerializer.Run(value)); // again, on the thread's reused serializer
+    }
+
+    [Fact]
+    public void A_key_remembered_by_one_run_is_written_afresh_by_the_next()
+    {
+        Assert.Equal("oy1:ai1g", HaxeSerializer.Run(new ExpandoObject { ["a"] = 1 }));
+        Assert.Equal("ay1:xoy1:ai1gh", HaxeSerializer.Run(new List<object?> { "x", new ExpandoObject { ["a"] = 1 } }));
+    }
+
+    [Fact]
+    public void Random_lists_of_rows_with_shared_and_copied_keys_read_back_as_written()
+    {
+        var random = new Random(20261225);
+        string[] pool = ["id", "name", "value", "weight", "x"];
+        for (var i = 0; i < 300; i++)
+        {
+            var rows = new List<object?>();
+            for (var row = random.Next(8); row > 0; row--)
+            {
+                var map = new ExpandoObject();
+                for (var entry = random.Next(6); entry > 0; entry--)
+                {
+                    var key = pool[random.Next(pool.Length)];
+                    map[random.Next(3) == 0 ? Copy(key) : key] = random.Next(4) switch
+                    {
+                        0 => pool[random.Next(pool.Length)],
+                        1 => RandomValues.Tree(random, 2),
+                        _ => random.Next(1000),
+                    };
+                }
+                rows.Add(map);
+            }
+            Assert.Equal(ValueShape.Of(rows), ValueShape.Of(HaxeUnserializer.Run(HaxeSerializer.Run(rows))));
+        }
     }
 
     [Fact]
