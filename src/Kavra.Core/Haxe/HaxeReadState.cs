@@ -1,3 +1,5 @@
+using Kavra.Core.Dynamic;
+
 namespace Kavra.Core.Haxe;
 
 /// <summary>
@@ -28,6 +30,14 @@ internal sealed class HaxeReadState
     /// <summary>Bytes of a string while its percent escapes are decoded.</summary>
     public byte[] Scratch = new byte[256];
 
+    /// <summary>
+    /// The key references of the row last read like the row before it, by key slot, as <see cref="HaxeReader"/>
+    /// matches them against the next row's text; they belong to <see cref="RowKeysOf"/> alone.
+    /// </summary>
+    public ulong[] RowKeys = new ulong[8];
+
+    public ExpandoObject? RowKeysOf;
+
     public long ValueCount;
 
     public int NullRuns;
@@ -42,7 +52,8 @@ internal sealed class HaxeReadState
 
     public static void Keep(HaxeReadState state)
     {
-        if (state.Cache.Count > REUSABLE_SIZE || state.Strings.Count > REUSABLE_SIZE || state.Stack.Length > REUSABLE_SIZE)
+        if (state.Cache.Count > REUSABLE_SIZE || state.Strings.Count > REUSABLE_SIZE || state.Stack.Length > REUSABLE_SIZE
+            || state.RowKeys.Length > REUSABLE_SIZE)
         {
             return;
         }
@@ -56,6 +67,7 @@ internal sealed class HaxeReadState
         state.Strings.Clear();
         Array.Clear(state.Stack, 0, state.StackUsed);
         state.StackUsed = 0;
+        state.RowKeysOf = null;
         state.ValueCount = 0;
         state.NullRuns = 0;
         reusable = state;

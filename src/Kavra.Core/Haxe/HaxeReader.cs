@@ -177,54 +177,6 @@ internal ref partial struct HaxeReader
         }
     }
 
-    /// <summary>
-    /// Reads the entries of <paramref name="map"/> straight into its values array while its keys are those of
-    /// <paramref name="sibling"/> in the same order (the rows of a list mostly are), and fills it when they all are.
-    /// Otherwise the entries read so far go onto the stack, where the general loop goes on with them.
-    /// </summary>
-    private bool ReadLike(ExpandoObject sibling, ExpandoObject map, int depth)
-    {
-        var keys = sibling.KeySpan;
-        var values = new object?[keys.Length];
-        var read = 0;
-        string? other = null;
-        while (read < keys.Length)
-        {
-            if ((uint)mPosition >= (uint)mText.Length)
-            {
-                throw Error("Invalid object");
-            }
-
-            if (mText[mPosition] == 'g')
-            {
-                break;
-            }
-            var key = ReadKey(depth);
-            if (!ReferenceEquals(key, keys[read]))
-            {
-                other = key;
-                break;
-            }
-            values[read++] = ReadValue(depth);
-        }
-        if (read == keys.Length && (uint)mPosition < (uint)mText.Length && mText[mPosition] == 'g')
-        {
-            mPosition++;
-            map.FillWithKeysOf(sibling, values);
-            return true;
-        }
-
-        for (var i = 0; i < read; i++)
-        {
-            Push(keys[i], values[i]);
-        }
-        if (other is not null)
-        {
-            Push(other, ReadValue(depth));
-        }
-        return false;
-    }
-
     private List<object?> ReadList(int depth)
     {
         CheckDepth(depth);

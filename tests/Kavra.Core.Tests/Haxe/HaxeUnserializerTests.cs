@@ -70,6 +70,13 @@ public class HaxeUnserializerTests
         { "aoy1:aoy1:bi1ggoR0oR1i2ggh", "[{a={b=1}},{a={b=2}}]" },
         { "aoy1:ai1goR0r1gh", "[{a=1},{a={a=1}}]" },
         { "aoy1:ai1gaoR0i2ghh", "[{a=1},[{a=2}]]" },
+        // From the third row on keys are known by their references (where eight bytes are left to compare; what
+        // follows the list makes sure they are): R1 is not the start of R10.
+        { "ay1:ay1:by1:cy1:dy1:ey1:fy1:gy1:hy1:iy1:jy1:koR0i1R1i2goR0i3R1i4goR0i5R1i6goR0i7R10i8ghi12345678",
+            "['a','b','c','d','e','f','g','h','i','j','k',{a=1,b=2},{a=3,b=4},{a=5,b=6},{a=7,k=8}]" },
+        // Rows inside a value take the known references over: the key after that value is read in full.
+        { "aoy1:ai1y1:bi2y1:ci3goR0i4R1i5R2i6goR0i7R1aoR0i9R1i10y1:di11goR0i12R1i13R3i14goR0i15R1i16R3i17ghR3i8ghi12345678",
+            "[{a=1,b=2,c=3},{a=4,b=5,c=6},{a=7,b=[{a=9,b=10,d=11},{a=12,b=13,d=14},{a=15,b=16,d=17}],d=8}]" },
     };
 
     [Fact]
