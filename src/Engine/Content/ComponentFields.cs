@@ -23,7 +23,10 @@ internal static class ComponentFields
         object? converted;
         try
         {
-            converted = value.Deserialize(member.Type, ContentJson.Options);
+            if (!DirectFieldValues.TryRead(member.Type, value, out converted))
+            {
+                converted = value.Deserialize(member.Type, ContentJson.Options);
+            }
         }
         catch (Exception e) when (e is JsonException or SceneDataException or NotSupportedException or InvalidOperationException or FormatException)
         {

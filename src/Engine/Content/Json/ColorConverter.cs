@@ -10,8 +10,13 @@ internal sealed class ColorConverter : JsonConverter<Color>
     public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var document = JsonDocument.ParseValue(ref reader);
-        var value = JsonValues.Color(document.RootElement, "a colour");
-        return new Color(value.X, value.Y, value.Z, value.W);
+        return FromElement(document.RootElement);
+    }
+
+    public static Color FromElement(JsonElement value)
+    {
+        var color = JsonValues.Color(value, "a colour");
+        return new Color(color.X, color.Y, color.Z, color.W);
     }
 
     public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)

@@ -10,7 +10,11 @@ internal sealed class ShadowConverter : JsonConverter<Shadow>
     public override Shadow Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var document = JsonDocument.ParseValue(ref reader);
-        var shadow = document.RootElement;
+        return FromElement(document.RootElement);
+    }
+
+    public static Shadow FromElement(JsonElement shadow)
+    {
         if (shadow.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("a shadow must be { \"color\": ..., \"offset\": [x, y], \"softness\": s }");

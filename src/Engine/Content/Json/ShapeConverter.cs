@@ -15,7 +15,11 @@ internal sealed class ShapeConverter : JsonConverter<Shape>
     public override Shape Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var document = JsonDocument.ParseValue(ref reader);
-        var shape = document.RootElement;
+        return FromElement(document.RootElement);
+    }
+
+    public static Shape FromElement(JsonElement shape)
+    {
         if (shape.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("a shape must be an object such as { \"rect\": [w, h] } or { \"circle\": r }");

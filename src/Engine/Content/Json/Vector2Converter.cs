@@ -15,7 +15,17 @@ internal sealed class Vector2Converter : JsonConverter<Vector2>
         }
 
         using var document = JsonDocument.ParseValue(ref reader);
-        return JsonValues.TryVector(document.RootElement, out var vector) ? vector : throw new JsonException("a vector must be [x, y]");
+        return FromElement(document.RootElement);
+    }
+
+    public static Vector2 FromElement(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return new Vector2(value.GetSingle());
+        }
+
+        return JsonValues.TryVector(value, out var vector) ? vector : throw new JsonException("a vector must be [x, y]");
     }
 
     public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
