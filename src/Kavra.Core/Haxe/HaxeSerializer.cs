@@ -21,9 +21,6 @@ public sealed class HaxeSerializer
     /// <summary>Whether new serializers write repeated maps, lists and byte arrays as references.</summary>
     public static bool USE_CACHE { get; set; }
 
-    private static readonly SearchValues<char> Unescaped =
-        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.~");
-
     /// <summary>
     /// Longest text written: as long as the longest payload a reader accepts inflated. A value that shares a list or
     /// map many times over is written out in full each time; this is where that stops.
@@ -215,46 +212,60 @@ public sealed class HaxeSerializer
 
     private void Write(object? v)
     {
+        _ = Room(MaxScalarLength);
+        mLength = WriteAt(v, mLength);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="v"/> at <paramref name="at"/>, where there is room for <see cref="MaxScalarLength"/>
+    /// bytes, and returns where its text ends. The position is passed along rather than kept in a field, so that
+    /// writing one value after another does not wait on a store and a load of it each time.
+    /// </summary>
+    private int WriteAt(object? v, int at)
+    {
         // Scalars first: no scalar is a map, byte array or list, so this order writes exactly what testing
         // null, string, map, byte array, list and then the numeric kinds would.
+        var bytes = mBytes;
         switch (v)
         {
             case string s:
-                _ = WriteString(s);
-                return;
+                return WriteStringAt(s, at, out _);
             case int i:
                 if (i == 0)
                 {
-                    Append((byte)'z');
+                    bytes[at] = (byte)'z';
+                    return at + 1;
                 }
-                else
-                {
-                    AppendTagged((byte)'i', i);
-                }
-                return;
+                return TaggedAt(bytes, at, (byte)'i', i);
             case bool flag:
-                Append(flag ? (byte)'t' : (byte)'f');
-                return;
+                bytes[at] = flag ? (byte)'t' : (byte)'f';
+                return at + 1;
             case float f:
                 if (float.IsFinite(f))
                 {
-                    var output = Room(FloatText.MAX_LENGTH + 1);
-                    output[0] = (byte)'d';
-                    mLength += 1 + FloatText.FormatG7(f, output[1..]);
+                    bytes[at] = (byte)'d';
+                    return at + 1 + FloatText.FormatG7(f, bytes.AsSpan(at + 1));
                 }
-                else
-                {
-                    Append(float.IsNaN(f) ? (byte)'k' : f < 0 ? (byte)'m' : (byte)'p');
-                }
-                return;
+                bytes[at] = float.IsNaN(f) ? (byte)'k' : f < 0 ? (byte)'m' : (byte)'p';
+                return at + 1;
             case null:
-                Append((byte)'n');
-                return;
+                bytes[at] = (byte)'n';
+                return at + 1;
+            case long l:
+                return TaggedAt(bytes, at, (byte)'i', l);
+            default:
+                mLength = at;
+                WriteOther(v);
+                return mLength;
+        }
+    }
+
+    private void WriteOther(object v)
+    {
+        switch (v)
+        {
             case ExpandoObject map:
                 WriteStruct(map);
-                return;
-            case long l:
-                AppendTagged((byte)'i', l);
                 return;
             case uint or ulong or short or ushort or sbyte or byte:
                 Append((byte)'i');
@@ -304,50 +315,68 @@ public sealed class HaxeSerializer
     }
 
     /// <summary>
-    /// Writes a map key, remembered in its slot with the text of the reference to it: the key in the same place of the
-    /// map before is mostly the very same string, and then its reference is written without a look-up.
+    /// Writes a map key at <paramref name="at"/>, where there is room for <see cref="MaxScalarLength"/> bytes, and
+    /// returns where it ends. The key is remembered in its slot with the text of the reference to it: the key in the
+    /// same place of the map before is mostly the very same string, and then its reference is written without a look-up.
     /// </summary>
-    private void WriteKey(string key, int slot)
+    private int WriteKeyAt(string key, int slot, int at)
     {
         ref var cached = ref mKeyCache[slot];
         if (ReferenceEquals(cached.Key, key))
         {
-            BinaryPrimitives.WriteUInt64LittleEndian(Room(sizeof(ulong)), cached.Text);
-            mLength += cached.Length;
-            return;
+            BinaryPrimitives.WriteUInt64LittleEndian(mBytes.AsSpan(at), cached.Text);
+            return at + cached.Length;
         }
-        var index = WriteString(key);
+        at = WriteStringAt(key, at, out var index);
         cached = KeyReference.Of(key, index);
         mKeyCacheUsed = Math.Max(mKeyCacheUsed, slot + 1);
+        return at;
     }
 
     /// <summary>Writes a string or a reference to it and returns its index among the strings of this output.</summary>
     private int WriteString(string s)
     {
-        var index = mStringsHash.IndexOrAdd(s);
+        _ = Room(MaxScalarLength);
+        mLength = WriteStringAt(s, mLength, out var index);
+        return index;
+    }
+
+    /// <summary>
+    /// Writes a string or a reference to it at <paramref name="at"/>, where there is room for
+    /// <see cref="MaxScalarLength"/> bytes; returns where it ends, and its index among the strings of this output.
+    /// </summary>
+    private int WriteStringAt(string s, int at, out int index)
+    {
+        index = mStringsHash.IndexOrAdd(s);
         if (index >= 0)
         {
-            AppendTagged((byte)'R', index);
-            return index;
+            return TaggedAt(mBytes, at, (byte)'R', index);
         }
-        var written = mStringsCount - 1;
+        index = mStringsCount - 1;
 
-        var firstEscaped = s.AsSpan().IndexOfAnyExcept(Unescaped);
-        if (firstEscaped < 0)
+        // Written as it stands, which most strings are; one that needs escapes is written again over it. The
+        // escaped text is never shorter, so the length check holds for it too.
+        var start = at;
+        at = LengthPrefixAt(mBytes, at, (byte)'y', s.Length);
+        CheckLength(at, s.Length);
+        if (mBytes.Length - at < s.Length + MaxScalarLength)
         {
-            AppendLengthPrefix((byte)'y', s.Length);
-            CheckLength(s.Length);
-            var output = Room(s.Length);
-            Encoding.Latin1.GetBytes(s, output);
-            mLength += s.Length;
-            return written;
+            mLength = at;
+            Grow(s.Length + MaxScalarLength); // and room after it, as after every value
         }
+        if (HaxeUnescapedText.TryCopy(s, mBytes.AsSpan(at)))
+        {
+            return at + s.Length;
+        }
+
+        mLength = start;
+        var firstEscaped = s.AsSpan().IndexOfAnyExcept(HaxeUnescapedText.Characters);
         var escapedLength = EscapedLength(s, firstEscaped);
-        AppendLengthPrefix((byte)'y', escapedLength);
-        CheckLength(escapedLength);
-        Room(escapedLength);
+        mLength = LengthPrefixAt(mBytes, mLength, (byte)'y', escapedLength);
+        CheckLength(mLength, escapedLength);
+        Room(escapedLength + MaxScalarLength);
         AppendEscaped(s, firstEscaped);
-        return written;
+        return mLength;
     }
 
     private void WriteBytes(byte[] bytes)
@@ -358,7 +387,8 @@ public sealed class HaxeSerializer
         }
 
         var encodedLength = HaxeBase64.EncodedLength(bytes.Length);
-        AppendLengthPrefix((byte)'s', encodedLength);
+        _ = Room(MaxScalarLength);
+        mLength = LengthPrefixAt(mBytes, mLength, (byte)'s', encodedLength);
         CheckLength(encodedLength);
         HaxeBase64.Encode(bytes, Room(encodedLength));
         mLength += encodedLength;
@@ -375,11 +405,18 @@ public sealed class HaxeSerializer
         var keys = obj.KeySpan;
         var values = obj.ValueSpan;
         var bank = mDepth * KeyPositions;
+        var at = mLength;
         for (var i = 0; i < keys.Length; i++)
         {
-            WriteKey(keys[i], (bank + i) & (KeyCacheSize - 1));
-            Write(values[i]);
+            if (mBytes.Length - at < 2 * MaxScalarLength)
+            {
+                mLength = at;
+                Grow(2 * MaxScalarLength);
+            }
+            at = WriteKeyAt(keys[i], (bank + i) & (KeyCacheSize - 1), at);
+            at = WriteAt(values[i], at);
         }
+        mLength = at;
         Close((byte)'g');
     }
 
@@ -417,7 +454,8 @@ public sealed class HaxeSerializer
         var slot = mDepth * KeyPositions;
         foreach (var (key, value) in map)
         {
-            WriteKey(key, slot++ & (KeyCacheSize - 1));
+            _ = Room(MaxScalarLength);
+            mLength = WriteKeyAt(key, slot++ & (KeyCacheSize - 1), mLength);
             Write(value);
         }
         Close((byte)'h');
@@ -460,9 +498,11 @@ public sealed class HaxeSerializer
     /// Checked at every container and before every string and byte array with the length it adds: the text never
     /// grows past the limit by more than a few numbers.
     /// </summary>
-    private void CheckLength(int adding)
+    private void CheckLength(int adding) => CheckLength(mLength, adding);
+
+    private void CheckLength(int at, int adding)
     {
-        if (mLength - mStart + adding > MAX_TEXT_LENGTH)
+        if (at - mStart + adding > MAX_TEXT_LENGTH)
         {
             throw new HaxeTextTooLongException();
         }
@@ -536,25 +576,31 @@ public sealed class HaxeSerializer
     /// <summary>A tag followed by the decimal text of an integer (an ASCII minus and digits).</summary>
     private void AppendTagged(byte tag, long value)
     {
-        var output = Room(MaxScalarLength);
+        _ = Room(MaxScalarLength);
+        mLength = TaggedAt(mBytes, mLength, tag, value);
+    }
+
+    /// <summary>Writes a tag and an integer at <paramref name="at"/>, where there is room for them; returns where they end.</summary>
+    private static int TaggedAt(byte[] bytes, int at, byte tag, long value)
+    {
+        var output = bytes.AsSpan(at, MaxScalarLength);
         output[0] = tag;
         if (value < 0)
         {
             output[1] = (byte)'-';
-            mLength += 2 + IntegerText.Format(0UL - (ulong)value, output[2..]);
-            return;
+            return at + 2 + IntegerText.Format(0UL - (ulong)value, output[2..]);
         }
-        mLength += 1 + IntegerText.Format((ulong)value, output[1..]);
+        return at + 1 + IntegerText.Format((ulong)value, output[1..]);
     }
 
-    /// <summary>The start of a string or byte array: its tag, its length and a colon.</summary>
-    private void AppendLengthPrefix(byte tag, int length)
+    /// <summary>The start of a string or byte array, its tag, its length and a colon, at <paramref name="at"/>; returns where it ends.</summary>
+    private static int LengthPrefixAt(byte[] bytes, int at, byte tag, int length)
     {
-        var output = Room(MaxScalarLength);
+        var output = bytes.AsSpan(at, MaxScalarLength);
         output[0] = tag;
         var digits = IntegerText.Format((uint)length, output[1..]);
         output[1 + digits] = (byte)':';
-        mLength += 2 + digits;
+        return at + 2 + digits;
     }
 
     private void AppendFormatted<T>(T value, string? format)
@@ -577,7 +623,7 @@ public sealed class HaxeSerializer
             var c = rest[0];
             if (c < 128)
             {
-                length += Unescaped.Contains(c) ? 1 : 3;
+                length += HaxeUnescapedText.Characters.Contains(c) ? 1 : 3;
                 rest = rest[1..];
                 continue;
             }
@@ -598,7 +644,7 @@ public sealed class HaxeSerializer
         var rest = s.AsSpan(from);
         while (!rest.IsEmpty)
         {
-            var run = rest.IndexOfAnyExcept(Unescaped);
+            var run = rest.IndexOfAnyExcept(HaxeUnescapedText.Characters);
             if (run < 0)
             {
                 at += Encoding.Latin1.GetBytes(rest, output[at..]);

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Kavra.Core.Haxe;
@@ -12,12 +12,13 @@ namespace Kavra.Core.Haxe;
 /// </summary>
 internal sealed class HaxeStringTable
 {
-    private const ulong Multiplier = 0x9E3779B97F4A7C15;
-    private const ulong Mixer = 0xD6E8FEB86659FD93;
     private const ulong HashHalf = 0xFFFF_FFFF_0000_0000;
     private const int MaxProbes = 64;
 
     private static readonly ulong Seed = (ulong)Random.Shared.NextInt64();
+    private static readonly ulong SecondSeed = (ulong)Random.Shared.NextInt64();
+    private static readonly ulong ThirdSeed = (ulong)Random.Shared.NextInt64();
+    private static readonly ulong FourthSeed = (ulong)Random.Shared.NextInt64();
 
     // A bucket holds the upper half of its string's hash and the string's index + 1; 0 is an empty bucket.
     private ulong[] mBuckets = new ulong[32];
@@ -140,36 +141,42 @@ internal sealed class HaxeStringTable
     }
 
     /// <summary>
-    /// A hash of the length and of the first, middle and last eight bytes: cheap for the short strings a message is
-    /// made of. Strings that differ elsewhere only make longer probes, and a table whose probes grow long goes over
-    /// to a dictionary that hashes every character.
+    /// A hash of the length and of the first, middle and last eight bytes, cheap for the short strings a message is
+    /// made of: two independent full-width multiplications, each folded to 64 bits. Strings that differ elsewhere
+    /// only make longer probes, and a table whose probes grow long goes over to a dictionary that hashes every
+    /// character.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Hash(string s)
     {
         var bytes = MemoryMarshal.AsBytes(s.AsSpan());
-        var hash = Seed ^ ((ulong)bytes.Length * Multiplier);
+        ulong first;
+        ulong last = 0;
+        ulong middle = 0;
         if (bytes.Length >= sizeof(ulong))
         {
-            hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
-            hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]));
+            first = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
+            last = BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]);
             if (bytes.Length > 2 * sizeof(ulong))
             {
-                hash = Mix(hash, BinaryPrimitives.ReadUInt64LittleEndian(bytes[((bytes.Length - sizeof(ulong)) / 2)..]));
+                middle = BinaryPrimitives.ReadUInt64LittleEndian(bytes[((bytes.Length - sizeof(ulong)) / 2)..]);
             }
         }
         else
         {
-            ulong tail = 0;
+            first = 0;
             for (var i = 0; i < bytes.Length; i += sizeof(char))
             {
-                tail = (tail << 16) | BinaryPrimitives.ReadUInt16LittleEndian(bytes[i..]);
+                first = (first << 16) | BinaryPrimitives.ReadUInt16LittleEndian(bytes[i..]);
             }
-            hash = Mix(hash, tail);
         }
-        hash ^= hash >> 32;
-        hash *= Mixer;
-        return hash ^ (hash >> 29);
+        return Fold(first ^ Seed, last ^ SecondSeed) ^ Fold(middle ^ ThirdSeed, (ulong)bytes.Length ^ FourthSeed);
     }
 
-    private static ulong Mix(ulong hash, ulong bytes) => BitOperations.RotateLeft((hash ^ bytes) * Multiplier, 31);
+    /// <summary>The 128-bit product of two words, its halves combined: every bit of either word reaches every bit.</summary>
+    private static ulong Fold(ulong a, ulong b)
+    {
+        var high = Math.BigMul(a, b, out var low);
+        return high ^ low;
+    }
 }

@@ -1,6 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Kavra.Core.Text;
 
@@ -16,7 +16,7 @@ internal static class FloatText
     private const uint MaxScaled = 10_000_000;
     private const int Log10Of2Times4096 = 1233; // log10(2) as a fraction of 4096, close enough below 2^60
 
-    private static readonly ulong[] PowersOfTen =
+    private static ReadOnlySpan<ulong> PowersOfTen =>
     [
         1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
         10_000_000_000, 100_000_000_000, 1_000_000_000_000,
@@ -25,29 +25,40 @@ internal static class FloatText
     /// <summary>Room that <see cref="FormatG7"/> needs.</summary>
     public const int MAX_LENGTH = 32;
 
+    private const ulong ZeroPointZeros = 0x3030_3030_3030_2E30UL; // "0.000000"
+
     public static void AppendG7(float value, CharBuffer buffer) => buffer.Advance(FormatG7(value, buffer.GetSpan(MAX_LENGTH)));
 
     /// <summary>
-    /// Writes the text into <paramref name="output"/> (characters, or ASCII bytes), which has room for
-    /// <see cref="MAX_LENGTH"/>; returns its length.
+    /// Writes the text as ASCII bytes into <paramref name="output"/>, which has room for <see cref="MAX_LENGTH"/>
+    /// (more than the text: the digits are stored eight bytes at a time); returns its length.
     /// </summary>
-    public static int FormatG7<T>(float value, Span<T> output)
-        where T : unmanaged, IBinaryInteger<T>
+    public static int FormatG7(float value, Span<byte> output)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, MAX_LENGTH);
         if (TryFormatPlain(value, output, out var length))
         {
             return length;
         }
+        return value.TryFormat(output, out length, "G7", CultureInfo.InvariantCulture)
+            ? length
+            : throw new InvalidOperationException("no room for the float's text");
+    }
 
-        var formatted = typeof(T) == typeof(byte)
-            ? value.TryFormat(MemoryMarshal.Cast<T, byte>(output), out length, "G7", CultureInfo.InvariantCulture)
-            : value.TryFormat(MemoryMarshal.Cast<T, char>(output), out length, "G7", CultureInfo.InvariantCulture);
-        return formatted ? length : throw new InvalidOperationException("no room for the float's text");
+    /// <summary>The same text as characters.</summary>
+    public static int FormatG7(float value, Span<char> output)
+    {
+        Span<byte> bytes = stackalloc byte[MAX_LENGTH];
+        var length = FormatG7(value, bytes);
+        for (var i = 0; i < length; i++)
+        {
+            output[i] = (char)bytes[i];
+        }
+        return length;
     }
 
     /// <summary>Writes values whose rounded decimal exponent lies in [-4, 6]; false (nothing written) for all others.</summary>
-    private static bool TryFormatPlain<T>(float value, Span<T> output, out int length)
-        where T : unmanaged, IBinaryInteger<T>
+    private static bool TryFormatPlain(float value, Span<byte> output, out int length)
     {
         length = 0;
         var bits = BitConverter.SingleToUInt32Bits(value);
@@ -98,80 +109,56 @@ internal static class FloatText
         var quotient = numerator >> shift;
         var remainder = numerator & ((1UL << shift) - 1);
         var half = 1UL << (shift - 1);
-        return remainder > half || (remainder == half && (quotient & 1) == 1) ? quotient + 1 : quotient;
+        // Up when above the half, or at it with an odd quotient; without a branch, which would go either way at random.
+        return quotient + (remainder + (quotient & 1) > half ? 1UL : 0);
     }
 
-    private static int Write<T>(bool negative, uint scaled, int exponent, Span<T> output)
-        where T : unmanaged, IBinaryInteger<T>
+    /// <summary>
+    /// Lays out the seven digits of <paramref name="scaled"/> without their trailing zeros: "0.000ddd" below 1, the
+    /// point after the integer digits above. The digits are placed as one word and a shifted copy, without a branch
+    /// per digit.
+    /// </summary>
+    private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
     {
-        var significant = Digits;
-        while (scaled % 10 == 0)
-        {
-            scaled /= 10;
-            significant--;
-        }
-
-        // At most a sign, "0.", four zeros and seven digits.
+        var digits = DigitBytes(scaled * 10);
+        var significant = (BitOperations.Log2(digits) >> 3) + 1; // up to the last digit that is not zero
+        var text = digits + 0x3030_3030_3030_3030UL;
         var at = 0;
         if (negative)
         {
-            output[at++] = T.CreateTruncating('-');
+            output[at++] = (byte)'-';
         }
 
         if (exponent < 0)
         {
-            output[at++] = T.CreateTruncating('0');
-            output[at++] = T.CreateTruncating('.');
-            for (var i = exponent + 1; i < 0; i++)
-            {
-                output[at++] = T.CreateTruncating('0');
-            }
-
-            at += significant;
-            WriteDigits(output, at, scaled, significant);
-            return at;
+            BinaryPrimitives.WriteUInt64LittleEndian(output[at..], ZeroPointZeros);
+            at += 1 - exponent; // "0." and a zero for each place after the point before the first digit
+            BinaryPrimitives.WriteUInt64LittleEndian(output[at..], text);
+            return at + significant;
         }
 
         var integerDigits = exponent + 1;
+        BinaryPrimitives.WriteUInt64LittleEndian(output[at..], text);
         if (significant <= integerDigits)
         {
-            at += significant;
-            WriteDigits(output, at, scaled, significant);
-            for (var i = significant; i < integerDigits; i++)
-            {
-                output[at++] = T.CreateTruncating('0');
-            }
-            return at;
+            return at + integerDigits;
         }
-
-        at += significant + 1;
-        var fraction = significant - integerDigits;
-        var integerPart = WriteDigits(output, at, scaled, fraction);
-        output[at - fraction - 1] = T.CreateTruncating('.');
-        WriteDigits(output, at - fraction - 1, integerPart, integerDigits);
-        return at;
+        output[at + integerDigits] = (byte)'.';
+        BinaryPrimitives.WriteUInt64LittleEndian(output[(at + integerDigits + 1)..], text >> (8 * integerDigits));
+        return at + significant + 1;
     }
 
     /// <summary>
-    /// Writes the <paramref name="count"/> lowest digits of <paramref name="value"/>, two at a time, so that the last
-    /// ends just before <paramref name="end"/>; returns what is left of the value above them.
+    /// The eight decimal digits of <paramref name="value"/> (below 10^8), one per byte, the most significant in the
+    /// lowest byte: halves of four digits, quarters of two, then single digits, each split by multiplying with a
+    /// scaled reciprocal in every lane at once.
     /// </summary>
-    private static uint WriteDigits<T>(Span<T> output, int end, uint value, int count)
-        where T : unmanaged, IBinaryInteger<T>
+    private static ulong DigitBytes(uint value)
     {
-        var pairs = DigitPairs.Table;
-        for (; count >= 2; count -= 2)
-        {
-            var pair = (int)(value % 100) * 2;
-            value /= 100;
-            output[--end] = T.CreateTruncating(pairs[pair + 1]);
-            output[--end] = T.CreateTruncating(pairs[pair]);
-        }
-        if (count == 1)
-        {
-            output[end - 1] = T.CreateTruncating('0' + (value % 10));
-            value /= 10;
-        }
-        return value;
+        var lanes = (value / 10_000) | ((ulong)(value % 10_000) << 32);
+        var hundreds = ((lanes * 10_486) >> 20) & 0x0000_007F_0000_007FUL; // lane / 100 for lanes below 10^4
+        lanes = hundreds | ((lanes - hundreds * 100) << 16);
+        var tens = ((lanes * 103) >> 10) & 0x000F_000F_000F_000FUL; // lane / 10 for lanes below 100
+        return tens | ((lanes - tens * 10) << 8);
     }
 }

@@ -10,6 +10,7 @@ public class NumberTextTests
     {
         0.1f, 1.5f, -2.5f, 123456.25f, 123456.75f, 4670106.5f, 4670107.5f, 8388607.5f, 9999999f, 1e7f, 0.0001f, 0.00009999999f,
         1e-5f, 3.951e-5f, 1e20f, -0f, 0f, float.Epsilon, float.MaxValue, 16777216f, 0.3333333f, 100f, 1234567f,
+        1000000f, 1200000f, 1230000f, 1234000f, 0.5f, 5.07f, 99.9f, 0.000101f,
     };
 
     [Theory]
@@ -27,6 +28,25 @@ public class NumberTextTests
                 : (float)Math.Round(random.NextDouble() * Math.Pow(10, random.Next(-6, 9)), random.Next(0, 9));
             Assert.Equal(value.ToString("G7", CultureInfo.InvariantCulture), G7(value));
         }
+    }
+
+    [Fact]
+    public void Integer_text_matches_the_general_formatter_at_every_length()
+    {
+        var random = new Random(5);
+        Span<byte> bytes = stackalloc byte[IntegerText.MAX_LENGTH];
+        for (var i = 0; i < 100_000; i++)
+        {
+            // Magnitudes from one digit to twenty, and the powers of ten and their neighbours.
+            var value = (ulong)random.NextInt64() >> random.Next(64);
+            if (i % 4 == 0)
+            {
+                value = (ulong)Math.Pow(10, random.Next(20)) - (ulong)random.Next(2);
+            }
+            var expected = value.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(expected, System.Text.Encoding.ASCII.GetString(bytes[..IntegerText.Format(value, bytes)]));
+        }
+        Assert.Equal("18446744073709551615", System.Text.Encoding.ASCII.GetString(bytes[..IntegerText.Format(ulong.MaxValue, bytes)]));
     }
 
     [Theory]

@@ -158,6 +158,22 @@ public class HaxeSerializerTests
     }
 
     [Fact]
+    public void Long_and_escaped_keys_and_values_that_outgrow_the_buffer_within_a_map_are_written_whole()
+    {
+        var plain = new string('a', 1000);
+        var escaped = new string('é', 300);
+        var escapedText = string.Concat(Enumerable.Repeat("%C3%A9", 300));
+        var map = new ExpandoObject { [plain] = 1.5f, [escaped] = plain, ["x"] = escaped + "v", ["n"] = 12345L };
+        var expected = $"oy1000:{plain}d1.5y1800:{escapedText}R0y1:xy1801:{escapedText}vy1:ni12345g";
+
+        Assert.Equal("n", HaxeSerializer.Run(null)); // the next run starts from a small buffer
+        Assert.Equal(expected, HaxeSerializer.Run(map));
+        Assert.Equal("n", HaxeSerializer.Run(null));
+        using var bytes = HaxeSerializer.RunUtf8(map);
+        Assert.Equal(expected, System.Text.Encoding.ASCII.GetString(bytes.Span));
+    }
+
+    [Fact]
     public void A_key_remembered_by_one_run_is_written_afresh_by_the_next()
     {
         Assert.Equal("oy1:ai1g", HaxeSerializer.Run(new ExpandoObject { ["a"] = 1 }));
