@@ -64,18 +64,21 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, Logger? log = null,
         Func<string?>? textToPrepare = null, params EngineFont[] preparedFonts)
     {
-        var atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
-        var blocks = textToPrepare is null ? Task.FromResult(GlyphSet.AlwaysBlocks) : Task.Run(() => BlocksToPrepare(textToPrepare, log ?? Logger.Shared));
-        foreach (var font in preparedFonts)
+        // Asked on another thread, a round trip to the display, while the atlases are set going.
+        var displayAnswers = OperatingSystem.IsLinux() ? Task.Run(EnsureDisplayAnswers) : Task.CompletedTask;
+        FontAtlases? atlases = null;
+        var blocks = GlyphSet.AlwaysBlocks;
+        var preparing = Task.Run(() =>
         {
-            blocks.ContinueWith(wanted => atlases.Start(font, wanted.Result), CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        }
+            atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
+            blocks = textToPrepare is null ? GlyphSet.AlwaysBlocks : BlocksToPrepare(textToPrepare, log ?? Logger.Shared);
+            foreach (var font in preparedFonts)
+            {
+                atlases.Start(font, blocks);
+            }
+        });
 
-        if (OperatingSystem.IsLinux())
-        {
-            EnsureDisplayAnswers();
-        }
+        displayAnswers.GetAwaiter().GetResult();
 
         if (Interlocked.Exchange(ref s_open, 1) == 1)
         {
@@ -93,9 +96,10 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(TargetFps);
-        var window = new RaylibWindow(atlases);
+        preparing.GetAwaiter().GetResult();
+        var window = new RaylibWindow(atlases!);
         // Made meanwhile; uploaded now rather than in the middle of the first frame.
-        window._renderer.UploadFonts(preparedFonts, blocks.GetAwaiter().GetResult());
+        window._renderer.UploadFonts(preparedFonts, blocks);
         return window;
     }
 
