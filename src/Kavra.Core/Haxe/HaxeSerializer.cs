@@ -251,8 +251,12 @@ public sealed class HaxeSerializer
             case null:
                 bytes[at] = (byte)'n';
                 return at + 1;
+            case ExpandoObject map:
+                return WriteStructAt(map, at);
             case long l:
                 return TaggedAt(bytes, at, (byte)'i', l);
+            case List<object?> list:
+                return WriteListAt(list, at);
             default:
                 mLength = at;
                 WriteOther(v);
@@ -264,9 +268,6 @@ public sealed class HaxeSerializer
     {
         switch (v)
         {
-            case ExpandoObject map:
-                WriteStruct(map);
-                return;
             case uint or ulong or short or ushort or sbyte or byte:
                 Append((byte)'i');
                 AppendFormatted((IUtf8SpanFormattable)v, null);
@@ -359,11 +360,7 @@ public sealed class HaxeSerializer
         var start = at;
         at = LengthPrefixAt(mBytes, at, (byte)'y', s.Length);
         CheckLength(at, s.Length);
-        if (mBytes.Length - at < s.Length + MaxScalarLength)
-        {
-            mLength = at;
-            Grow(s.Length + MaxScalarLength); // and room after it, as after every value
-        }
+        at = EnsureRoom(at, s.Length + MaxScalarLength); // and room after it, as after every value
         if (HaxeUnescapedText.TryCopy(s, mBytes.AsSpan(at)))
         {
             return at + s.Length;
@@ -396,28 +393,47 @@ public sealed class HaxeSerializer
 
     private void WriteStruct(ExpandoObject obj)
     {
-        if (!Open(obj, (byte)'o'))
+        _ = Room(MaxScalarLength);
+        mLength = WriteStructAt(obj, mLength);
+    }
+
+    // Not inlined into the writers of values, which would leave no room for inlining what this calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteStructAt(ExpandoObject obj, int at)
+    {
+        if (!TryOpenAt(obj, (byte)'o', ref at))
         {
-            return;
+            return at;
         }
 
         // The arrays as they are now: a convertable value that changes the map while it is written changes nothing here.
         var keys = obj.KeySpan;
         var values = obj.ValueSpan;
         var bank = mDepth * KeyPositions;
-        var at = mLength;
         for (var i = 0; i < keys.Length; i++)
         {
-            if (mBytes.Length - at < 2 * MaxScalarLength)
-            {
-                mLength = at;
-                Grow(2 * MaxScalarLength);
-            }
+            at = EnsureRoom(at, 2 * MaxScalarLength);
             at = WriteKeyAt(keys[i], (bank + i) & (KeyCacheSize - 1), at);
             at = WriteAt(values[i], at);
         }
-        mLength = at;
-        Close((byte)'g');
+        return CloseAt((byte)'g', at);
+    }
+
+    /// <summary>A list as the readers make them, its items walked as they are now (as a map's entries are).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteListAt(List<object?> list, int at)
+    {
+        if (!TryOpenAt(list, (byte)'a', ref at))
+        {
+            return at;
+        }
+
+        foreach (var value in CollectionsMarshal.AsSpan(list))
+        {
+            at = EnsureRoom(at, MaxScalarLength);
+            at = WriteAt(value, at);
+        }
+        return CloseAt((byte)'h', at);
     }
 
     private void WriteList(IList list)
@@ -427,19 +443,9 @@ public sealed class HaxeSerializer
             return;
         }
 
-        if (list is List<object?> values)
+        foreach (var value in list)
         {
-            foreach (var value in values)
-            {
-                Write(value);
-            }
-        }
-        else
-        {
-            foreach (var value in list)
-            {
-                Write(value);
-            }
+            Write(value);
         }
         Close((byte)'h');
     }
@@ -479,19 +485,59 @@ public sealed class HaxeSerializer
     /// <summary>Starts a container with its tag; false when it was written as a reference instead.</summary>
     private bool Open(object container, byte tag)
     {
-        if (WriteReference(container))
+        _ = Room(MaxScalarLength);
+        var at = mLength;
+        var opened = TryOpenAt(container, tag, ref at);
+        mLength = at;
+        return opened;
+    }
+
+    /// <summary>
+    /// Starts a container with its tag at <paramref name="at"/>, where there is room for it, and moves the position
+    /// past it; false when a reference to it was written instead.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryOpenAt(object container, byte tag, ref int at)
+    {
+        if (mCache is not null)
         {
-            return false;
+            mLength = at;
+            var written = WriteReference(container);
+            at = mLength;
+            if (written)
+            {
+                return false;
+            }
         }
 
-        CheckLength(0);
+        CheckLength(at, 0);
         if (++mDepth > HaxeUnserializer.MAX_DEPTH)
         {
             throw NestedTooDeep();
         }
 
-        Append(tag);
+        mBytes[at++] = tag;
         return true;
+    }
+
+    private int CloseAt(byte tag, int at)
+    {
+        at = EnsureRoom(at, 1);
+        mBytes[at] = tag;
+        mDepth--;
+        return at + 1;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> bytes at <paramref name="at"/>, the end of what was written so far; returns it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EnsureRoom(int at, int count)
+    {
+        if (mBytes.Length - at < count)
+        {
+            mLength = at;
+            Grow(count);
+        }
+        return at;
     }
 
     /// <summary>

@@ -120,9 +120,9 @@ internal static class FloatText
     /// </summary>
     private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
     {
-        var digits = DigitBytes(scaled * 10);
+        var digits = IntegerText.DigitBytes(scaled * 10);
         var significant = (BitOperations.Log2(digits) >> 3) + 1; // up to the last digit that is not zero
-        var text = digits + 0x3030_3030_3030_3030UL;
+        var text = IntegerText.Text(digits);
         var at = 0;
         if (negative)
         {
@@ -146,19 +146,5 @@ internal static class FloatText
         output[at + integerDigits] = (byte)'.';
         BinaryPrimitives.WriteUInt64LittleEndian(output[(at + integerDigits + 1)..], text >> (8 * integerDigits));
         return at + significant + 1;
-    }
-
-    /// <summary>
-    /// The eight decimal digits of <paramref name="value"/> (below 10^8), one per byte, the most significant in the
-    /// lowest byte: halves of four digits, quarters of two, then single digits, each split by multiplying with a
-    /// scaled reciprocal in every lane at once.
-    /// </summary>
-    private static ulong DigitBytes(uint value)
-    {
-        var lanes = (value / 10_000) | ((ulong)(value % 10_000) << 32);
-        var hundreds = ((lanes * 10_486) >> 20) & 0x0000_007F_0000_007FUL; // lane / 100 for lanes below 10^4
-        lanes = hundreds | ((lanes - hundreds * 100) << 16);
-        var tens = ((lanes * 103) >> 10) & 0x000F_000F_000F_000FUL; // lane / 10 for lanes below 100
-        return tens | ((lanes - tens * 10) << 8);
     }
 }

@@ -30,6 +30,8 @@ internal static class IntegerText
     /// <summary>Writes the digits at the start of <paramref name="output"/> and returns how many there are.</summary>
     public static int Format(ulong value, Span<byte> output)
     {
+        // Two digits at a time from the end, the length known first: what is written after this need not wait for
+        // the digits. (A branch-free split of all eight digits at once takes longer for the few digits most have.)
         var length = CountDigits(value);
         var end = length;
         var pairs = DigitPairs.Table;
@@ -58,4 +60,21 @@ internal static class IntegerText
         }
         return length;
     }
+
+    /// <summary>
+    /// The eight decimal digits of <paramref name="value"/> (below 10^8, with leading zeros), one per byte, the most
+    /// significant in the lowest byte: halves of four digits, quarters of two, then single digits, each split by
+    /// multiplying with a scaled reciprocal in every lane at once.
+    /// </summary>
+    public static ulong DigitBytes(uint value)
+    {
+        var lanes = (value / 10_000) | ((ulong)(value % 10_000) << 32);
+        var hundreds = ((lanes * 10_486) >> 20) & 0x0000_007F_0000_007FUL; // lane / 100 for lanes below 10^4
+        lanes = hundreds | ((lanes - hundreds * 100) << 16);
+        var tens = ((lanes * 103) >> 10) & 0x000F_000F_000F_000FUL; // lane / 10 for lanes below 100
+        return tens | ((lanes - tens * 10) << 8);
+    }
+
+    /// <summary>Digit bytes as ASCII.</summary>
+    public static ulong Text(ulong digitBytes) => digitBytes + 0x3030_3030_3030_3030UL;
 }
