@@ -139,6 +139,18 @@ internal ref partial struct HaxeReader
                     mPosition++;
                     mValueCount++;
                     return ReadObject(depth + 1);
+                case (byte)'t':
+                    mPosition++;
+                    mValueCount++;
+                    return BoxedValues.True;
+                case (byte)'f':
+                    mPosition++;
+                    mValueCount++;
+                    return BoxedValues.False;
+                case (byte)'n':
+                    mPosition++;
+                    mValueCount++;
+                    return null;
             }
         }
         return Unserialize(depth);

@@ -16,6 +16,7 @@ public class HaxeUnserializerTests
         { "i2147483648", "-2147483648" },
         { "d1.5E+3", "1500f" },
         { "d-0.25", "-0.25f" },
+        { "ad1e5d2.5E-1d1.d-.5d+3y16:0123456789abcdefh", "[100000f,0.25f,1f,-0.5f,3f,'0123456789abcdef']" },
         { "k", "NaNf" },
         { "m", "-Infinityf" },
         { "p", "Infinityf" },
@@ -124,6 +125,10 @@ public class HaxeUnserializerTests
         { "vx", "Invalid date at position 1" },
         { "d", "Invalid float at position 1" },
         { "d1,5", "Invalid float at position 1" },
+        { "ad1.5.3y16:0123456789abcdefh", "Invalid float at position 2" }, // the same with room to read ahead
+        { "ad1,5y16:0123456789abcdefh", "Invalid float at position 2" },
+        { "ad-y16:0123456789abcdefh", "Invalid float at position 2" },
+        { "ad--1y16:0123456789abcdefh", "Invalid float at position 2" },
         { "xy1:e", "Serialized exception at position 0" },
         { "au-1h", "Invalid null count -1 at position 4" },
         { "au2000000000h", "Invalid null count 2000000000 at position 12" },

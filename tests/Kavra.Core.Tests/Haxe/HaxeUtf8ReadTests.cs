@@ -77,13 +77,17 @@ public class HaxeUtf8ReadTests
     public void Floats_read_from_bytes_are_what_the_general_parser_reads()
     {
         var random = new Random(11);
-        string[] fixedTexts = ["0", "-0", "-.5", "1.", "00000000012.5", "123456789012345678", "1234567890123456789", "16777217", "0.00000000001", "99.99"];
+        string[] fixedTexts = ["0", "-0", "-.5", ".25", "1.", "00000000012.5", "1234567.1234567", "1.12345678", "12345678.5", "123456789012345678", "1234567890123456789", "16777217", "0.00000000001", "99.99"];
         var texts = fixedTexts.Concat(Enumerable.Range(0, 20_000).Select(_ =>
             (random.Next(3) == 0 ? "-" : "") + Math.Round(random.NextDouble() * Math.Pow(10, random.Next(0, 9)), random.Next(0, 12)).ToString(CultureInfo.InvariantCulture)));
         foreach (var text in texts)
         {
+            var expected = BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture));
+            // At the end of the text, and with more than sixteen bytes after it.
             var read = Assert.IsType<float>(HaxeUnserializer.Run(Encoding.UTF8.GetBytes("d" + text)));
-            Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(text, CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(read));
+            Assert.Equal(expected, BitConverter.SingleToInt32Bits(read));
+            var list = (List<object?>)HaxeUnserializer.Run(Encoding.UTF8.GetBytes("ad" + text + "y16:0123456789abcdefh"))!;
+            Assert.Equal(expected, BitConverter.SingleToInt32Bits(Assert.IsType<float>(list[0])));
         }
     }
 
