@@ -11,6 +11,9 @@ internal static class BoxedValues
 
     public static readonly object True = true;
     public static readonly object False = false;
+
+    /// <summary>False and true, at 0 and 1.</summary>
+    public static readonly object[] Bools = [False, True];
     public static readonly object Zero = SmallInts[-MinCached];
     public static readonly object FloatNaN = float.NaN;
     public static readonly object FloatPositiveInfinity = float.PositiveInfinity;

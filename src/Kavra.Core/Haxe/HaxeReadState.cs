@@ -15,12 +15,15 @@ internal sealed class HaxeReadState
     [ThreadStatic]
     private static HaxeReadState? reusable;
 
-    public readonly List<object> Cache = [];
+    /// <summary>The containers, dates and byte arrays read so far, for object references; the first <see cref="RecordedCount"/> are in use.</summary>
+    public RecordedValue[] Recorded = new RecordedValue[64];
 
-    /// <summary>Values each recorded entry stands for; not positive while a container is being read.</summary>
-    public readonly List<long> CacheSizes = [];
+    public int RecordedCount;
 
-    public readonly List<string> Strings = [];
+    /// <summary>The strings read so far, for string references; the first <see cref="StringCount"/> are in use.</summary>
+    public string[] Strings = new string[64];
+
+    public int StringCount;
 
     public KeyValuePair<string, object?>[] Stack = new KeyValuePair<string, object?>[64];
 
@@ -42,6 +45,26 @@ internal sealed class HaxeReadState
 
     public int NullRuns;
 
+    /// <summary>Records <paramref name="value"/>, which stands for <paramref name="size"/> values, and returns its index.</summary>
+    public int Record(object value, long size)
+    {
+        if (RecordedCount == Recorded.Length)
+        {
+            Array.Resize(ref Recorded, Recorded.Length * 2);
+        }
+        Recorded[RecordedCount] = new RecordedValue(value, size);
+        return RecordedCount++;
+    }
+
+    public void AddString(string text)
+    {
+        if (StringCount == Strings.Length)
+        {
+            Array.Resize(ref Strings, Strings.Length * 2);
+        }
+        Strings[StringCount++] = text;
+    }
+
     /// <summary>The thread's state, taken off the thread while in use so that a nested read gets its own.</summary>
     public static HaxeReadState Take()
     {
@@ -52,7 +75,7 @@ internal sealed class HaxeReadState
 
     public static void Keep(HaxeReadState state)
     {
-        if (state.Cache.Count > REUSABLE_SIZE || state.Strings.Count > REUSABLE_SIZE || state.Stack.Length > REUSABLE_SIZE
+        if (state.Recorded.Length > REUSABLE_SIZE || state.Strings.Length > REUSABLE_SIZE || state.Stack.Length > REUSABLE_SIZE
             || state.RowKeys.Length > REUSABLE_SIZE)
         {
             return;
@@ -62,9 +85,10 @@ internal sealed class HaxeReadState
         {
             state.Scratch = new byte[256];
         }
-        state.Cache.Clear();
-        state.CacheSizes.Clear();
-        state.Strings.Clear();
+        Array.Clear(state.Recorded, 0, state.RecordedCount);
+        state.RecordedCount = 0;
+        Array.Clear(state.Strings, 0, state.StringCount);
+        state.StringCount = 0;
         Array.Clear(state.Stack, 0, state.StackUsed);
         state.StackUsed = 0;
         state.RowKeysOf = null;
@@ -73,3 +97,6 @@ internal sealed class HaxeReadState
         reusable = state;
     }
 }
+
+/// <summary>A value object references may point to, and the count of values it stands for (not positive while a container is being read).</summary>
+internal record struct RecordedValue(object Value, long Size);

@@ -29,7 +29,7 @@ internal ref partial struct HaxeReader
             var percent = raw.IndexOf((byte)'%');
             text = percent < 0 ? Encoding.UTF8.GetString(raw) : DecodeEscapes(raw, percent);
         }
-        mState.Strings.Add(text);
+        mState.AddString(text);
         return text;
     }
 

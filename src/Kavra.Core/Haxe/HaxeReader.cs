@@ -115,13 +115,23 @@ internal ref partial struct HaxeReader
         }
     }
 
+    private const uint BoolTags = (1u << ('t' - 'f')) | 1u; // t and f, counted from f
+
     /// <summary>The next value of a map or list: the common scalars read here, everything else by <see cref="Unserialize(int)"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private object? ReadValue(int depth)
     {
         if ((uint)mPosition < (uint)mText.Length)
         {
-            switch (mText[mPosition])
+            var tag = mText[mPosition];
+            // A bool is told by one test and picked without a branch: which of the two a row holds is anybody's guess.
+            if ((uint)(tag - 'f') <= 't' - 'f' && ((1u << (tag - 'f')) & BoolTags) != 0)
+            {
+                mPosition++;
+                mValueCount++;
+                return BoxedValues.Bools[(tag >> 4) & 1];
+            }
+            switch (tag)
             {
                 case (byte)'y':
                     mPosition++;
@@ -139,14 +149,6 @@ internal ref partial struct HaxeReader
                     mPosition++;
                     mValueCount++;
                     return ReadObject(depth + 1);
-                case (byte)'t':
-                    mPosition++;
-                    mValueCount++;
-                    return BoxedValues.True;
-                case (byte)'f':
-                    mPosition++;
-                    mValueCount++;
-                    return BoxedValues.False;
                 case (byte)'n':
                     mPosition++;
                     mValueCount++;
@@ -314,21 +316,12 @@ internal ref partial struct HaxeReader
     }
 
     /// <summary>Records a container before its contents are read (they may refer to it) and returns its index.</summary>
-    private readonly int Open(object container)
-    {
-        mState.Cache.Add(container);
-        // While open, the entry holds where the container's count starts (its tag is counted already), negated.
-        mState.CacheSizes.Add(-mValueCount);
-        return mState.Cache.Count - 1;
-    }
+    // While open, the entry holds where the container's count starts (its tag is counted already), negated.
+    private readonly int Open(object container) => mState.Record(container, -mValueCount);
 
-    private readonly void Close(int recorded) => mState.CacheSizes[recorded] += mValueCount + 1;
+    private readonly void Close(int recorded) => mState.Recorded[recorded].Size += mValueCount + 1;
 
-    private readonly void Record(object leaf)
-    {
-        mState.Cache.Add(leaf);
-        mState.CacheSizes.Add(1);
-    }
+    private readonly void Record(object leaf) => mState.Record(leaf, 1);
 
     /// <summary>
     /// An object reference stands for the whole value it points to, as far as the value budget goes: that is what
@@ -338,12 +331,12 @@ internal ref partial struct HaxeReader
     private object ReadObjectReference()
     {
         var index = ReadDigits();
-        if (index < 0 || index >= mState.Cache.Count)
+        if (index < 0 || index >= mState.RecordedCount)
         {
             throw Error("Invalid reference");
         }
 
-        var size = mState.CacheSizes[index];
+        var (value, size) = mState.Recorded[index];
         if (size > 1)
         {
             mValueCount += size - 1;
@@ -352,19 +345,18 @@ internal ref partial struct HaxeReader
                 throw TooManyValues();
             }
         }
-        return mState.Cache[index];
+        return value;
     }
 
     private string ReadStringReference()
     {
         var index = ReadDigits();
-        var strings = mState.Strings;
-        if (index < 0 || index >= strings.Count)
+        if (index < 0 || index >= mState.StringCount)
         {
             throw Error("Invalid string reference");
         }
 
-        return strings[index];
+        return mState.Strings[index];
     }
 
     private string ReadKey(int depth)
