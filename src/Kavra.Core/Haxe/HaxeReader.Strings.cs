@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
@@ -14,8 +15,15 @@ internal ref partial struct HaxeReader
     /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
     private string ReadString(bool key)
     {
-        var length = ReadLength("Invalid string length");
-        var start = mPosition;
+        if (TryReadShortPlain(out var length, out var start))
+        {
+            var shortText = key ? KeyInterner.InternAscii(mText.Slice(start, length)) : AsciiText.ToString(mText.Slice(start, length));
+            mState.AddString(shortText);
+            return shortText;
+        }
+
+        length = ReadLength("Invalid string length");
+        start = mPosition;
         string text;
         if (IsPlain(mText, start, length))
         {
@@ -31,6 +39,53 @@ internal ref partial struct HaxeReader
         }
         mState.AddString(text);
         return text;
+    }
+
+    /// <summary>
+    /// Steps over the most common string, "len:" with one or two digits and then up to 32 bytes of plain ASCII, when
+    /// the text goes on for 32 bytes after the colon: the length and the bytes are checked all at once.
+    /// </summary>
+    private bool TryReadShortPlain(out int length, out int start)
+    {
+        const int longest = 2 * 16;
+        var s = mText;
+        var position = mPosition;
+        length = 0;
+        start = 0;
+        if (s.Length - position < longest + 3 || !Vector256.IsHardwareAccelerated)
+        {
+            return false;
+        }
+
+        ref var first = ref Unsafe.Add(ref MemoryMarshal.GetReference(s), position);
+        var high = (uint)(first - '0');
+        var low = (uint)(Unsafe.Add(ref first, 1) - '0');
+        if (high > 9)
+        {
+            return false;
+        }
+        var digits = 1;
+        length = (int)high;
+        if (low <= 9)
+        {
+            digits = 2;
+            length = (int)((high * 10) + low);
+        }
+        if (Unsafe.Add(ref first, digits) != ':' || length > longest)
+        {
+            return false;
+        }
+
+        var chunk = Vector256.LoadUnsafe(ref first, (nuint)(digits + 1));
+        var special = (chunk | Vector256.Equals(chunk, Vector256.Create((byte)'%'))).ExtractMostSignificantBits();
+        if ((special & (uint)((1UL << length) - 1)) != 0)
+        {
+            return false;
+        }
+
+        start = position + digits + 1;
+        mPosition = start + length;
+        return true;
     }
 
     /// <summary>Reads "len:" and returns len; fails with <paramref name="error"/> when there are fewer bytes left.</summary>

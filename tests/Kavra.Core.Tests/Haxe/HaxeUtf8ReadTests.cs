@@ -59,7 +59,8 @@ public class HaxeUtf8ReadTests
     [InlineData("%C3%A9", "é")]
     public void A_special_character_anywhere_in_strings_of_any_length_is_found(string special, string decoded)
     {
-        foreach (var after in new[] { "", "y1:z" })
+        // Alone, followed by a little text, and by enough to read 32 bytes past the length at once.
+        foreach (var after in new[] { "", "y1:z", "y40:" + new string('c', 40) })
         {
             for (var length = 0; length <= 40; length++)
             {
