@@ -24,6 +24,9 @@ public sealed class RaylibWindow : IDisposable
 
     private static int s_open;
     private readonly RaylibRenderer _renderer;
+
+    /// <summary>Paces the frames instead of the native layer's frame limit, which spins through the end of every wait.</summary>
+    private readonly FramePacer _pacer = new(TargetFps);
     private bool _disposed;
 
     private RaylibWindow(FontAtlases atlases) => _renderer = new RaylibRenderer(atlases);
@@ -95,7 +98,6 @@ public sealed class RaylibWindow : IDisposable
         }
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         preparing.GetAwaiter().GetResult();
         var window = new RaylibWindow(atlases!);
         // Made meanwhile; uploaded now rather than in the middle of the first frame.
@@ -148,6 +150,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         Raylib_cs.Raylib.EndDrawing();
+        _pacer.Wait();
     }
 
     /// <summary>Mouse state as a touch: position in reference coordinates and the left button.</summary>
