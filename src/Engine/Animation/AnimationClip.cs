@@ -16,7 +16,7 @@ public sealed class AnimationClip
         Length = length;
         Loop = loop;
         Tracks = tracks;
-        Events = [.. events.OrderBy(e => e.Time)];
+        Events = TimeOrder.Sorted(events, e => e.Time);
     }
 
     public string Name { get; }

@@ -12,7 +12,7 @@ public sealed class AnimationTrack
     {
         Path = path ?? "";
         Property = property;
-        Keys = SortedByTime(keys, k => k.Time);
+        Keys = TimeOrder.Sorted(keys, k => k.Time);
         Steps = [];
         if (IsDiscrete(property))
         {
@@ -25,7 +25,7 @@ public sealed class AnimationTrack
         Path = path ?? "";
         Property = property;
         Keys = [];
-        Steps = SortedByTime(steps, k => k.Time);
+        Steps = TimeOrder.Sorted(steps, k => k.Time);
         if (!IsDiscrete(property))
         {
             throw new ArgumentException($"{property} is a numeric property; give it numeric keys.", nameof(property));
@@ -88,13 +88,5 @@ public sealed class AnimationTrack
         }
 
         return value;
-    }
-
-    private static T[] SortedByTime<T>(IReadOnlyList<T> keys, Func<T, float> time)
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        var sorted = keys.ToArray();
-        // A stable sort keeps keys authored at the same time in their order.
-        return [.. sorted.Select((k, i) => (k, i)).OrderBy(p => time(p.k)).ThenBy(p => p.i).Select(p => p.k)];
     }
 }

@@ -204,6 +204,24 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(25f, _arm.Transform.LocalRotation);
     }
 
+    // Each case: the keys as written, "time:value"; then the values in the order they play.
+    [Theory]
+    [InlineData("0.5:b 0:a 1:c", "a b c")]
+    [InlineData("0.5:first 0.5:second 0:start 0.5:third", "start first second third")]
+    [InlineData("1:c 0.5:b 0:a", "a b c")]
+    [InlineData("0:only", "only")]
+    public void Keys_and_events_written_out_of_order_play_in_time_order_and_those_at_one_time_in_the_order_written(string written, string played)
+    {
+        var keys = written.Split(' ').Select(k => k.Split(':')).Select(k => (Time: float.Parse(k[0], System.Globalization.CultureInfo.InvariantCulture), Value: k[1])).ToArray();
+
+        var track = new AnimationTrack("Head", AnimatedProperty.Label, [.. keys.Select(k => new DiscreteKey(k.Time, k.Value))]);
+        var clip = Clip("story", 1f, events: [.. keys.Select(k => new AnimationEvent(k.Time, "Note", k.Value))]);
+
+        Assert.Equal(played, string.Join(' ', track.Steps.Select(s => s.Value)));
+        Assert.Equal(played, string.Join(' ', clip.Events.Select(e => e.Argument)));
+        Assert.Equal(played.Split(' ')[^1], track.SampleStep(1f));
+    }
+
     [Fact]
     public void A_loop_of_empty_states_does_not_hang_the_frame()
     {
