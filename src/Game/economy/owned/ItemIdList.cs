@@ -8,7 +8,7 @@ namespace Brannok.Economy.Owned;
 /// </summary>
 public static class ItemIdList
 {
-    public static string ToJson(IEnumerable<int> ids) => JsonSerializer.Serialize(ids);
+    public static string ToJson(IEnumerable<int> ids) => JsonSerializer.Serialize(ids, ItemIdJsonContext.Default.IEnumerableInt32);
 
     /// <summary>True for what the store holds before anything was saved: no text or an empty array.</summary>
     public static bool IsUnset(string text) => string.IsNullOrWhiteSpace(text) || text.Trim() == "[]";
@@ -20,7 +20,7 @@ public static class ItemIdList
         int[]? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<int[]>(text ?? "");
+            parsed = JsonSerializer.Deserialize(text ?? "", ItemIdJsonContext.Default.Int32Array);
         }
         catch (JsonException)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Brannok.Economy.Owned;
 using Brannok.Engine.Logging;
 using Kavra.Core.Dynamic;
 
@@ -153,7 +154,7 @@ public sealed class UserData
         {
             try
             {
-                ids = JsonSerializer.Deserialize<int[]>(text);
+                ids = JsonSerializer.Deserialize(text, ItemIdJsonContext.Default.Int32Array);
             }
             catch (JsonException)
             {

@@ -145,7 +145,7 @@ public sealed class ProductAnalytics : IAnalyticsSdk, IDisposable
     private string Batch(IReadOnlyList<string> records)
     {
         var body = new StringBuilder();
-        body.Append("{\"apiKey\":").Append(System.Text.Json.JsonSerializer.Serialize(_apiKey))
+        body.Append("{\"apiKey\":\"").Append(System.Text.Json.JsonEncodedText.Encode(_apiKey).ToString()).Append('"')
             .Append(",\"dropped\":").Append(_queue.Dropped.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Append(",\"records\":[");
         for (var i = 0; i < records.Count; i++)
