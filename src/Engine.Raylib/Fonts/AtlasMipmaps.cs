@@ -3,17 +3,16 @@ namespace Brannok.Engine.Raylib.Fonts;
 /// <summary>
 /// The texture data of an atlas with its whole mip chain, made on the CPU (any thread) so that the GPU need not
 /// generate it when the atlas is uploaded: each level halves the one above with a 2×2 box filter, down to 1×1.
+/// One byte a pixel, the coverage: the upload takes half the bytes of gray and alpha, which only
+/// <see cref="GrayAlpha"/> makes where the texture cannot show coverage as alpha.
 /// </summary>
 internal static class AtlasMipmaps
 {
     /// <summary>The number of levels a <paramref name="width"/> × <paramref name="height"/> texture has down to 1×1.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
-    /// <summary>
-    /// Gray-alpha pixels (gray 255, alpha the coverage) of every level, one after another, the layout the
-    /// texture upload takes.
-    /// </summary>
-    public static byte[] GrayAlphaChain(byte[] coverage, int width, int height)
+    /// <summary>The coverage of every level, one after another, the layout the texture upload takes.</summary>
+    public static byte[] CoverageChain(byte[] coverage, int width, int height)
     {
         var levels = LevelCount(width, height);
         var total = 0;
@@ -37,11 +36,17 @@ internal static class AtlasMipmaps
             h = nextH;
         }
 
-        var pixels = new byte[total * 2];
-        for (var i = 0; i < total; i++)
+        return alphas;
+    }
+
+    /// <summary>Gray-alpha pixels of a coverage chain: gray 255 throughout, the coverage in alpha.</summary>
+    public static byte[] GrayAlpha(byte[] coverage)
+    {
+        var pixels = new byte[coverage.Length * 2];
+        for (var i = 0; i < coverage.Length; i++)
         {
             pixels[2 * i] = 255;
-            pixels[2 * i + 1] = alphas[i];
+            pixels[2 * i + 1] = coverage[i];
         }
         return pixels;
     }

@@ -3,8 +3,8 @@ using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
 namespace Brannok.Engine.Raylib.Fonts;
 
-/// <summary>An atlas ready to become a texture: its glyphs and the pixels of its whole mip chain.</summary>
-internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Pixels, int Levels);
+/// <summary>An atlas ready to become a texture: its glyphs and the coverage of its whole mip chain.</summary>
+internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Coverage, int Levels);
 
 /// <summary>
 /// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
@@ -43,6 +43,6 @@ internal sealed class FontAtlases(FontAtlasCache? cache)
             image = FontAtlasImage.Rasterise(request);
             cache?.Save(request, image);
         }
-        return new PreparedAtlas(image, AtlasMipmaps.GrayAlphaChain(image.Coverage, image.Width, image.Height), AtlasMipmaps.LevelCount(image.Width, image.Height));
+        return new PreparedAtlas(image, AtlasMipmaps.CoverageChain(image.Coverage, image.Width, image.Height), AtlasMipmaps.LevelCount(image.Width, image.Height));
     }
 }

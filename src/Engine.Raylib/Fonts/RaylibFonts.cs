@@ -62,17 +62,12 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
             rects[i] = glyph.Rect;
         }
 
-        Texture2D texture;
-        fixed (byte* pixels = prepared.Pixels)
+        var texture = Load(prepared, prepared.Coverage, PixelFormat.UncompressedGrayscale);
+        if (texture.Id != 0 && !CoverageSwizzle.TryApply(texture.Id))
         {
-            texture = Raylib_cs.Raylib.LoadTextureFromImage(new Image
-            {
-                Data = pixels,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = prepared.Levels,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            });
+            // Unswizzled, the coverage would draw as gray on opaque black: gray and alpha then, twice the bytes.
+            Raylib_cs.Raylib.UnloadTexture(texture);
+            texture = Load(prepared, AtlasMipmaps.GrayAlpha(prepared.Coverage), PixelFormat.UncompressedGrayAlpha);
         }
         var font = new Font { BaseSize = image.BaseSize, GlyphCount = count, GlyphPadding = image.Padding, Texture = texture, Recs = rects, Glyphs = glyphs };
         if (texture.Id == 0)
@@ -82,6 +77,21 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
         }
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    private static unsafe Texture2D Load(PreparedAtlas prepared, byte[] pixels, PixelFormat format)
+    {
+        fixed (byte* data = pixels)
+        {
+            return Raylib_cs.Raylib.LoadTextureFromImage(new Image
+            {
+                Data = data,
+                Width = prepared.Image.Width,
+                Height = prepared.Image.Height,
+                Mipmaps = prepared.Levels,
+                Format = format,
+            });
+        }
     }
 
     public void Dispose()

@@ -13,12 +13,20 @@ public sealed class AtlasMipmapsTests
             255, 0, 100, 104,
         ];
 
-        var pixels = AtlasMipmaps.GrayAlphaChain(coverage, 4, 2);
+        var chain = AtlasMipmaps.CoverageChain(coverage, 4, 2);
 
-        // 4x2, then 2x1, then 1x1; gray 255 throughout, the coverage in alpha.
+        // 4x2, then 2x1, then 1x1.
         Assert.Equal(3, AtlasMipmaps.LevelCount(4, 2));
         byte[] alphas = [0, 255, 100, 100, 255, 0, 100, 104, 128, 101, 115];
-        Assert.Equal(alphas.SelectMany(alpha => new byte[] { 255, alpha }), pixels);
+        Assert.Equal(alphas, chain);
+    }
+
+    [Fact]
+    public void As_gray_and_alpha_the_coverage_is_the_alpha_of_white()
+    {
+        byte[] coverage = [0, 128, 255];
+
+        Assert.Equal([255, 0, 255, 128, 255, 255], AtlasMipmaps.GrayAlpha(coverage));
     }
 
     [Theory]
