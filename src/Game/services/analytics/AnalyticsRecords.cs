@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Brannok.Services.Analytics;
 
@@ -14,28 +15,41 @@ public static class AnalyticsRecords
     public const int MaxProperties = 40;
 
     public static string Event(string name, IReadOnlyList<KeyValuePair<string, object>>? properties, string userId, string deviceId, DateTimeOffset time)
-    {
-        var record = Base("event", name, userId, deviceId, time);
-        if (properties != null)
+        => Write("event", name, userId, deviceId, time, writer =>
         {
-            var map = new JsonObject();
-            foreach (var (key, value) in properties.Take(MaxProperties))
+            if (properties == null)
             {
-                map[Bound(key, MaxNameLength)] = ValueOf(value);
+                return;
             }
 
-            record["properties"] = map;
-        }
+            // A key given twice (or cut to the same text) keeps its first place and its last value.
+            var keys = new List<string>();
+            var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var (key, value) in properties.Take(MaxProperties))
+            {
+                var bounded = Bound(key, MaxNameLength);
+                if (!values.ContainsKey(bounded))
+                {
+                    keys.Add(bounded);
+                }
+                values[bounded] = value;
+            }
 
-        return record.ToJsonString();
-    }
+            writer.WriteStartObject("properties");
+            foreach (var key in keys)
+            {
+                writer.WritePropertyName(key);
+                WriteValue(writer, values[key]);
+            }
+            writer.WriteEndObject();
+        });
 
     public static string UserProperty(string operation, string name, object value, string userId, string deviceId, DateTimeOffset time)
-    {
-        var record = Base(operation, name, userId, deviceId, time);
-        record["value"] = ValueOf(value);
-        return record.ToJsonString();
-    }
+        => Write(operation, name, userId, deviceId, time, writer =>
+        {
+            writer.WritePropertyName("value");
+            WriteValue(writer, value);
+        });
 
     /// <summary>A text cut to <paramref name="max"/> characters, with an ellipsis when cut (never inside a surrogate pair).</summary>
     public static string Bound(string? text, int max)
@@ -55,26 +69,56 @@ public static class AnalyticsRecords
         return text[..cut] + "…";
     }
 
-    private static JsonObject Base(string kind, string name, string userId, string deviceId, DateTimeOffset time) => new()
+    /// <summary>
+    /// The record's text, written straight (a tree of JSON nodes first cost the first frame milliseconds of set-up):
+    /// the common fields, then what <paramref name="rest"/> adds.
+    /// </summary>
+    private static string Write(string kind, string name, string userId, string deviceId, DateTimeOffset time, Action<Utf8JsonWriter> rest)
     {
-        ["id"] = Guid.NewGuid().ToString("N"),
-        ["kind"] = kind,
-        ["name"] = Bound(name, MaxNameLength),
-        ["userId"] = Bound(userId, MaxNameLength),
-        ["deviceId"] = Bound(deviceId, MaxNameLength),
-        ["time"] = time.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-    };
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("id", Guid.NewGuid().ToString("N"));
+            writer.WriteString("kind", kind);
+            writer.WriteString("name", Bound(name, MaxNameLength));
+            writer.WriteString("userId", Bound(userId, MaxNameLength));
+            writer.WriteString("deviceId", Bound(deviceId, MaxNameLength));
+            writer.WriteString("time", time.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            rest(writer);
+            writer.WriteEndObject();
+        }
 
-    private static JsonNode? ValueOf(object? value) => value switch
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteValue(Utf8JsonWriter writer, object? value)
     {
-        null => null,
-        bool b => JsonValue.Create(b),
-        int i => JsonValue.Create(i),
-        long l => JsonValue.Create(l),
-        float f when float.IsFinite(f) => JsonValue.Create(f),
-        double d when double.IsFinite(d) => JsonValue.Create(d),
-        _ => JsonValue.Create(Bound(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture), MaxTextLength)),
-    };
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                break;
+            case bool b:
+                writer.WriteBooleanValue(b);
+                break;
+            case int i:
+                writer.WriteNumberValue(i);
+                break;
+            case long l:
+                writer.WriteNumberValue(l);
+                break;
+            case float f when float.IsFinite(f):
+                writer.WriteNumberValue(f);
+                break;
+            case double d when double.IsFinite(d):
+                writer.WriteNumberValue(d);
+                break;
+            default:
+                writer.WriteStringValue(Bound(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture), MaxTextLength));
+                break;
+        }
+    }
 
     /// <summary>The "kind" and "name" of a record text, for logging.</summary>
     public static (string Kind, string Name) Describe(string recordJson)
