@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Brannok.Services.Notifications;
 
 /// <summary>The stored form of the channels and the scheduled reminders.</summary>
@@ -9,7 +7,3 @@ public sealed class LocalNotificationSchedule
 
     public List<LocalNotification> Scheduled { get; set; } = [];
 }
-
-[JsonSerializable(typeof(LocalNotificationSchedule))]
-[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-internal sealed partial class LocalNotificationJsonContext : JsonSerializerContext;
