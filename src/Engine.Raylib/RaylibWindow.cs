@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IDisposable
     public const int MinimisedWaitMilliseconds = 50;
 
     private static int s_open;
+    private static DisplayCheck? s_displayCheck;
     private readonly RaylibRenderer _renderer;
 
     /// <summary>Paces the frames instead of the native layer's frame limit, which spins through the end of every wait.</summary>
@@ -67,8 +68,8 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, Logger? log = null,
         Func<string?>? textToPrepare = null, params EngineFont[] preparedFonts)
     {
-        // Asked on another thread, a round trip to the display, while the atlases are set going.
-        var displayAnswers = OperatingSystem.IsLinux() ? Task.Run(EnsureDisplayAnswers) : Task.CompletedTask;
+        // Asked on another thread, a round trip to the display, while the atlases are set going (unless asked already).
+        var displayAnswers = TakeDisplayCheck() ?? AskDisplay();
         FontAtlases? atlases = null;
         var blocks = GlyphSet.AlwaysBlocks;
         var preparing = Task.Run(() =>
@@ -118,6 +119,22 @@ public sealed class RaylibWindow : IDisposable
             return GlyphSet.AlwaysBlocks;
         }
     }
+
+    /// <summary>
+    /// Begins asking, on another thread, whether the display answers, for the next <see cref="Open"/>: a program that
+    /// knows early that it will open a window spares that wait.
+    /// </summary>
+    public static void BeginDisplayCheck() => Interlocked.Exchange(ref s_displayCheck, new DisplayCheck(DisplayNames(), AskDisplay()));
+
+    /// <summary>The check begun beforehand, when it asked the display the environment still names.</summary>
+    private static Task? TakeDisplayCheck() =>
+        Interlocked.Exchange(ref s_displayCheck, null) is { } begun && begun.Names == DisplayNames() ? begun.Answer : null;
+
+    private static Task AskDisplay() => OperatingSystem.IsLinux() ? Task.Run(EnsureDisplayAnswers) : Task.CompletedTask;
+
+    private static string DisplayNames() => $"{Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}|{Environment.GetEnvironmentVariable("DISPLAY")}";
+
+    private sealed record DisplayCheck(string Names, Task Answer);
 
     private static void EnsureDisplayAnswers()
     {

@@ -25,4 +25,37 @@ public sealed class NoDisplayTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_display_check_begun_beforehand_answers_the_window_unless_the_display_changed_meanwhile(bool changedBack)
+    {
+        Screenshots.RequireDisplay();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", ":987");
+        try
+        {
+            RaylibWindow.BeginDisplayCheck();
+            if (changedBack)
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", display);
+            }
+
+            using var runtime = new EngineRuntime();
+            if (changedBack)
+            {
+                using var host = WindowHost.Open(runtime);
+                Assert.Same(host, runtime.FrameSink);
+            }
+            else
+            {
+                Assert.Throws<WindowUnavailableException>(() => WindowHost.Open(runtime));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
 }

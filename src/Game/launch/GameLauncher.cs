@@ -39,6 +39,12 @@ public static class GameLauncher
             return ExitOk;
         }
 
+        if (!commandLine.Headless)
+        {
+            // Answered while the data folder, the log and the game are made ready.
+            RaylibWindow.BeginDisplayCheck();
+        }
+
         AppPaths paths;
         try
         {
