@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavra.Core.Dynamic;
 
 namespace Kavra.Core.Haxe;
@@ -46,24 +47,29 @@ internal sealed class HaxeReadState
     public int NullRuns;
 
     /// <summary>Records <paramref name="value"/>, which stands for <paramref name="size"/> values, and returns its index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Record(object value, long size)
     {
         if (RecordedCount == Recorded.Length)
         {
-            Array.Resize(ref Recorded, Recorded.Length * 2);
+            Grow(ref Recorded);
         }
         Recorded[RecordedCount] = new RecordedValue(value, size);
         return RecordedCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddString(string text)
     {
         if (StringCount == Strings.Length)
         {
-            Array.Resize(ref Strings, Strings.Length * 2);
+            Grow(ref Strings);
         }
         Strings[StringCount++] = text;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Grow<T>(ref T[] table) => Array.Resize(ref table, table.Length * 2);
 
     /// <summary>The thread's state, taken off the thread while in use so that a nested read gets its own.</summary>
     public static HaxeReadState Take()

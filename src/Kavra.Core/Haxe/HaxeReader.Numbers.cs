@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kavra.Core.Text;
 
@@ -22,64 +23,66 @@ internal ref partial struct HaxeReader
         {
             mPosition++;
         }
-        return ReadMoreDigits(0, negative);
+        (var value, mPosition) = ReadMoreDigits(mText, mPosition, 0, negative);
+        return value;
     }
 
-    /// <summary>The digits from the position on, after those that made <paramref name="value"/>.</summary>
-    private int ReadMoreDigits(int value, bool negative)
+    /// <summary>
+    /// The digits from <paramref name="at"/> on, after those that made <paramref name="value"/>, and where they end:
+    /// returned, not written through a reference, so that a caller's position can stay in a register.
+    /// </summary>
+    private static (int Value, int End) ReadMoreDigits(ReadOnlySpan<byte> s, int at, int value, bool negative)
     {
-        var s = mText;
-        var position = mPosition;
-        while ((uint)position < (uint)s.Length)
+        while ((uint)at < (uint)s.Length)
         {
-            var digit = s[position] - '0';
+            var digit = s[at] - '0';
             if ((uint)digit > 9)
             {
                 break;
             }
 
             value = unchecked((value * 10) + digit);
-            position++;
+            at++;
         }
-        mPosition = position;
-        return negative ? unchecked(-value) : value;
+        return (negative ? unchecked(-value) : value, at);
     }
 
     /// <summary>
-    /// The digits of an integer value, as <see cref="ReadDigits"/> reads them, eight bytes at a time where the text
+    /// The digits of an integer value, as <see cref="ReadDigits()"/> reads them, eight bytes at a time where the text
     /// has them: values are often long, lengths and references short.
     /// </summary>
-    private int ReadInteger()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadInteger(ReadOnlySpan<byte> s, ref int position)
     {
-        var s = mText;
-        var position = mPosition;
+        var at = position;
         var negative = false;
-        if ((uint)position < (uint)s.Length && s[position] == '-')
+        if ((uint)at < (uint)s.Length && s[at] == '-')
         {
             negative = true;
-            position++;
+            at++;
         }
         var value = 0;
-        while (s.Length - position >= sizeof(ulong))
+        while (s.Length - at >= sizeof(ulong))
         {
-            var count = LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(s[position..]), out var digits);
+            var count = LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(s[at..]), out var digits);
             // Wrapping as digit after digit would: the value times 10^count plus the digits, all modulo 2^32.
             value = unchecked((value * PowersOfTen[count]) + digits);
-            position += count;
+            at += count;
             if (count < sizeof(ulong))
             {
-                mPosition = position;
+                position = at;
                 return negative ? unchecked(-value) : value;
             }
         }
-        mPosition = position;
-        return ReadMoreDigits(value, negative);
+        (value, position) = ReadMoreDigits(s, at, value, negative);
+        return value;
     }
 
     /// <summary>
     /// How many of the eight bytes of <paramref name="word"/> (the first in its lowest byte) are ASCII digits before
     /// the first that is not, and the number they write.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LeadingDigits(ulong word, out int value)
     {
         const ulong zeros = 0x3030303030303030;
@@ -126,8 +129,9 @@ internal ref partial struct HaxeReader
     private object ReadFloat()
     {
         var start = mPosition;
-        if (TryReadSimpleFloat(out var simple))
+        if (SimpleFloatEnd(mText, mPosition, out var simple) is var end and >= 0)
         {
+            mPosition = end;
             return simple;
         }
 
@@ -141,13 +145,12 @@ internal ref partial struct HaxeReader
     }
 
     /// <summary>
-    /// The common [-]digits[.digits] in one pass over the bytes, when the float is exactly the quotient of two
-    /// exact floats (what the general parser gives too); false for anything else, which the general parser reads.
+    /// The common [-]digits[.digits] at <paramref name="position"/> in one pass over the bytes, when the float is
+    /// exactly the quotient of two exact floats (what the general parser gives too), and where it ends; -1 for
+    /// anything else, which the general parser reads.
     /// </summary>
-    private bool TryReadSimpleFloat(out float value)
+    private static int SimpleFloatEnd(ReadOnlySpan<byte> s, int position, out float value)
     {
-        var s = mText;
-        var position = mPosition;
         var negative = (uint)position < (uint)s.Length && s[position] == '-';
         if (negative)
         {
@@ -165,7 +168,7 @@ internal ref partial struct HaxeReader
                 if (++digits > 18)
                 {
                     value = 0;
-                    return false; // past what the mantissa holds: the general parser takes it
+                    return -1; // past what the mantissa holds: the general parser takes it
                 }
                 mantissa = mantissa * 10 + digit;
                 position++;
@@ -179,7 +182,7 @@ internal ref partial struct HaxeReader
             if ((c >= '+' && c <= '9') || c == 'e' || c == 'E')
             {
                 value = 0;
-                return false; // an exponent, a sign or a separator inside the number
+                return -1; // an exponent, a sign or a separator inside the number
             }
             break;
         }
@@ -187,10 +190,9 @@ internal ref partial struct HaxeReader
         if (digits == 0 || fractionStart == position || !FloatParsing.TryCompose(mantissa, fractionDigits, negative, out value))
         {
             value = 0;
-            return false;
+            return -1;
         }
-        mPosition = position;
-        return true;
+        return position;
     }
 
     /// <summary>A date as "yyyy-MM-dd HH:mm:ss" text, or as milliseconds since the epoch (UTC) the way newer writers put it.</summary>

@@ -35,15 +35,26 @@ internal ref partial struct HaxeReader
         }
         var read = 0;
         string? other = null;
+        // Where the row is, kept in a register while keys are known and values are common scalars.
+        var position = mPosition;
         while (read < keys.Length)
         {
             var owned = ReferenceEquals(state.RowKeysOf, map);
-            if (remembered && owned && SkipKeyToken(state.RowKeys[read]))
+            if (remembered && owned && SkipKeyToken(mText, ref position, state.RowKeys[read]))
             {
+                if (TryReadScalar(mText, ref position, state, out var scalar))
+                {
+                    mValueCount++;
+                    values[read++] = scalar;
+                    continue;
+                }
+                mPosition = position;
                 values[read++] = ReadValue(depth);
+                position = mPosition;
                 continue;
             }
             remembered = false;
+            mPosition = position;
 
             if ((uint)mPosition >= (uint)mText.Length)
             {
@@ -56,6 +67,7 @@ internal ref partial struct HaxeReader
             }
             var start = mPosition;
             var key = ReadKey(depth);
+            position = mPosition;
             if (!ReferenceEquals(key, keys[read]))
             {
                 other = key;
@@ -66,7 +78,9 @@ internal ref partial struct HaxeReader
                 state.RowKeys[read] = KeyToken(start);
             }
             values[read++] = ReadValue(depth);
+            position = mPosition;
         }
+        mPosition = position;
         if (read == keys.Length && (uint)mPosition < (uint)mText.Length && mText[mPosition] == 'g')
         {
             mPosition++;
@@ -102,16 +116,16 @@ internal ref partial struct HaxeReader
         return (BinaryPrimitives.ReadUInt64LittleEndian(mText[start..]) & mask) | ((ulong)length << (8 * MAX_KEY_TOKEN));
     }
 
-    /// <summary>Steps over the key at the position when it is the remembered <paramref name="token"/>, a whole reference.</summary>
-    private bool SkipKeyToken(ulong token)
+    /// <summary>Steps over the key at <paramref name="position"/> when it is the remembered <paramref name="token"/>, a whole reference.</summary>
+    private static bool SkipKeyToken(ReadOnlySpan<byte> text, ref int position, ulong token)
     {
-        if (token == 0 || mText.Length - mPosition < sizeof(ulong))
+        if (token == 0 || text.Length - position < sizeof(ulong))
         {
             return false;
         }
 
         var length = (int)(token >> (8 * MAX_KEY_TOKEN));
-        var word = BinaryPrimitives.ReadUInt64LittleEndian(mText[mPosition..]);
+        var word = BinaryPrimitives.ReadUInt64LittleEndian(text[position..]);
         var mask = (1UL << (8 * length)) - 1;
         // The byte after the reference must end it: "R6" is not the start of "R61".
         if ((word & mask) != (token & KEY_TOKEN_BYTES) || (uint)((byte)(word >> (8 * length)) - '0') <= 9)
@@ -119,7 +133,7 @@ internal ref partial struct HaxeReader
             return false;
         }
 
-        mPosition += length;
+        position += length;
         return true;
     }
 }

@@ -15,7 +15,7 @@ internal ref partial struct HaxeReader
     /// <summary>The string after a y tag, recorded for later references; a key's text is interned.</summary>
     private string ReadString(bool key)
     {
-        if (TryReadShortPlain(out var length, out var start))
+        if (TryReadShortPlain(mText, ref mPosition, out var length, out var start))
         {
             var shortText = key ? KeyInterner.InternAscii(mText.Slice(start, length)) : AsciiText.ToString(mText.Slice(start, length));
             mState.AddString(shortText);
@@ -45,11 +45,10 @@ internal ref partial struct HaxeReader
     /// Steps over the most common string, "len:" with one or two digits and then up to 32 bytes of plain ASCII, when
     /// the text goes on for 32 bytes after the colon: the length and the bytes are checked all at once.
     /// </summary>
-    private bool TryReadShortPlain(out int length, out int start)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadShortPlain(ReadOnlySpan<byte> s, ref int position, out int length, out int start)
     {
         const int longest = 2 * 16;
-        var s = mText;
-        var position = mPosition;
         length = 0;
         start = 0;
         if (s.Length - position < longest + 3 || !Vector256.IsHardwareAccelerated)
@@ -84,7 +83,7 @@ internal ref partial struct HaxeReader
         }
 
         start = position + digits + 1;
-        mPosition = start + length;
+        position = start + length;
         return true;
     }
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kavra.Core.Dynamic;
+using Kavra.Core.Text;
 
 namespace Kavra.Core.Haxe;
 
@@ -75,7 +76,7 @@ internal ref partial struct HaxeReader
             case (byte)'z':
                 return BoxedValues.Zero;
             case (byte)'i':
-                return BoxedValues.Int(ReadInteger());
+                return BoxedValues.Int(ReadInteger(mText, ref mPosition));
             case (byte)'d':
                 return ReadFloat();
             case (byte)'k':
@@ -121,26 +122,19 @@ internal ref partial struct HaxeReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private object? ReadValue(int depth)
     {
+        if (TryReadScalar(mText, ref mPosition, mState, out var scalar))
+        {
+            mValueCount++;
+            return scalar;
+        }
         if ((uint)mPosition < (uint)mText.Length)
         {
-            var tag = mText[mPosition];
-            // A bool is told by one test and picked without a branch: which of the two a row holds is anybody's guess.
-            if ((uint)(tag - 'f') <= 't' - 'f' && ((1u << (tag - 'f')) & BoolTags) != 0)
-            {
-                mPosition++;
-                mValueCount++;
-                return BoxedValues.Bools[(tag >> 4) & 1];
-            }
-            switch (tag)
+            switch (mText[mPosition])
             {
                 case (byte)'y':
                     mPosition++;
                     mValueCount++;
                     return ReadString(key: false);
-                case (byte)'i':
-                    mPosition++;
-                    mValueCount++;
-                    return BoxedValues.Int(ReadInteger());
                 case (byte)'d':
                     mPosition++;
                     mValueCount++;
@@ -149,13 +143,63 @@ internal ref partial struct HaxeReader
                     mPosition++;
                     mValueCount++;
                     return ReadObject(depth + 1);
-                case (byte)'n':
-                    mPosition++;
-                    mValueCount++;
-                    return null;
             }
         }
         return Unserialize(depth);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="position"/> when it is one of the common scalars in its common form (a bool, null,
+    /// an integer, a short plain string, a simple float), which cannot fail; false, with the position where it was, else.
+    /// A static method over a position of the caller's, which a row's reading keeps in a register.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadScalar(ReadOnlySpan<byte> text, ref int position, HaxeReadState state, out object? value)
+    {
+        value = null;
+        if ((uint)position >= (uint)text.Length)
+        {
+            return false;
+        }
+
+        var tag = text[position];
+        // A bool is told by one test and picked without a branch: which of the two a row holds is anybody's guess.
+        if ((uint)(tag - 'f') <= 't' - 'f' && ((1u << (tag - 'f')) & BoolTags) != 0)
+        {
+            position++;
+            value = BoxedValues.Bools[(tag >> 4) & 1];
+            return true;
+        }
+        var at = position + 1;
+        switch (tag)
+        {
+            case (byte)'y':
+                if (!TryReadShortPlain(text, ref at, out var length, out var start))
+                {
+                    return false;
+                }
+                var plain = AsciiText.ToString(text.Slice(start, length));
+                state.AddString(plain);
+                value = plain;
+                break;
+            case (byte)'i':
+                value = BoxedValues.Int(ReadInteger(text, ref at));
+                break;
+            case (byte)'d':
+                at = SimpleFloatEnd(text, at, out var number);
+                if (at < 0)
+                {
+                    return false;
+                }
+                value = number;
+                break;
+            case (byte)'n':
+                break;
+            default:
+                return false;
+        }
+        position = at;
+        return true;
     }
 
     private ExpandoObject ReadObject(int depth)
