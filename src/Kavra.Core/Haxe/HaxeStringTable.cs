@@ -176,7 +176,7 @@ internal sealed class HaxeStringTable
     /// <summary>The 128-bit product of two words, its halves combined: every bit of either word reaches every bit.</summary>
     private static ulong Fold(ulong a, ulong b)
     {
-        var high = Math.BigMul(a, b, out var low);
-        return high ^ low;
+        var product = Math.BigMul(a, b);
+        return (ulong)(product >> 64) ^ (ulong)product;
     }
 }

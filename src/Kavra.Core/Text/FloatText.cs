@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kavra.Core.Text;
 
@@ -33,6 +34,7 @@ internal static class FloatText
     /// Writes the text as ASCII bytes into <paramref name="output"/>, which has room for <see cref="MAX_LENGTH"/>
     /// (more than the text: the digits are stored eight bytes at a time); returns its length.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int FormatG7(float value, Span<byte> output)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, MAX_LENGTH);
