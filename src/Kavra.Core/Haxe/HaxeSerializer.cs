@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -30,7 +31,7 @@ public sealed class HaxeSerializer
     // Key references by nesting depth (four banks) and position in the map: the rows of a list have their keys
     // in the same places, mostly as the very same strings, so a key is found with one comparison.
     private const int KeyPositions = 16;
-    private const int KeyCacheSize = 4 * KeyPositions;
+    private const int KeyCacheSize = 4 * KeyPositions; // one bit each in mKeySlotsUsed
 
     // Longest text of one number, a tag, a length prefix or a key reference: what is made room for before each.
     private const int MaxScalarLength = 40;
@@ -54,7 +55,7 @@ public sealed class HaxeSerializer
     private int mStart; // where the text starts in mBytes: room left before it for the caller
     private int mLastLength;
     private readonly KeyReference[] mKeyCache = new KeyReference[KeyCacheSize];
-    private int mKeyCacheUsed; // the slots below this may hold a key of this output
+    private ulong mKeySlotsUsed; // the slots that hold a key of this output
     private int mCacheCount;
     private int mDepth;
 
@@ -159,8 +160,11 @@ public sealed class HaxeSerializer
     {
         mStringsHash.Clear();
         mCache?.Clear();
-        Array.Clear(mKeyCache, 0, mKeyCacheUsed);
-        mKeyCacheUsed = 0;
+        for (var used = mKeySlotsUsed; used != 0; used &= used - 1)
+        {
+            mKeyCache[BitOperations.TrailingZeroCount(used)] = default;
+        }
+        mKeySlotsUsed = 0;
         mCacheCount = 0;
         mDepth = 0;
     }
@@ -330,7 +334,7 @@ public sealed class HaxeSerializer
         }
         at = WriteStringAt(key, at, out var index);
         cached = KeyReference.Of(key, index);
-        mKeyCacheUsed = Math.Max(mKeyCacheUsed, slot + 1);
+        mKeySlotsUsed |= 1UL << slot;
         return at;
     }
 

@@ -105,6 +105,16 @@ internal static class FloatText
         return false;
     }
 
+    private static ushort Pair(ReadOnlySpan<byte> pairs, uint value) =>
+        BinaryPrimitives.ReadUInt16LittleEndian(pairs[(int)(value * 2)..]);
+
+    /// <summary>
+    /// 1 when <paramref name="value"/> is a multiple of 10^<paramref name="zeros"/>, else 0: multiplied by the inverse
+    /// of 5^zeros modulo 2^32 and rotated by the power of two, only multiples land at or below the largest quotient.
+    /// </summary>
+    private static int EndsInZeros(uint value, int zeros, uint inverseOfFivePower, uint largestQuotient) =>
+        BitOperations.RotateRight(value * inverseOfFivePower, zeros) <= largestQuotient ? 1 : 0;
+
     /// <summary>numerator / 2^shift rounded to the nearest integer, halves to the even neighbour.</summary>
     private static ulong Round(ulong numerator, int shift)
     {
@@ -122,9 +132,19 @@ internal static class FloatText
     /// </summary>
     private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
     {
-        var digits = IntegerText.DigitBytes(scaled * 10);
-        var significant = (BitOperations.Log2(digits) >> 3) + 1; // up to the last digit that is not zero
-        var text = IntegerText.Text(digits);
+        // The length, which the text after this waits for, comes from six independent divisibility tests rather
+        // than from the digits, which take a longer chain of multiplications.
+        var significant = Digits
+            - EndsInZeros(scaled, 1, 0xCCCCCCCD, 429496729) - EndsInZeros(scaled, 2, 0xC28F5C29, 42949672)
+            - EndsInZeros(scaled, 3, 0x26E978D5, 4294967) - EndsInZeros(scaled, 4, 0x3AFB7E91, 429496)
+            - EndsInZeros(scaled, 5, 0x0BCBE61D, 42949) - EndsInZeros(scaled, 6, 0x68C26139, 4294);
+        // The seven digits as one word, the most significant in the lowest byte: three pairs and a single digit,
+        // each from its own division.
+        var pairs = DigitPairs.Table;
+        var text = Pair(pairs, scaled / 100_000)
+            | ((ulong)Pair(pairs, scaled / 1_000 % 100) << 16)
+            | ((ulong)Pair(pairs, scaled / 10 % 100) << 32)
+            | ((ulong)('0' + (scaled % 10)) << 48);
         var at = 0;
         if (negative)
         {

@@ -19,12 +19,27 @@ internal static class IntegerText
         10_000_000_000_000_000_000,
     ];
 
+    // For each bit length of a 32-bit value: its least digit count in the upper half, and in the lower the amount
+    // that carries into it from the value on where one more digit begins.
+    private static ReadOnlySpan<ulong> DigitCountSteps =>
+    [
+        8589934582, 8589934582, 8589934582, 8589934582, 12884901788, 12884901788, 12884901788, 17179868184,
+        17179868184, 17179868184, 21474826480, 21474826480, 21474826480, 21474826480, 25769703776, 25769703776,
+        25769703776, 30063771072, 30063771072, 30063771072, 34349738368, 34349738368, 34349738368, 34349738368,
+        38554705664, 38554705664, 38554705664, 41949672960, 41949672960, 41949672960, 42949672960, 42949672960,
+    ];
+
     public static int CountDigits(ulong value)
     {
-        // log10(2) as a fraction of 4096 turns the bit length into the digit count or one less; 0 counts as 1.
-        var nonZero = value | 1;
-        var estimate = (BitOperations.Log2(nonZero) + 1) * 1233 >> 12;
-        return estimate + (nonZero >= PowersOfTen[estimate] ? 1 : 0);
+        if (value <= uint.MaxValue)
+        {
+            // One look-up and an add: the count is what the text after this waits for.
+            return (int)((value + DigitCountSteps[BitOperations.Log2((uint)value | 1)]) >> 32);
+        }
+
+        // log10(2) as a fraction of 4096 turns the bit length into the digit count or one less.
+        var estimate = (BitOperations.Log2(value) + 1) * 1233 >> 12;
+        return estimate + (value >= PowersOfTen[estimate] ? 1 : 0);
     }
 
     /// <summary>Writes the digits at the start of <paramref name="output"/> and returns how many there are.</summary>
@@ -60,21 +75,4 @@ internal static class IntegerText
         }
         return length;
     }
-
-    /// <summary>
-    /// The eight decimal digits of <paramref name="value"/> (below 10^8, with leading zeros), one per byte, the most
-    /// significant in the lowest byte: halves of four digits, quarters of two, then single digits, each split by
-    /// multiplying with a scaled reciprocal in every lane at once.
-    /// </summary>
-    public static ulong DigitBytes(uint value)
-    {
-        var lanes = (value / 10_000) | ((ulong)(value % 10_000) << 32);
-        var hundreds = ((lanes * 10_486) >> 20) & 0x0000_007F_0000_007FUL; // lane / 100 for lanes below 10^4
-        lanes = hundreds | ((lanes - hundreds * 100) << 16);
-        var tens = ((lanes * 103) >> 10) & 0x000F_000F_000F_000FUL; // lane / 10 for lanes below 100
-        return tens | ((lanes - tens * 10) << 8);
-    }
-
-    /// <summary>Digit bytes as ASCII.</summary>
-    public static ulong Text(ulong digitBytes) => digitBytes + 0x3030_3030_3030_3030UL;
 }
