@@ -370,10 +370,9 @@ public sealed class HaxeSerializer
             return at + s.Length;
         }
 
-        mLength = start;
         var firstEscaped = s.AsSpan().IndexOfAnyExcept(HaxeUnescapedText.Characters);
         var escapedLength = EscapedLength(s, firstEscaped);
-        mLength = LengthPrefixAt(mBytes, mLength, (byte)'y', escapedLength);
+        mLength = LengthPrefixAt(mBytes, start, (byte)'y', escapedLength);
         CheckLength(mLength, escapedLength);
         Room(escapedLength + MaxScalarLength);
         AppendEscaped(s, firstEscaped);

@@ -208,6 +208,25 @@ public class HaxeSerializerTests
     }
 
     [Fact]
+    public void Escapes_exactly_the_characters_outside_letters_digits_and_dash_underscore_dot_tilde_at_every_place()
+    {
+        // Neighbours of each allowed range, and characters above ASCII whose low byte is an allowed one.
+        const string Outside = "@[`{/,:^ \u007F\u0141\u012D\u015F\u017E\u00C1é";
+        for (var length = 1; length <= 33; length++)
+        {
+            for (var at = 0; at < length; at++)
+            {
+                foreach (var c in Outside.Concat("Az09-_.~"))
+                {
+                    var text = new string('a', at) + c + new string('z', length - at - 1);
+                    var escaped = Uri.EscapeDataString(text);
+                    Assert.Equal($"y{escaped.Length}:{escaped}", HaxeSerializer.Run(text));
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Writes_a_request_map_with_escaped_lengths()
     {
         var request = new ExpandoObject { ["messageType"] = "kit/user.ping", ["_requestID"] = 1 };
