@@ -77,9 +77,14 @@ public sealed class HaxeUnserializer
         }
     }
 
+    // Up to this many characters the bytes are encoded in one pass into room for the longest encoding; a longer
+    // text is counted first, so that its bytes take no more room than they need.
+    private const int ENCODE_WITHOUT_COUNTING = 1 << 20;
+
     private static object? RunOnCharacters(ReadOnlySpan<char> text)
     {
-        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(Encoding.UTF8.GetByteCount(text), 1));
+        var room = text.Length <= ENCODE_WITHOUT_COUNTING ? Encoding.UTF8.GetMaxByteCount(text.Length) : Encoding.UTF8.GetByteCount(text);
+        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(room, 1));
         try
         {
             return Run(bytes.AsSpan(0, Encoding.UTF8.GetBytes(text, bytes)));
