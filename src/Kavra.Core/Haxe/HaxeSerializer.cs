@@ -719,12 +719,13 @@ public sealed class HaxeSerializer
     {
         public static KeyReference Of(string key, int index)
         {
-            Span<byte> text = stackalloc byte[sizeof(ulong)];
-            if (!index.TryFormat(text[1..], out var digits, provider: CultureInfo.InvariantCulture))
+            if (index >= 10_000_000)
             {
                 return default; // too many strings for a reference of eight bytes: the key is looked up each time
             }
+            Span<byte> text = stackalloc byte[sizeof(ulong)];
             text[0] = (byte)'R';
+            var digits = IntegerText.Format((uint)index, text[1..]);
             return new KeyReference(key, BinaryPrimitives.ReadUInt64LittleEndian(text), digits + 1);
         }
     }

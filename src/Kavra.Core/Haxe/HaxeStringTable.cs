@@ -7,12 +7,14 @@ namespace Kavra.Core.Haxe;
 /// <summary>
 /// The strings one output has written, by the index of their first appearance: what a repeated string is written
 /// as a reference to. Every string of a message is looked up here, most of them only to be added, so this is an
-/// open-addressed table with a hash of eight bytes at a time and no per-entry bookkeeping; clearing it touches only
-/// the buckets in use. The hash is seeded per process, so that texts cannot be made to collide ahead of time.
+/// open-addressed table with a hash of eight bytes at a time and no per-entry bookkeeping; clearing it starts a new
+/// generation, and buckets of an earlier one count as empty. The hash is seeded per process, so that texts cannot be made to collide ahead of time.
 /// </summary>
 internal sealed class HaxeStringTable
 {
-    private const ulong HashHalf = 0xFFFF_FFFF_0000_0000;
+    private const ulong Tag = 0xFFFF_FF00_0000_0000; // the upper bits of the string's hash
+    private const ulong Generation = 0x0000_00FF_0000_0000;
+    private const ulong FirstGeneration = 1UL << 32;
     private const int MaxProbes = 64;
 
     private static readonly ulong Seed = (ulong)Random.Shared.NextInt64();
@@ -20,12 +22,12 @@ internal sealed class HaxeStringTable
     private static readonly ulong ThirdSeed = (ulong)Random.Shared.NextInt64();
     private static readonly ulong FourthSeed = (ulong)Random.Shared.NextInt64();
 
-    // A bucket holds the upper half of its string's hash and the string's index + 1; 0 is an empty bucket.
+    // A bucket holds the upper bits of its string's hash, the generation it was filled in and the string's index;
+    // one of another generation (0 in a new array) is empty.
     private ulong[] mBuckets = new ulong[32];
     private string?[] mStrings = new string?[16];
-    private int[] mBucketOf = new int[16];
     private int mCount;
-    private int mPlaced; // strings in the buckets; those after them are in the dictionary only
+    private ulong mGeneration = FirstGeneration; // in its place in a bucket
     private Dictionary<string, int>? mDictionary; // once probes grew long: every string, by its index
 
     public int Count => mCount;
@@ -42,15 +44,16 @@ internal sealed class HaxeStringTable
         var buckets = mBuckets;
         var mask = buckets.Length - 1;
         var at = (int)hash & mask;
+        var filled = (hash & Tag) | mGeneration; // what a bucket of this string holds besides its index
         var probes = 0;
         while (true)
         {
             var bucket = buckets[at];
-            if (bucket == 0)
+            if ((bucket & Generation) != mGeneration)
             {
                 break;
             }
-            if (((bucket ^ hash) & HashHalf) == 0)
+            if ((bucket & (Tag | Generation)) == filled)
             {
                 var index = (int)(uint)bucket - 1;
                 if (string.Equals(mStrings[index], s))
@@ -87,21 +90,21 @@ internal sealed class HaxeStringTable
 
     public void Clear()
     {
-        for (var i = 0; i < mPlaced; i++)
-        {
-            mBuckets[mBucketOf[i]] = 0;
-        }
         Array.Clear(mStrings, 0, mCount);
         mCount = 0;
-        mPlaced = 0;
         mDictionary = null;
+        mGeneration += FirstGeneration;
+        if (mGeneration > Generation)
+        {
+            Array.Clear(mBuckets);
+            mGeneration = FirstGeneration;
+        }
     }
 
     private void Add(string s, ulong hash, int at)
     {
         Append(s);
         Place(mCount - 1, hash, at);
-        mPlaced = mCount;
         if (mCount * 2 > mBuckets.Length)
         {
             Rehash(mBuckets.Length * 2);
@@ -113,15 +116,13 @@ internal sealed class HaxeStringTable
         if (mCount == mStrings.Length)
         {
             Array.Resize(ref mStrings, mCount * 2);
-            Array.Resize(ref mBucketOf, mCount * 2);
         }
         mStrings[mCount++] = s;
     }
 
     private void Place(int index, ulong hash, int at)
     {
-        mBuckets[at] = (hash & HashHalf) | (uint)(index + 1);
-        mBucketOf[index] = at;
+        mBuckets[at] = (hash & Tag) | mGeneration | (uint)(index + 1);
     }
 
     private void Rehash(int size)

@@ -181,6 +181,18 @@ public class HaxeSerializerTests
     }
 
     [Fact]
+    public void Strings_of_earlier_runs_are_not_references_in_later_ones_over_many_runs()
+    {
+        for (var run = 0; run < 600; run++)
+        {
+            var fillers = Enumerable.Range(0, run % 3).Select(i => "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            var list = new List<object?>(fillers) { "y", "y", "f2" };
+            var expected = "a" + string.Concat(fillers.Select(f => "y2:" + f)) + $"y1:yR{fillers.Count}y2:f2h";
+            Assert.Equal(expected, HaxeSerializer.Run(list));
+        }
+    }
+
+    [Fact]
     public void Random_lists_of_rows_with_shared_and_copied_keys_read_back_as_written()
     {
         var random = new Random(20261225);
