@@ -57,6 +57,7 @@ public sealed class HaxeSerializer
     private readonly KeyReference[] mKeyCache = new KeyReference[KeyCacheSize];
     private ulong mKeySlotsUsed; // the slots that hold a key of this output
     private int mCacheCount;
+    private int mKeyedMaps; // maps written so far; the keys of the first two are not remembered
     private int mDepth;
 
     public HaxeSerializer() : this(null, USE_CACHE)
@@ -166,6 +167,7 @@ public sealed class HaxeSerializer
         }
         mKeySlotsUsed = 0;
         mCacheCount = 0;
+        mKeyedMaps = 0;
         mDepth = 0;
     }
 
@@ -333,8 +335,12 @@ public sealed class HaxeSerializer
             return at + cached.Length;
         }
         at = WriteStringAt(key, at, out var index);
-        cached = KeyReference.Of(key, index);
-        mKeySlotsUsed |= 1UL << slot;
+        if (mKeyedMaps > 2)
+        {
+            // A small request's maps (a message and its parameters) have no row before them with the same keys.
+            cached = KeyReference.Of(key, index);
+            mKeySlotsUsed |= 1UL << slot;
+        }
         return at;
     }
 
@@ -413,6 +419,7 @@ public sealed class HaxeSerializer
         var keys = obj.KeySpan;
         var values = obj.ValueSpan;
         var bank = mDepth * KeyPositions;
+        mKeyedMaps++;
         for (var i = 0; i < keys.Length; i++)
         {
             at = EnsureRoom(at, 2 * MaxScalarLength);
@@ -461,6 +468,7 @@ public sealed class HaxeSerializer
         }
 
         var slot = mDepth * KeyPositions;
+        mKeyedMaps++;
         foreach (var (key, value) in map)
         {
             _ = Room(MaxScalarLength);

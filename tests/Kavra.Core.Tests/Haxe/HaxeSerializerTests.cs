@@ -84,10 +84,14 @@ public class HaxeSerializerTests
 
     public static TheoryData<object?, string> KeyCases => new()
     {
-        // equal keys that are other strings
+        // equal keys that are other strings, before and after rows whose keys are remembered
         {
-            new List<object?> { new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { [Copy("a")] = 3, [Copy("b")] = 4 } },
-            "aoy1:ai1y1:bi2goR0i3R1i4gh"
+            new List<object?>
+            {
+                new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { ["a"] = 3, ["b"] = 4 }, new ExpandoObject { ["a"] = 5, ["b"] = 6 },
+                new ExpandoObject { [Copy("a")] = 7, [Copy("b")] = 8 }, new ExpandoObject { ["a"] = 9, ["b"] = 10 }, new ExpandoObject { ["a"] = 11, ["b"] = 12 },
+            },
+            "aoy1:ai1y1:bi2goR0i3R1i4goR0i5R1i6goR0i7R1i8goR0i9R1i10goR0i11R1i12gh"
         },
         // a key first written as a value
         {
@@ -96,8 +100,12 @@ public class HaxeSerializerTests
         },
         // rows of different shapes
         {
-            new List<object?> { new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { ["b"] = 3, ["a"] = 4 }, new ExpandoObject { ["c"] = 5 } },
-            "aoy1:ai1y1:bi2goR1i3R0i4goy1:ci5gh"
+            new List<object?>
+            {
+                new ExpandoObject { ["a"] = 1, ["b"] = 2 }, new ExpandoObject { ["a"] = 3, ["b"] = 4 }, new ExpandoObject { ["a"] = 5, ["b"] = 6 },
+                new ExpandoObject { ["b"] = 7, ["a"] = 8 }, new ExpandoObject { ["c"] = 9 }, new ExpandoObject { ["a"] = 10, ["b"] = 11 },
+            },
+            "aoy1:ai1y1:bi2goR0i3R1i4goR0i5R1i6goR1i7R0i8goy1:ci9goR0i10R1i11gh"
         },
         // maps and lists nested in maps
         {
@@ -115,7 +123,7 @@ public class HaxeSerializerTests
             "aby1:ai1hoR0i2gbR0i3hh"
         },
         // rows with more keys than the key places
-        { WideRows(2), WideRowsText(2) },
+        { WideRows(4), WideRowsText(4) },
     };
 
     private static List<object?> WideRows(int rows)
@@ -142,7 +150,7 @@ public class HaxeSerializerTests
             text.Append('o');
             for (var i = 0; i < 40; i++)
             {
-                text.Append(row == 0 ? $"y{(i < 10 ? 2 : 3)}:k{i}" : $"R{i}").Append(row == 0 ? "z" : "i1");
+                text.Append(row == 0 ? $"y{(i < 10 ? 2 : 3)}:k{i}" : $"R{i}").Append(row == 0 ? "z" : $"i{row}");
             }
             text.Append('g');
         }
@@ -176,7 +184,8 @@ public class HaxeSerializerTests
     [Fact]
     public void A_key_remembered_by_one_run_is_written_afresh_by_the_next()
     {
-        Assert.Equal("oy1:ai1g", HaxeSerializer.Run(new ExpandoObject { ["a"] = 1 }));
+        var rows = new List<object?> { new ExpandoObject { ["a"] = 1 }, new ExpandoObject { ["a"] = 1 }, new ExpandoObject { ["a"] = 1 } };
+        Assert.Equal("aoy1:ai1goR0i1goR0i1gh", HaxeSerializer.Run(rows));
         Assert.Equal("ay1:xoy1:ai1gh", HaxeSerializer.Run(new List<object?> { "x", new ExpandoObject { ["a"] = 1 } }));
     }
 
