@@ -72,7 +72,8 @@ public sealed class RaylibWindow : IDisposable
         var displayAnswers = TakeDisplayCheck() ?? AskDisplay();
         FontAtlases? atlases = null;
         var blocks = GlyphSet.AlwaysBlocks;
-        var preparing = Task.Run(() =>
+        // On threads of their own, here and for the display: the thread pool's own start would fall on this thread.
+        var preparing = Task.Factory.StartNew(() =>
         {
             atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
             blocks = textToPrepare is null ? GlyphSet.AlwaysBlocks : BlocksToPrepare(textToPrepare, log ?? Logger.Shared);
@@ -80,7 +81,7 @@ public sealed class RaylibWindow : IDisposable
             {
                 atlases.Start(font, blocks);
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         displayAnswers.GetAwaiter().GetResult();
 
@@ -130,7 +131,9 @@ public sealed class RaylibWindow : IDisposable
     private static Task? TakeDisplayCheck() =>
         Interlocked.Exchange(ref s_displayCheck, null) is { } begun && begun.Names == DisplayNames() ? begun.Answer : null;
 
-    private static Task AskDisplay() => OperatingSystem.IsLinux() ? Task.Run(EnsureDisplayAnswers) : Task.CompletedTask;
+    private static Task AskDisplay() => OperatingSystem.IsLinux()
+        ? Task.Factory.StartNew(EnsureDisplayAnswers, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+        : Task.CompletedTask;
 
     private static string DisplayNames() => $"{Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}|{Environment.GetEnvironmentVariable("DISPLAY")}";
 

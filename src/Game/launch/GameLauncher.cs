@@ -172,7 +172,8 @@ public static class GameLauncher
     /// </summary>
     private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        var preparing = Task.Run(() =>
+        // A thread of its own: starting the thread pool would hold up this thread before the window.
+        var preparing = Task.Factory.StartNew(() =>
         {
             var session = GameSession.Open(commandLine, paths, clock, logger);
             try
@@ -185,7 +186,7 @@ public static class GameLauncher
                 throw;
             }
             return session;
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         RaylibWindow window;
         try
         {
