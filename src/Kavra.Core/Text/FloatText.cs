@@ -27,6 +27,7 @@ internal static class FloatText
     public const int MAX_LENGTH = 32;
 
     private const ulong ZeroPointZeros = 0x3030_3030_3030_2E30UL; // "0.000000"
+    private const ulong AsciiZeros = 0x0030_3030_3030_3030UL; // "0000000", and nothing in the eighth byte
 
     public static void AppendG7(float value, CharBuffer buffer) => buffer.Advance(FormatG7(value, buffer.GetSpan(MAX_LENGTH)));
 
@@ -108,13 +109,6 @@ internal static class FloatText
     private static ushort Pair(ReadOnlySpan<byte> pairs, uint value) =>
         BinaryPrimitives.ReadUInt16LittleEndian(pairs[(int)(value * 2)..]);
 
-    /// <summary>
-    /// 1 when <paramref name="value"/> is a multiple of 10^<paramref name="zeros"/>, else 0: multiplied by the inverse
-    /// of 5^zeros modulo 2^32 and rotated by the power of two, only multiples land at or below the largest quotient.
-    /// </summary>
-    private static int EndsInZeros(uint value, int zeros, uint inverseOfFivePower, uint largestQuotient) =>
-        BitOperations.RotateRight(value * inverseOfFivePower, zeros) <= largestQuotient ? 1 : 0;
-
     /// <summary>numerator / 2^shift rounded to the nearest integer, halves to the even neighbour.</summary>
     private static ulong Round(ulong numerator, int shift)
     {
@@ -132,19 +126,14 @@ internal static class FloatText
     /// </summary>
     private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
     {
-        // The length, which the text after this waits for, comes from six independent divisibility tests rather
-        // than from the digits, which take a longer chain of multiplications.
-        var significant = Digits
-            - EndsInZeros(scaled, 1, 0xCCCCCCCD, 429496729) - EndsInZeros(scaled, 2, 0xC28F5C29, 42949672)
-            - EndsInZeros(scaled, 3, 0x26E978D5, 4294967) - EndsInZeros(scaled, 4, 0x3AFB7E91, 429496)
-            - EndsInZeros(scaled, 5, 0x0BCBE61D, 42949) - EndsInZeros(scaled, 6, 0x68C26139, 4294);
         // The seven digits as one word, the most significant in the lowest byte: three pairs and a single digit,
-        // each from its own division.
+        // each from its own division; the text ends at the last digit that is not zero.
         var pairs = DigitPairs.Table;
         var text = Pair(pairs, scaled / 100_000)
             | ((ulong)Pair(pairs, scaled / 1_000 % 100) << 16)
             | ((ulong)Pair(pairs, scaled / 10 % 100) << 32)
             | ((ulong)('0' + (scaled % 10)) << 48);
+        var significant = (BitOperations.Log2(text - AsciiZeros) >> 3) + 1;
         var at = 0;
         if (negative)
         {
