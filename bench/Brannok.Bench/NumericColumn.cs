@@ -7,7 +7,7 @@ namespace Brannok.Bench;
 /// <summary>A custom numeric column of the summary tables; a subclass computes the value of each benchmark case.</summary>
 internal abstract class NumericColumn(string columnName, string legend) : IColumn
 {
-    public string Id => GetType().Name;
+    public string Id => GetType().Name + "." + columnName;
 
     public string ColumnName => columnName;
 

@@ -23,13 +23,23 @@ internal sealed partial class WindowProgram(string name, string assembly, Func<i
 
     public string Name { get; } = name;
 
-    /// <summary>Starts the program and returns once its first frame is on screen; the process is then ended.</summary>
-    public int UntilFirstFrame()
+    /// <summary>
+    /// Starts the program and returns once its first frame is on screen, with the milliseconds from its process's
+    /// start that it printed; disposing the run ends the process and removes its data folder.
+    /// </summary>
+    public (Run Run, int Milliseconds) UntilFirstFrame()
     {
-        using var run = Start(1000);
-        var line = ReadUntil(run.Process, FirstFrame());
-        run.Process.Kill(entireProcessTree: true);
-        return int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
+        var run = Start(1000);
+        try
+        {
+            var line = ReadUntil(run.Process, FirstFrame());
+            return (run, int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Runs the program for <paramref name="frames"/> frames and returns the CPU milliseconds of each frame after the first.</summary>
@@ -95,7 +105,7 @@ internal sealed partial class WindowProgram(string name, string assembly, Func<i
     [GeneratedRegex(@"(\d+) frames drawn after the first, ([\d.]+) ms of CPU each")]
     private static partial Regex CpuPerFrameLine();
 
-    private sealed record Run(Process Process, string DataFolder) : IDisposable
+    public sealed record Run(Process Process, string DataFolder) : IDisposable
     {
         public void Dispose()
         {

@@ -3,12 +3,13 @@ using System.Globalization;
 namespace Brannok.Bench.Window;
 
 /// <summary>
-/// The CPU per frame each run of a frames benchmark reported, kept in a file per benchmark: the runs happen in
-/// BenchmarkDotNet's benchmark process, the column that shows their mean is computed in its host process.
+/// The figure each run of a window program printed about itself (its CPU per frame, or when its first frame was on
+/// screen), kept in a file per benchmark: the runs happen in BenchmarkDotNet's benchmark process, the column that
+/// shows their mean is computed in its host process.
 /// </summary>
-internal static class CpuPerFrameRecord
+internal static class OwnFigureRecord
 {
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "brannok-bench-window-cpu");
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "brannok-bench-window-figures");
 
     public static void Clear(string benchmark)
     {
