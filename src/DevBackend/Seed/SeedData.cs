@@ -49,7 +49,7 @@ public sealed record SeedData
         }
         try
         {
-            var seed = SeedReader.Read(text);
+            var seed = JsonSerializer.Deserialize(text, SeedJsonContext.Default.SeedData) ?? throw new InvalidDataException($"the seed file {path} holds null");
             seed.Check();
             return seed;
         }
@@ -83,13 +83,10 @@ public sealed record SeedData
 
     private static void Unique(string what, IEnumerable<string> ids)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in ids)
+        var duplicate = ids.GroupBy(id => id, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate != null)
         {
-            if (!seen.Add(id))
-            {
-                throw new JsonException($"{what} '{id}' is defined twice");
-            }
+            throw new JsonException($"{what} '{duplicate.Key}' is defined twice");
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Brannok.Services.Notifications;
 
 /// <summary>The stored form of the channels and the scheduled reminders.</summary>
@@ -7,3 +9,7 @@ public sealed class LocalNotificationSchedule
 
     public List<LocalNotification> Scheduled { get; set; } = [];
 }
+
+[JsonSerializable(typeof(LocalNotificationSchedule))]
+[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class LocalNotificationJsonContext : JsonSerializerContext;

@@ -67,7 +67,7 @@ public sealed class LocalNotificationService : Component
 
         try
         {
-            return LocalNotificationScheduleJson.Read(File.ReadAllText(path));
+            return JsonSerializer.Deserialize(File.ReadAllText(path), LocalNotificationJsonContext.Default.LocalNotificationSchedule) ?? new LocalNotificationSchedule();
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -85,7 +85,7 @@ public sealed class LocalNotificationService : Component
 
         try
         {
-            AtomicFile.Write(path, LocalNotificationScheduleJson.Write(_schedule));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(_schedule, LocalNotificationJsonContext.Default.LocalNotificationSchedule));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
