@@ -32,13 +32,36 @@ internal sealed class RaylibTextures : IDisposable
             Log.Error($"Cannot decode image \"{source.Key}\"; it is not drawn");
             return null;
         }
-        texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        texture = WithMipmaps(ref image);
         Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[source] = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// The image as RGBA (one texture format for all images, so the software GL builds one shader for drawing them)
+    /// with its mip chain made here rather than by the GL.
+    /// </summary>
+    private static unsafe Texture2D WithMipmaps(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+        var chain = MipChain.Of(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, 4);
+        fixed (byte* data = chain)
+        {
+            return Raylib_cs.Raylib.LoadTextureFromImage(new Image
+            {
+                Data = data,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = MipChain.LevelCount(image.Width, image.Height),
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     public void Dispose()

@@ -232,6 +232,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(Screenshots.Compare(together, apart).Most <= 1);
     }
 
+    /// <summary>
+    /// An image shown at a third of its size is drawn from its mip levels: a checker of one-pixel red and blue squares
+    /// comes out as their mean, not as one of them (the full-size level alone, sampled at a texel's centre) nor black
+    /// (an incomplete chain).
+    /// </summary>
+    [Fact]
+    public void An_image_shown_well_below_its_size_is_drawn_from_its_mip_levels()
+    {
+        Screenshots.RequireDisplay();
+        var png = Path.Combine(_folder, "fine-checker.png");
+        var checker = Raylib_cs.Raylib.GenImageChecked(48, 48, 1, 1, new Raylib_cs.Color(255, 0, 0, 255), new Raylib_cs.Color(0, 0, 255, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(checker, png));
+        Raylib_cs.Raylib.UnloadImage(checker);
+        // 32 reference units are 16 window pixels at 540 x 960: a third of the image's 48.
+        var image = new ImageCommand { Transform = Matrix3x2.Identity, Image = ImageSource.FromFile(png), Rect = new Rect(500, 900, 32, 32) };
+        using var window = RaylibWindow.Open("mipmap test", 540, 960);
+        var shot = Path.Combine(_folder, "minified.png");
+        window.Present(new RenderQueue(EngineColor.White, [image]), shot);
+
+        var middle = Screenshots.ReadPng(shot).At(258, 502);
+        Assert.True(Math.Abs(middle.R - 128) <= 8 && middle.G <= 8 && Math.Abs(middle.B - 128) <= 8,
+            $"expected the mean of red and blue, got {middle.R},{middle.G},{middle.B}");
+    }
+
     [Fact]
     public void The_atlases_made_while_the_window_opens_hold_the_glyphs_of_the_text_to_prepare_so_no_other_is_made()
     {

@@ -1,0 +1,62 @@
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// A texture's whole mip chain made on the CPU: each level halves the one above with a 2×2 box filter (a side already
+/// one pixel long stays so), down to 1×1, the levels one after another as the texture upload takes
+/// them. The GPU's own mipmap generation under software GL compiles shaders for its blits on the main thread at the
+/// first texture it is asked for.
+/// </summary>
+internal static class MipChain
+{
+    /// <summary>The number of levels a <paramref name="width"/> × <paramref name="height"/> texture has down to 1×1.</summary>
+    public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
+
+    /// <summary>Every level of the <paramref name="channels"/>-byte pixels of a <paramref name="width"/> × <paramref name="height"/> image.</summary>
+    public static byte[] Of(ReadOnlySpan<byte> pixels, int width, int height, int channels)
+    {
+        var levels = LevelCount(width, height);
+        var total = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * channels;
+        }
+
+        var chain = new byte[total];
+        pixels[..(width * height * channels)].CopyTo(chain);
+        var above = 0;
+        var offset = width * height * channels;
+        for (int level = 1, w = width, h = height; level < levels; level++)
+        {
+            var nextW = Math.Max(1, w / 2);
+            var nextH = Math.Max(1, h / 2);
+            Halve(chain.AsSpan(above, w * h * channels), w, h, chain.AsSpan(offset, nextW * nextH * channels), nextW, nextH, channels);
+            above = offset;
+            offset += nextW * nextH * channels;
+            w = nextW;
+            h = nextH;
+        }
+
+        return chain;
+    }
+
+    private static void Halve(ReadOnlySpan<byte> source, int width, int height, Span<byte> target, int targetWidth, int targetHeight, int channels)
+    {
+        for (var y = 0; y < targetHeight; y++)
+        {
+            var row0 = Math.Min(2 * y, height - 1) * width;
+            var row1 = Math.Min(2 * y + 1, height - 1) * width;
+            for (var x = 0; x < targetWidth; x++)
+            {
+                var x0 = Math.Min(2 * x, width - 1);
+                var x1 = Math.Min(2 * x + 1, width - 1);
+                var to = (y * targetWidth + x) * channels;
+                for (var c = 0; c < channels; c++)
+                {
+                    var sum = source[(row0 + x0) * channels + c] + source[(row0 + x1) * channels + c]
+                        + source[(row1 + x0) * channels + c] + source[(row1 + x1) * channels + c];
+                    target[to + c] = (byte)((sum + 2) / 4);
+                }
+            }
+        }
+    }
+}
