@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Rendering.Geometry;
 using Brannok.Engine.Raylib.Fonts;
@@ -192,7 +193,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawShape(ShapeCommand command, Matrix3x2 toWindow)
     {
-        var (vertices, offset) = _meshes.Get(command, toWindow);
+        var (mesh, offset) = _meshes.Get(command, toWindow);
+        var vertices = AsSpan(mesh);
         _flat.Begin();
         SubmitTriangles(vertices, offset);
         if (_area is { } area)
@@ -204,28 +206,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static void SubmitTriangles(IReadOnlyList<Vertex> vertices, Vector2 offset)
+    /// <summary>The mesh's vertices read in place: through the list's interface each costs a call a vertex, thousands a frame.</summary>
+    private static ReadOnlySpan<Vertex> AsSpan(IReadOnlyList<Vertex> vertices) => vertices switch
     {
-        for (var start = 0; start < vertices.Count; start += VerticesPerChunk)
+        List<Vertex> list => CollectionsMarshal.AsSpan(list),
+        Vertex[] array => array,
+        _ => vertices.ToArray(),
+    };
+
+    private static void SubmitTriangles(ReadOnlySpan<Vertex> vertices, Vector2 offset)
+    {
+        for (var start = 0; start < vertices.Length; start += VerticesPerChunk)
         {
-            var end = Math.Min(start + VerticesPerChunk, vertices.Count);
+            var end = Math.Min(start + VerticesPerChunk, vertices.Length);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
             // Runs of vertices share a colour (a fill's inside, a stroke's core): it is set when it changes.
-            EngineColor? current = null;
+            var current = vertices[start].Color;
+            SetColor(current);
             for (var i = start; i < end; i++)
             {
-                var vertex = vertices[i];
+                ref readonly var vertex = ref vertices[i];
                 if (vertex.Color != current)
                 {
-                    var (r, g, b, a) = vertex.Color.ToBytes();
-                    Rlgl.Color4ub(r, g, b, a);
                     current = vertex.Color;
+                    SetColor(current);
                 }
                 Rlgl.Vertex2f(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y);
             }
             Rlgl.End();
         }
+    }
+
+    private static void SetColor(EngineColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
     }
 
     private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
