@@ -71,6 +71,8 @@ public class HaxeUnserializerTests
         { "aoy1:aoy1:bi1ggoR0oR1i2ggh", "[{a={b=1}},{a={b=2}}]" },
         { "aoy1:ai1goR0r1gh", "[{a=1},{a={a=1}}]" },
         { "aoy1:ai1gaoR0i2ghh", "[{a=1},[{a=2}]]" },
+        { "aoy1:aty1:bfy1:cngoR0fR1tR2zgoR0tR1tR2ngoR0fR1fR2ngh",
+            "[{a=true,b=false,c=null},{a=false,b=true,c=0},{a=true,b=true,c=null},{a=false,b=false,c=null}]" },
         // From the third row on keys are known by their references (where eight bytes are left to compare; what
         // follows the list makes sure they are): R1 is not the start of R10.
         { "ay1:ay1:by1:cy1:dy1:ey1:fy1:gy1:hy1:iy1:jy1:koR0i1R1i2goR0i3R1i4goR0i5R1i6goR0i7R10i8ghi12345678",
