@@ -101,7 +101,11 @@ public sealed class AssetBundle
     /// <summary>Loads a bundle from its bytes or throws <see cref="AssetBundleLoadException"/>.</summary>
     public static AssetBundle Load(byte[] bytes, string sourceName) => Unpack(bytes, sourceName).Register(EngineRuntime.CurrentOrNull);
 
-    private static AssetBundle Unpack(byte[] bytes, string sourceName)
+    /// <summary>
+    /// Reads and checks a bundle from its bytes without offering its scenes to any runtime, for its data only (safe
+    /// on any thread); throws <see cref="AssetBundleLoadException"/>.
+    /// </summary>
+    public static AssetBundle Unpack(byte[] bytes, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         Dictionary<string, byte[]> entries;

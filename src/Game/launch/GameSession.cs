@@ -1,3 +1,4 @@
+using Brannok.Economy.Art;
 using Brannok.Engine;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
@@ -36,6 +37,8 @@ internal sealed class GameSession : IDisposable
     /// <summary>Prepares the run; null (with the reason logged) when the data folder cannot be used.</summary>
     public static GameSession? Open(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
+        // The start view's Brannok is the first thing it builds from the wardrobe: read meanwhile on another thread.
+        var wardrobe = Wardrobe.BeginReading(paths.StreamingAssetsDirectory);
         PlatformServices platform;
         try
         {
@@ -58,6 +61,7 @@ internal sealed class GameSession : IDisposable
         var backendStart = BackendStart.For(commandLine.Backend, paths.DataDirectory, logger);
         // Headless frames may run far ahead of real time; the server's answers do not.
         var runtime = new EngineRuntime(new EngineRuntimeOptions { Clock = clock, Logger = logger, Platform = platform, NetworkTimeProvider = TimeProvider.System });
+        Wardrobe.UseReading(runtime, wardrobe);
         EngineLogSink.AttachIfNone();
         var backend = new BackendSettling(runtime, logger);
         var setup = new GameSetup { TestLogic = switches, BackendKnown = () => backend.Known };

@@ -17,13 +17,28 @@ public static class Wardrobe
     public const string HeroPath = "Character";
     public const string RoomPath = "Room";
 
-    private static readonly RuntimeLocal<SceneData?> s_scene = new(Read);
+    private static readonly RuntimeLocal<Lazy<SceneData?>> s_scene = new(runtime => new Lazy<SceneData?>(() => Read(runtime)));
+
+    /// <summary>
+    /// Begins reading the wardrobe in <paramref name="streamingAssetsDirectory"/> on a thread of its own, for
+    /// <see cref="UseReading"/>: the start view's Brannok then need not wait for the whole file to be read and checked.
+    /// </summary>
+    public static Task<WardrobeFile> BeginReading(string streamingAssetsDirectory) =>
+        Task.Factory.StartNew(() => WardrobeFile.Read(streamingAssetsDirectory), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>Lets <paramref name="runtime"/> take its wardrobe from <paramref name="reading"/>, waiting for it when first needed.</summary>
+    public static void UseReading(EngineRuntime runtime, Task<WardrobeFile> reading)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(reading);
+        s_scene.Set(runtime, new Lazy<SceneData?>(() => Taken(runtime, reading.GetAwaiter().GetResult())));
+    }
 
     /// <summary>The object data at a path of names from a root ("Room/walls"), or null.</summary>
     public static ObjectData? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (s_scene.Value is not { } scene)
+        if (s_scene.Value.Value is not { } scene)
         {
             return null;
         }
@@ -68,23 +83,15 @@ public static class Wardrobe
         }).Instantiate(parent);
     }
 
-    private static SceneData? Read(EngineRuntime runtime)
+    private static SceneData? Read(EngineRuntime runtime) =>
+        Taken(runtime, WardrobeFile.Read(runtime.Platform?.Paths.StreamingAssetsDirectory ?? Path.Combine(AppContext.BaseDirectory, AppPaths.StreamingAssetsFolderName)));
+
+    private static SceneData? Taken(EngineRuntime runtime, WardrobeFile file)
     {
-        var folder = runtime.Platform?.Paths.StreamingAssetsDirectory ?? Path.Combine(AppContext.BaseDirectory, AppPaths.StreamingAssetsFolderName);
-        var path = Path.Combine(folder, BundleFile);
-        try
+        if (file.Problem is { } problem)
         {
-            // Only its data is kept: the wardrobe is not a scene to load.
-            using var scope = runtime.MakeCurrent();
-            var bundle = AssetBundle.Load(File.ReadAllBytes(path), BundleFile);
-            var scene = bundle.GetSceneData(SceneName);
-            bundle.Unload();
-            return scene;
+            runtime.Logger.Warning($"[Wardrobe] {file.Path}: {problem}; items are drawn without their art");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AssetBundleLoadException or KeyNotFoundException)
-        {
-            runtime.Logger.Warning($"[Wardrobe] {path}: {e.Message}; items are drawn without their art");
-            return null;
-        }
+        return file.Scene;
     }
 }
