@@ -227,6 +227,9 @@ public sealed class HaxeSerializer
     /// bytes, and returns where its text ends. The position is passed along rather than kept in a field, so that
     /// writing one value after another does not wait on a store and a load of it each time.
     /// </summary>
+    // This and the writers it calls are inlined into the map and list loops even without a profile: the game runs
+    // precompiled code with the instrumented tier off, where the JIT would otherwise leave them as calls.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WriteAt(object? v, int at)
     {
         // Scalars first: no scalar is a map, byte array or list, so this order writes exactly what testing
@@ -326,6 +329,7 @@ public sealed class HaxeSerializer
     /// returns where it ends. The key is remembered in its slot with the text of the reference to it: the key in the
     /// same place of the map before is mostly the very same string, and then its reference is written without a look-up.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WriteKeyAt(string key, int slot, int at)
     {
         ref var cached = ref mKeyCache[slot];
@@ -356,6 +360,7 @@ public sealed class HaxeSerializer
     /// Writes a string or a reference to it at <paramref name="at"/>, where there is room for
     /// <see cref="MaxScalarLength"/> bytes; returns where it ends, and its index among the strings of this output.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int WriteStringAt(string s, int at, out int index)
     {
         index = mStringsHash.IndexOrAdd(s);
@@ -557,6 +562,7 @@ public sealed class HaxeSerializer
     /// </summary>
     private void CheckLength(int adding) => CheckLength(mLength, adding);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckLength(int at, int adding)
     {
         if (at - mStart + adding > MAX_TEXT_LENGTH)
@@ -638,6 +644,7 @@ public sealed class HaxeSerializer
     }
 
     /// <summary>Writes a tag and an integer at <paramref name="at"/>, where there is room for them; returns where they end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int TaggedAt(byte[] bytes, int at, byte tag, long value)
     {
         var output = bytes.AsSpan(at, MaxScalarLength);
@@ -651,6 +658,7 @@ public sealed class HaxeSerializer
     }
 
     /// <summary>The start of a string or byte array, its tag, its length and a colon, at <paramref name="at"/>; returns where it ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int LengthPrefixAt(byte[] bytes, int at, byte tag, int length)
     {
         var output = bytes.AsSpan(at, MaxScalarLength);

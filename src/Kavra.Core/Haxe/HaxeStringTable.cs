@@ -8,7 +8,8 @@ namespace Kavra.Core.Haxe;
 /// The strings one output has written, by the index of their first appearance: what a repeated string is written
 /// as a reference to. Every string of a message is looked up here, most of them only to be added, so this is an
 /// open-addressed table with a hash of eight bytes at a time and no per-entry bookkeeping; clearing it starts a new
-/// generation, and buckets of an earlier one count as empty. The hash is seeded per process, so that texts cannot be made to collide ahead of time.
+/// generation, and buckets of an earlier one count as empty. The hash is seeded per process, so that texts cannot
+/// be made to collide ahead of time.
 /// </summary>
 internal sealed class HaxeStringTable
 {
@@ -101,6 +102,7 @@ internal sealed class HaxeStringTable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Add(string s, ulong hash, int at)
     {
         Append(s);
@@ -111,6 +113,7 @@ internal sealed class HaxeStringTable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Append(string s)
     {
         if (mCount == mStrings.Length)
@@ -120,6 +123,7 @@ internal sealed class HaxeStringTable
         mStrings[mCount++] = s;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Place(int index, ulong hash, int at)
     {
         mBuckets[at] = (hash & Tag) | mGeneration | (uint)(index + 1);
@@ -175,6 +179,7 @@ internal sealed class HaxeStringTable
     }
 
     /// <summary>The 128-bit product of two words, its halves combined: every bit of either word reaches every bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Fold(ulong a, ulong b)
     {
         var product = Math.BigMul(a, b);

@@ -18,6 +18,7 @@ internal static class HaxeUnescapedText
     /// Writes <paramref name="text"/> at the start of <paramref name="output"/> when none of its characters needs an
     /// escape; false when one does, with what was written in <paramref name="output"/> to be overwritten.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryCopy(ReadOnlySpan<char> text, Span<byte> output)
     {
         var length = text.Length;

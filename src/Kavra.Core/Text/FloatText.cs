@@ -61,6 +61,7 @@ internal static class FloatText
     }
 
     /// <summary>Writes values whose rounded decimal exponent lies in [-4, 6]; false (nothing written) for all others.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryFormatPlain(float value, Span<byte> output, out int length)
     {
         length = 0;
@@ -110,6 +111,7 @@ internal static class FloatText
         BinaryPrimitives.ReadUInt16LittleEndian(pairs[(int)(value * 2)..]);
 
     /// <summary>numerator / 2^shift rounded to the nearest integer, halves to the even neighbour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Round(ulong numerator, int shift)
     {
         var quotient = numerator >> shift;
@@ -124,6 +126,7 @@ internal static class FloatText
     /// point after the integer digits above. The digits are placed as one word and a shifted copy, without a branch
     /// per digit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
     {
         // The seven digits as one word, the most significant in the lowest byte: three pairs and a single digit,
