@@ -10,7 +10,7 @@ namespace Brannok.Engine.Raylib;
 /// </summary>
 internal sealed class FragmentShader : IDisposable
 {
-    /// <summary>The vertex colour as it is, for the triangles of shapes.</summary>
+    /// <summary>The vertex colour as it is, for the frame's background (shapes have their own, see <see cref="ShapeBatch"/>).</summary>
     private const string FlatSource = """
         #version 330
         in vec2 fragTexCoord;

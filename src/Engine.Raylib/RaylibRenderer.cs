@@ -18,9 +18,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Colour of the bars around the portrait frame.</summary>
     private static readonly EngineColor LetterboxColor = EngineColor.FromHex("#14121C");
 
-    /// <summary>Vertices sent per rlgl batch check; well under the default batch size.</summary>
-    private const int VerticesPerChunk = 3000;
-
     private readonly RaylibFonts _fonts;
     private readonly RaylibTextures _textures = new();
     private readonly FragmentShader _flat = FragmentShader.Flat();
@@ -28,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StaticLayer _layer;
     private readonly InterfaceOverlay _overlay;
     private readonly ShapeMeshCache _meshes = new();
+    private readonly ShapeBatch _shapes = new();
     private readonly List<int> _glyphIndices = [];
 
     /// <summary>Where the draws of an overlay run being drawn gather the pixels they touch; null otherwise.</summary>
@@ -183,6 +181,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area?.EndDraw(clip);
         }
         _area = null;
+        _shapes.Flush();
         _flat.End();
         Rlgl.DrawRenderBatchActive();
         if (onScreen)
@@ -195,8 +194,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var (mesh, offset) = _meshes.Get(command, toWindow);
         var vertices = AsSpan(mesh);
-        _flat.Begin();
-        SubmitTriangles(vertices, offset);
+        _shapes.Add(vertices, offset);
         if (_area is { } area)
         {
             foreach (var vertex in vertices)
@@ -213,36 +211,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Vertex[] array => array,
         _ => vertices.ToArray(),
     };
-
-    private static void SubmitTriangles(ReadOnlySpan<Vertex> vertices, Vector2 offset)
-    {
-        for (var start = 0; start < vertices.Length; start += VerticesPerChunk)
-        {
-            var end = Math.Min(start + VerticesPerChunk, vertices.Length);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(DrawMode.Triangles);
-            // Runs of vertices share a colour (a fill's inside, a stroke's core): it is set when it changes.
-            var current = vertices[start].Color;
-            SetColor(current);
-            for (var i = start; i < end; i++)
-            {
-                ref readonly var vertex = ref vertices[i];
-                if (vertex.Color != current)
-                {
-                    current = vertex.Color;
-                    SetColor(current);
-                }
-                Rlgl.Vertex2f(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y);
-            }
-            Rlgl.End();
-        }
-    }
-
-    private static void SetColor(EngineColor color)
-    {
-        var (r, g, b, a) = color.ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
-    }
 
     private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
     {
@@ -339,6 +307,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area.Include(bottomRight);
             area.Include(topRight);
         }
+        _shapes.Flush();
         _flat.End();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
@@ -364,6 +333,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _textures.Dispose();
         _layer.Dispose();
         _overlay.Dispose();
+        _shapes.Dispose();
         _flat.Dispose();
         _copy.Dispose();
     }

@@ -256,6 +256,41 @@ public sealed class WindowTests : IDisposable
             $"expected the mean of red and blue, got {middle.R},{middle.G},{middle.B}");
     }
 
+    /// <summary>
+    /// Shapes gathered for one draw keep their place in the frame's order around the images between them, and none is
+    /// lost however many vertices a frame's shapes take (the gathering outgrows its first buffer in the first frame).
+    /// </summary>
+    [Fact]
+    public void Shapes_and_images_are_drawn_in_the_frames_order_however_many_vertices_the_shapes_take()
+    {
+        Screenshots.RequireDisplay();
+        var png = Path.Combine(_folder, "red.png");
+        var red = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(255, 0, 0, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(red, png));
+        Raylib_cs.Raylib.UnloadImage(red);
+        var commands = new List<DrawCommand>();
+        for (var i = 0; i < 300; i++)
+        {
+            var centre = new Vector2(40 + i % 16 * 64, 200 + i / 16 * 64);
+            commands.Add(new ShapeCommand { Transform = Matrix3x2.Identity, Shape = EllipseShape.Circle(centre, 20), Fill = EngineColor.FromHex("#00C000") });
+        }
+        // The image over the first circles, a blue square over the image where it lies over the second.
+        commands.Add(new ImageCommand { Transform = Matrix3x2.Identity, Image = ImageSource.FromFile(png), Rect = new Rect(0, 150, 200, 100) });
+        commands.Add(new ShapeCommand { Transform = Matrix3x2.Identity, Shape = new RectangleShape(new Rect(80, 150, 60, 100)), Fill = EngineColor.FromHex("#0000FF") });
+        using var window = RaylibWindow.Open("order test", 540, 960);
+        var shot = Path.Combine(_folder, "order.png");
+        window.Present(new RenderQueue(EngineColor.White, commands), shot);
+
+        // Reference (x, y) up is window (x / 2, (1920 - y) / 2) down.
+        var at = Screenshots.ReadPng(shot).At;
+        var lastCircle = at(372, 284);
+        var underImage = at(20, 860);
+        var overImage = at(55, 860);
+        Assert.True(lastCircle.G > 150 && lastCircle.R < 60, $"the last circle expected green, got {lastCircle.R},{lastCircle.G},{lastCircle.B}");
+        Assert.True(underImage.R > 200 && underImage.G < 60, $"the image over the first circle expected red, got {underImage.R},{underImage.G},{underImage.B}");
+        Assert.True(overImage.B > 200 && overImage.R < 60, $"the square over the image expected blue, got {overImage.R},{overImage.G},{overImage.B}");
+    }
+
     [Fact]
     public void The_atlases_made_while_the_window_opens_hold_the_glyphs_of_the_text_to_prepare_so_no_other_is_made()
     {

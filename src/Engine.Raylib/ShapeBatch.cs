@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Brannok.Engine.Rendering.Geometry;
+using Raylib_cs;
+using EngineColor = Brannok.Engine.Rendering.Color;
+
+namespace Brannok.Engine.Raylib;
+
+/// <summary>
+/// The triangles of shapes gathered in a vertex buffer of our own, a position and a colour a vertex, and drawn with
+/// one call where anything else is to be drawn or the draws end: through rlgl each vertex was a call of its own (and
+/// its colour another where it changed), thousands a frame, and its batch carried texture coordinates and normals
+/// that shapes do not use. The colours come out as rlgl gave them. Where the shader cannot be made, the triangles
+/// go through rlgl as before.
+/// </summary>
+internal sealed unsafe class ShapeBatch : IDisposable
+{
+    /// <summary>
+    /// rlgl's default vertex shader less the texture coordinates; the attribute names are the ones rlgl binds. The depth
+    /// lies midway between the planes of rlgl's projections (depth is not tested in 2D).
+    /// </summary>
+    private const string VertexSource = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>Where rlgl binds the position and colour attributes of every shader it loads.</summary>
+    private const uint PositionLocation = 0;
+    private const uint ColorLocation = 3;
+
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    /// <summary>Vertices sent per rlgl batch check where the triangles go through rlgl; well under the default batch size.</summary>
+    private const int VerticesPerChunk = 3000;
+
+    private PackedVertex[] _vertices = new PackedVertex[4096];
+    private int _count;
+    private Shader _shader;
+    private bool _loaded;
+    private uint _vertexArray;
+    private uint _buffer;
+    private int _bufferCapacity;
+
+    /// <summary>Adds the triangles of <paramref name="vertices"/> placed <paramref name="offset"/> further.</summary>
+    public void Add(ReadOnlySpan<Vertex> vertices, Vector2 offset)
+    {
+        if (vertices.IsEmpty)
+        {
+            return;
+        }
+        if (!Load())
+        {
+            SubmitThroughRlgl(vertices, offset);
+            return;
+        }
+
+        if (_count + vertices.Length > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, Math.Max(_count + vertices.Length, 2 * _vertices.Length));
+        }
+        // Runs of vertices share a colour (a fill's inside, a stroke's core): it is converted where it changes.
+        var current = vertices[0].Color;
+        var bytes = PackedVertex.Bytes(current);
+        var target = _vertices.AsSpan(_count, vertices.Length);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var vertex = ref vertices[i];
+            if (vertex.Color != current)
+            {
+                current = vertex.Color;
+                bytes = PackedVertex.Bytes(current);
+            }
+            target[i] = new PackedVertex(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y, bytes);
+        }
+        _count += vertices.Length;
+    }
+
+    /// <summary>Draws what rlgl has batched so far, then the triangles gathered, in the current target, blending and scissor.</summary>
+    public void Flush()
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Upload();
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(_vertexArray);
+        Rlgl.DrawVertexArray(0, _count);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        _count = 0;
+    }
+
+    private bool Load()
+    {
+        if (!_loaded)
+        {
+            _loaded = true;
+            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+            _shader = Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default;
+            if (_shader.Id != 0)
+            {
+                _vertexArray = Rlgl.LoadVertexArray();
+            }
+        }
+        return _shader.Id != 0 && _vertexArray != 0;
+    }
+
+    /// <summary>The gathered vertices into the buffer, made anew (and the array's attributes pointed at it) when they outgrow it.</summary>
+    private void Upload()
+    {
+        var size = _count * sizeof(PackedVertex);
+        fixed (PackedVertex* data = _vertices)
+        {
+            if (size <= _bufferCapacity)
+            {
+                Rlgl.UpdateVertexBuffer(_buffer, data, size, 0);
+                return;
+            }
+
+            Rlgl.EnableVertexArray(_vertexArray);
+            if (_buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_buffer);
+            }
+            _bufferCapacity = Math.Max(size, 2 * _bufferCapacity);
+            _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity, true);
+            Rlgl.UpdateVertexBuffer(_buffer, data, size, 0);
+            Rlgl.SetVertexAttribute(PositionLocation, 2, GlFloat, false, sizeof(PackedVertex), 0);
+            Rlgl.EnableVertexAttribute(PositionLocation);
+            Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, sizeof(PackedVertex), 2 * sizeof(float));
+            Rlgl.EnableVertexAttribute(ColorLocation);
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    private static void SubmitThroughRlgl(ReadOnlySpan<Vertex> vertices, Vector2 offset)
+    {
+        for (var start = 0; start < vertices.Length; start += VerticesPerChunk)
+        {
+            var end = Math.Min(start + VerticesPerChunk, vertices.Length);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            var current = vertices[start].Color;
+            SetColor(current);
+            for (var i = start; i < end; i++)
+            {
+                ref readonly var vertex = ref vertices[i];
+                if (vertex.Color != current)
+                {
+                    current = vertex.Color;
+                    SetColor(current);
+                }
+                Rlgl.Vertex2f(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void SetColor(EngineColor color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (_buffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_buffer);
+            _buffer = 0;
+        }
+        if (_vertexArray != 0)
+        {
+            Rlgl.UnloadVertexArray(_vertexArray);
+            _vertexArray = 0;
+        }
+        if (_shader.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadShader(_shader);
+            _shader = default;
+        }
+    }
+
+    /// <summary>A vertex as the buffer holds it: the window position, then the colour's bytes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct PackedVertex(float X, float Y, uint Rgba)
+    {
+        /// <summary>The colour's bytes in memory order red, green, blue, alpha, as the attribute reads them.</summary>
+        public static uint Bytes(EngineColor color)
+        {
+            var (r, g, b, a) = color.ToBytes();
+            return r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+        }
+    }
+}
