@@ -19,6 +19,9 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     /// <summary>How far a world command's place may differ from the camera's move (reference pixels): the matrices' rounding.</summary>
     private const float PlaceTolerance = 0.01f;
 
+    // The commands of the frames compared with, copied: a caller may fill the same list again for its next frame.
+    private readonly List<DrawCommand> _heldCommands = [];
+    private readonly List<DrawCommand> _previousCommands = [];
     private RenderTexture2D _texture;
     private Drawn _held;
     private Drawn _previous;
@@ -40,7 +43,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         var now = new Drawn(queue.Commands, queue.WorldToReference, worldOrigin, viewport, queue.Background);
         var matching = now.Matching(_previous, _previous.Commands.Count);
         var stable = Math.Min(matching, _previousMatching);
-        _previous = now;
+        _previous = now with { List = CopyInto(_previousCommands, queue.Commands) };
         _previousMatching = matching;
         if (Count > 0 && now.Matching(_held, Count) < Count)
         {
@@ -61,7 +64,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
             _texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
         Count = 0;
-        _held = new Drawn(queue.Commands, queue.WorldToReference, worldOrigin, viewport, queue.Background);
+        _held = new Drawn(CopyInto(_heldCommands, queue.Commands), queue.WorldToReference, worldOrigin, viewport, queue.Background);
         Raylib_cs.Raylib.BeginTextureMode(_texture);
         ClipOrigin.Upper();
     }
@@ -96,6 +99,13 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private static List<DrawCommand> CopyInto(List<DrawCommand> copy, IReadOnlyList<DrawCommand> commands)
+    {
+        copy.Clear();
+        copy.AddRange(commands);
+        return copy;
     }
 
     private void Unload()

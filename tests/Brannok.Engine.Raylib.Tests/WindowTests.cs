@@ -144,6 +144,36 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// A caller that fills the same list of commands again for its next frame is drawn what the list now holds: the
+    /// layer compares with the commands as they were, not with the list.
+    /// </summary>
+    [Fact]
+    public void A_list_of_commands_changed_in_place_after_it_was_drawn_is_drawn_as_it_now_is()
+    {
+        Screenshots.RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var window = RaylibWindow.Open("reused list test", 720, 960))
+        {
+            var built = RenderQueueBuilder.Build(runtime);
+            var commands = built.Commands.ToList();
+            var queue = new RenderQueue(built.Background, commands, built.WorldToReference);
+            for (var i = 0; i < 4; i++)
+            {
+                window.Present(queue);
+            }
+            commands[0] = commands[0] with { Transform = commands[0].Transform * Matrix3x2.CreateTranslation(37f, -21f) };
+            var reused = Path.Combine(_folder, "reused.png");
+            window.Present(queue, reused);
+            window.Present(RenderQueue.Empty);
+            var afresh = Path.Combine(_folder, "afresh.png");
+            window.Present(new RenderQueue(built.Background, commands.ToList(), built.WorldToReference), afresh);
+
+            Screenshots.AssertLooksTheSame(afresh, reused);
+        }
+    }
+
+    /// <summary>
     /// World art under a panning camera, copied from the layer at the camera's whole-pixel move (and drawn again into
     /// it once the move passes the layer's margin), looks as the same frame drawn afresh, with the hero moving over it, the overlay in place, and a hill that moves with more than the camera drawn
     /// where it went, not where the layer last saw it.
