@@ -34,6 +34,7 @@ internal sealed class HaxeStringTable
     public int Count => mCount;
 
     /// <summary>The index of <paramref name="s"/> when it was added before; otherwise adds it under the next index and returns -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int IndexOrAdd(string s)
     {
         if (mDictionary is not null)
