@@ -99,6 +99,20 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component that is a <paramref name="type"/>, as <see cref="GetComponent{T}"/> finds it.</summary>
+    internal Component? GetComponent(Type type)
+    {
+        foreach (var component in _components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();

@@ -21,7 +21,12 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
     public override AnimatorController Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         using var document = JsonDocument.ParseValue(ref reader);
-        var root = Expect(document.RootElement, JsonValueKind.Object, "the controller");
+        return FromElement(document.RootElement);
+    }
+
+    public static AnimatorController FromElement(JsonElement controller)
+    {
+        var root = Expect(controller, JsonValueKind.Object, "the controller");
         var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         if (root.TryGetProperty("clips", out var clipTable))
         {

@@ -19,7 +19,11 @@ internal sealed class ImageSourceConverter : JsonConverter<ImageSource>
             throw new JsonException("an image must be the path of a PNG in the bundle");
         }
 
-        var path = reader.GetString()!;
+        return FromPath(reader.GetString()!);
+    }
+
+    public static ImageSource FromPath(string path)
+    {
         var bundle = SceneBuildContext.Current.Bundle ?? throw new JsonException($"image \"{path}\": the scene is not built from a bundle");
         try
         {

@@ -12,6 +12,15 @@ internal sealed class ObjectReferenceConverterFactory : JsonConverterFactory
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
         => (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;
 
+    /// <summary>The object, transform or component of <paramref name="type"/> at a path of the scene being built; null when the object has no such component.</summary>
+    public static object? Resolve(Type type, string path)
+    {
+        var target = SceneBuildContext.Current.Resolve(path);
+        return type == typeof(GameObject) ? target
+            : type == typeof(Transform) ? target.Transform
+            : target.GetComponent(type);
+    }
+
     private sealed class Converter<T> : JsonConverter<T> where T : class
     {
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -27,11 +36,7 @@ internal sealed class ObjectReferenceConverterFactory : JsonConverterFactory
             }
 
             var path = reader.GetString()!;
-            var target = SceneBuildContext.Current.Resolve(path);
-            object? value = typeof(T) == typeof(GameObject) ? target
-                : typeof(T) == typeof(Transform) ? target.Transform
-                : target.GetComponent<T>();
-            return value as T ?? throw new JsonException($"object \"{path}\" has no {typeof(T).Name}");
+            return Resolve(typeof(T), path) as T ?? throw new JsonException($"object \"{path}\" has no {typeof(T).Name}");
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
