@@ -24,6 +24,8 @@ public sealed class IniReaderTests
         { "[[nested]]\nK = v", "K", "[nested]", "v" },
         { "BROKEN = \uFFFD\uFFFDtext", "BROKEN", "", "\uFFFD\uFFFDtext" },
         { "A = 1", "A", "missing", null },
+        { "ÉCRAN = screen", "écran", "", "screen" },
+        { "SOFT\u00ADHYPHEN = marked", "SOFTHYPHEN", "", null },
     };
 
     [Theory]

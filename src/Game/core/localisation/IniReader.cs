@@ -6,7 +6,8 @@ namespace Brannok.Core.Localisation;
 /// </summary>
 public sealed class IniReader
 {
-    private static readonly StringComparer NameComparer = StringComparer.InvariantCultureIgnoreCase;
+    // Ordinal: a culture's collation (which also ignores some characters) takes milliseconds to set up at start.
+    private static readonly StringComparer NameComparer = StringComparer.OrdinalIgnoreCase;
 
     public IniReader(string txt)
     {

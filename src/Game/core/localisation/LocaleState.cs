@@ -7,7 +7,7 @@ internal sealed class LocaleState
 
     public IniReader? Fallback { get; set; }
 
-    public HashSet<string> ReportedMissing { get; } = new(StringComparer.InvariantCultureIgnoreCase);
+    public HashSet<string> ReportedMissing { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public event Action? Replaced;
 
