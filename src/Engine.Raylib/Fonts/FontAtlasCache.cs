@@ -26,6 +26,11 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
     public FontAtlasImage? TryLoad(FontAtlasRequest request)
     {
         var path = PathOf(request);
+        // The usual case on a fresh start, told without an exception: its first throw in a process costs milliseconds.
+        if (!File.Exists(path))
+        {
+            return null;
+        }
         byte[] bytes;
         try
         {

@@ -26,6 +26,19 @@ public sealed class FontAtlasCacheTests
     }
 
     [Theory]
+    [InlineData("no cache folder")]
+    [InlineData("no atlas file")]
+    public void A_missing_atlas_is_none_and_not_a_warning(string missing)
+    {
+        using var folder = new TempFolder();
+        var logger = new Logger();
+        var cache = new FontAtlasCache(missing == "no cache folder" ? Path.Combine(folder.Path, "cache", "fonts") : folder.Path, logger);
+
+        Assert.Null(cache.TryLoad(Request(Letters)));
+        Assert.Empty(logger.RecentLines());
+    }
+
+    [Theory]
     [InlineData("another version of the font")]
     [InlineData("another glyph set")]
     [InlineData("another size")]
