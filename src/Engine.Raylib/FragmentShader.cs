@@ -3,25 +3,13 @@ using Raylib_cs;
 namespace Brannok.Engine.Raylib;
 
 /// <summary>
-/// A fragment shader that does less than the default one where that is all a draw needs. The default shader multiplies
-/// a texel by the vertex colour: for untextured triangles that is a fetch from a white texture per pixel, and a plain
-/// copy of a texture does not fit the software rasteriser's fast path for copies; either is most of the fill cost
-/// under software GL. The colours come out the same. Where the shader cannot be made, the default one is used.
+/// A fragment shader that does less than the default one where that is all a draw needs: a plain copy of a texture
+/// with the default one (the texel times the vertex colour) does not fit the software rasteriser's fast path for
+/// copies, most of the cost of the copy under software GL. The colours come out the same. Where the shader cannot be
+/// made, the default one is used.
 /// </summary>
 internal sealed class FragmentShader : IDisposable
 {
-    /// <summary>The vertex colour as it is, for the frame's background (shapes have their own, see <see cref="ShapeBatch"/>).</summary>
-    private const string FlatSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     /// <summary>The texel as it is, for copying a texture drawn in white.</summary>
     private const string CopySource = """
         #version 330
@@ -41,9 +29,6 @@ internal sealed class FragmentShader : IDisposable
     private bool _active;
 
     private FragmentShader(string source) => _source = source;
-
-    /// <summary>The flat shader, compiled at its first use in the window's GL context.</summary>
-    public static FragmentShader Flat() => new(FlatSource);
 
     /// <summary>The copy shader, compiled at its first use in the window's GL context (a first frame may not copy).</summary>
     public static FragmentShader Copy() => new(CopySource);

@@ -20,7 +20,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly RaylibFonts _fonts;
     private readonly RaylibTextures _textures = new();
-    private readonly FragmentShader _flat = FragmentShader.Flat();
     private readonly FragmentShader _copy = FragmentShader.Copy();
     private readonly StaticLayer _layer;
     private readonly InterfaceOverlay _overlay;
@@ -136,8 +135,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var (x, y, width, height) = viewport.FrameInWindow;
-        _flat.Begin();
-        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(queue.Background));
+        _shapes.AddRectangle(x, y, width, height, queue.Background);
+        _shapes.Flush();
     }
 
     /// <summary>
@@ -147,9 +146,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawLayerBackground(RenderQueue queue, Viewport viewport)
     {
         Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
-        _flat.Begin();
         var margins = 2 * StaticLayer.Margin;
-        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(0, 0, viewport.WindowWidth + margins, viewport.WindowHeight + margins), ToRl(queue.Background));
+        _shapes.AddRectangle(0, 0, viewport.WindowWidth + margins, viewport.WindowHeight + margins, queue.Background);
+        _shapes.Flush();
     }
 
     /// <summary>
@@ -182,7 +181,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         _area = null;
         _shapes.Flush();
-        _flat.End();
         Rlgl.DrawRenderBatchActive();
         if (onScreen)
         {
@@ -308,7 +306,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area.Include(topRight);
         }
         _shapes.Flush();
-        _flat.End();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -334,7 +331,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _layer.Dispose();
         _overlay.Dispose();
         _shapes.Dispose();
-        _flat.Dispose();
         _copy.Dispose();
     }
 }

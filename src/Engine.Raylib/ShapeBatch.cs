@@ -94,6 +94,18 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _count += vertices.Length;
     }
 
+    /// <summary>Adds an upright rectangle of one colour in window pixels, split as rlgl splits a quad.</summary>
+    public void AddRectangle(float x, float y, float width, float height, EngineColor color)
+    {
+        var corner = new Vertex(Vector2.Zero, color);
+        ReadOnlySpan<Vertex> corners =
+        [
+            corner with { Position = new(x, y) }, corner with { Position = new(x, y + height) }, corner with { Position = new(x + width, y + height) },
+            corner with { Position = new(x, y) }, corner with { Position = new(x + width, y + height) }, corner with { Position = new(x + width, y) },
+        ];
+        Add(corners, Vector2.Zero);
+    }
+
     /// <summary>Draws what rlgl has batched so far, then the triangles gathered, in the current target, blending and scissor.</summary>
     public void Flush()
     {
