@@ -94,7 +94,7 @@ internal static class DirectFieldValues
         foreach (var property in value.EnumerateObject())
         {
             if (!seen.Add(property.Name) || type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance) is not { } field
-                || !TryRead(field.FieldType, property.Value, out var fieldValue))
+                || !TryReadPart(field.FieldType, property.Value, out var fieldValue))
             {
                 return null;
             }
@@ -116,7 +116,7 @@ internal static class DirectFieldValues
         var list = (IList)Activator.CreateInstance(listType, value.GetArrayLength())!;
         foreach (var item in value.EnumerateArray())
         {
-            if (!TryRead(itemType, item, out var read))
+            if (!TryReadPart(itemType, item, out var read))
             {
                 return null;
             }
@@ -125,6 +125,18 @@ internal static class DirectFieldValues
         }
 
         return list;
+    }
+
+    /// <summary>A field or item inside a value: null where the type can hold it, as the serializer sets it, otherwise as <see cref="TryRead"/>.</summary>
+    private static bool TryReadPart(Type type, JsonElement value, out object? read)
+    {
+        if (value.ValueKind == JsonValueKind.Null && (!type.IsValueType || Nullable.GetUnderlyingType(type) != null))
+        {
+            read = null;
+            return true;
+        }
+
+        return TryRead(type, value, out read);
     }
 
     /// <summary>An object of strings, as a strings table is; null when a value is anything but a string or a name comes twice.</summary>
