@@ -25,12 +25,18 @@ public sealed class RaylibWindow : IDisposable
     private static int s_open;
     private static DisplayCheck? s_displayCheck;
     private readonly RaylibRenderer _renderer;
+    private readonly FontAtlases _atlases;
+    private Task? _caching;
 
     /// <summary>Paces the frames instead of the native layer's frame limit, which spins through the end of every wait.</summary>
     private readonly FramePacer _pacer = new(TargetFps);
     private bool _disposed;
 
-    private RaylibWindow(FontAtlases atlases) => _renderer = new RaylibRenderer(atlases);
+    private RaylibWindow(FontAtlases atlases)
+    {
+        _atlases = atlases;
+        _renderer = new RaylibRenderer(atlases);
+    }
 
     /// <summary>Where the window keeps the font atlases it made, in the data folder <paramref name="dataDirectory"/>.</summary>
     public static string FontCacheFolderIn(string dataDirectory) => Path.Combine(dataDirectory, "cache", "fonts");
@@ -75,7 +81,8 @@ public sealed class RaylibWindow : IDisposable
         // On threads of their own, here and for the display: the thread pool's own start would fall on this thread.
         var preparing = Task.Factory.StartNew(() =>
         {
-            atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared));
+            // Cached once the first frame is on screen: until then the start needs the processor more than later starts do.
+            atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared), cacheLater: true);
             blocks = textToPrepare is null ? GlyphSet.AlwaysBlocks : BlocksToPrepare(textToPrepare, log ?? Logger.Shared);
             foreach (var font in preparedFonts)
             {
@@ -170,6 +177,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         Raylib_cs.Raylib.EndDrawing();
+        _caching ??= Task.Factory.StartNew(_atlases.CacheMade, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _pacer.Wait();
     }
 
@@ -237,6 +245,8 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _disposed = true;
+        // A run of a few frames still leaves its atlases for the next start.
+        _caching?.Wait();
         _renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);

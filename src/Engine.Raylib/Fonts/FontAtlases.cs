@@ -9,14 +9,24 @@ internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Coverage, int 
 /// <summary>
 /// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
 /// together with their mip chains (and the fonts' metrics). Started before the window opens, they are made while it does; the main thread
-/// only uploads them.
+/// only uploads them. With <paramref name="cacheLater"/> a rasterised atlas is written to the cache only once
+/// <see cref="CacheMade"/> is called (after the first frame, say), not while the start competes for the processor.
 /// </summary>
-internal sealed class FontAtlases(FontAtlasCache? cache)
+internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false)
 {
     /// <summary>Rasterisation size in pixels; text larger than this is magnified.</summary>
     public const int AtlasSize = 128;
 
     private readonly ConcurrentDictionary<(EngineFont Font, uint Blocks), Lazy<Task<PreparedAtlas>>> _making = new();
+    private readonly ConcurrentQueue<(FontAtlasRequest Request, FontAtlasImage Image)> _uncached = new();
+    private volatile bool _cacheAtOnce = !cacheLater;
+
+    /// <summary>Writes the atlases rasterised so far to the cache, and any made from now on as soon as they are.</summary>
+    public void CacheMade()
+    {
+        _cacheAtOnce = true;
+        WriteUncached();
+    }
 
     /// <summary>Begins the atlas of <paramref name="font"/> with the glyph <paramref name="blocks"/>, unless it is on its way already.</summary>
     public void Start(EngineFont font, uint blocks) => _ = Making(font, blocks);
@@ -41,8 +51,24 @@ internal sealed class FontAtlases(FontAtlasCache? cache)
         if (image is null)
         {
             image = FontAtlasImage.Rasterise(request);
-            cache?.Save(request, image);
+            if (cache is not null)
+            {
+                _uncached.Enqueue((request, image));
+                // Read after the enqueue: an atlas made while CacheMade drains is written by one of the two.
+                if (_cacheAtOnce)
+                {
+                    WriteUncached();
+                }
+            }
         }
         return new PreparedAtlas(image, AtlasMipmaps.CoverageChain(image.Coverage, image.Width, image.Height), AtlasMipmaps.LevelCount(image.Width, image.Height));
+    }
+
+    private void WriteUncached()
+    {
+        while (_uncached.TryDequeue(out var made))
+        {
+            cache!.Save(made.Request, made.Image);
+        }
     }
 }

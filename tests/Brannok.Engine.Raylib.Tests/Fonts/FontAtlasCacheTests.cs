@@ -86,6 +86,24 @@ public sealed class FontAtlasCacheTests
     }
 
     [Fact]
+    public void Atlases_cached_later_are_written_when_asked_and_those_made_afterwards_at_once()
+    {
+        using var folder = new TempFolder();
+        var atlases = new FontAtlases(new FontAtlasCache(folder.Path, Logger.Shared), cacheLater: true);
+
+        var regular = atlases.Take(EngineFont.Default, GlyphSet.AlwaysBlocks);
+        Assert.Empty(Directory.GetFiles(folder.Path));
+        atlases.CacheMade();
+        Assert.Single(Directory.GetFiles(folder.Path));
+        atlases.Take(EngineFont.Bold, GlyphSet.AlwaysBlocks);
+
+        Assert.Equal(2, Directory.GetFiles(folder.Path).Length);
+        var cached = new FontAtlasCache(folder.Path, Logger.Shared).TryLoad(
+            new FontAtlasRequest($"{EngineFont.Default.Name}-{GlyphSet.AlwaysBlocks:x}", File.ReadAllBytes(EngineFont.Default.Path), FontAtlases.AtlasSize, GlyphSet.CodepointsOf(GlyphSet.AlwaysBlocks)));
+        Assert.Equal(regular.Image.Coverage, cached?.Coverage);
+    }
+
+    [Fact]
     public void A_whole_cached_atlas_is_drawn_from_instead_of_rasterising_the_font()
     {
         using var folder = new TempFolder();
