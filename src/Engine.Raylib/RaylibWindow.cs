@@ -4,6 +4,7 @@ using Brannok.Engine.Input;
 using Brannok.Engine.Raylib.Fonts;
 using Raylib_cs;
 using EngineFont = Brannok.Engine.Rendering.Text.Font;
+using Brannok.Engine.Hosting;
 
 namespace Brannok.Engine.Raylib;
 
@@ -78,8 +79,7 @@ public sealed class RaylibWindow : IDisposable
         var displayAnswers = TakeDisplayCheck() ?? AskDisplay();
         FontAtlases? atlases = null;
         var blocks = GlyphSet.AlwaysBlocks;
-        // On threads of their own, here and for the display: the thread pool's own start would fall on this thread.
-        var preparing = Task.Factory.StartNew(() =>
+        var preparing = DedicatedThread.Run(() =>
         {
             // Cached once the first frame is on screen: until then the start needs the processor more than later starts do.
             atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared), cacheLater: true);
@@ -88,7 +88,7 @@ public sealed class RaylibWindow : IDisposable
             {
                 atlases.Start(font, blocks);
             }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        });
 
         displayAnswers.GetAwaiter().GetResult();
 
@@ -139,7 +139,7 @@ public sealed class RaylibWindow : IDisposable
         Interlocked.Exchange(ref s_displayCheck, null) is { } begun && begun.Names == DisplayNames() ? begun.Answer : null;
 
     private static Task AskDisplay() => OperatingSystem.IsLinux()
-        ? Task.Factory.StartNew(EnsureDisplayAnswers, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+        ? DedicatedThread.Run(EnsureDisplayAnswers)
         : Task.CompletedTask;
 
     private static string DisplayNames() => $"{Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}|{Environment.GetEnvironmentVariable("DISPLAY")}";
@@ -177,7 +177,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         Raylib_cs.Raylib.EndDrawing();
-        _caching ??= Task.Factory.StartNew(_atlases.CacheMade, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _caching ??= DedicatedThread.Run(_atlases.CacheMade);
         _pacer.Wait();
     }
 

@@ -5,6 +5,7 @@ using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Raylib;
+using Brannok.Engine.Hosting;
 
 namespace Brannok.Launch;
 
@@ -172,8 +173,7 @@ public static class GameLauncher
     /// </summary>
     private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        // A thread of its own: starting the thread pool would hold up this thread before the window.
-        var preparing = Task.Factory.StartNew(() =>
+        var preparing = DedicatedThread.Run(() =>
         {
             var session = GameSession.Open(commandLine, paths, clock, logger);
             try
@@ -186,7 +186,7 @@ public static class GameLauncher
                 throw;
             }
             return session;
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        });
         RaylibWindow window;
         try
         {

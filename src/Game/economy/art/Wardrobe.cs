@@ -2,6 +2,7 @@ using Brannok.Engine;
 using Brannok.Engine.Content;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Platform;
+using Brannok.Engine.Hosting;
 
 namespace Brannok.Economy.Art;
 
@@ -24,7 +25,7 @@ public static class Wardrobe
     /// <see cref="UseReading"/>: the start view's Brannok then need not wait for the whole file to be read and checked.
     /// </summary>
     public static Task<WardrobeFile> BeginReading(string streamingAssetsDirectory) =>
-        Task.Factory.StartNew(() => WardrobeFile.Read(streamingAssetsDirectory), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        DedicatedThread.Run(() => WardrobeFile.Read(streamingAssetsDirectory));
 
     /// <summary>Lets <paramref name="runtime"/> take its wardrobe from <paramref name="reading"/>, waiting for it when first needed.</summary>
     public static void UseReading(EngineRuntime runtime, Task<WardrobeFile> reading)
