@@ -225,7 +225,7 @@ internal ref partial struct HaxeReader
             if (mText[mPosition] == 'g')
             {
                 mPosition++;
-                map.AppendRange(mStack.AsSpan(bottom, mTop - bottom), sibling);
+                map.AppendRange(mStack.AsSpan(bottom, mTop - bottom));
                 PopTo(bottom);
                 Close(recorded);
                 return map;

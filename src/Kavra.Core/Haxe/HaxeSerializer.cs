@@ -400,7 +400,7 @@ public sealed class HaxeSerializer
         var encodedLength = HaxeBase64.EncodedLength(bytes.Length);
         _ = Room(MaxScalarLength);
         mLength = LengthPrefixAt(mBytes, mLength, (byte)'s', encodedLength);
-        CheckLength(encodedLength);
+        CheckLength(mLength, encodedLength);
         HaxeBase64.Encode(bytes, Room(encodedLength));
         mLength += encodedLength;
     }
@@ -560,8 +560,6 @@ public sealed class HaxeSerializer
     /// Checked at every container and before every string and byte array with the length it adds: the text never
     /// grows past the limit by more than a few numbers.
     /// </summary>
-    private void CheckLength(int adding) => CheckLength(mLength, adding);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckLength(int at, int adding)
     {
@@ -571,11 +569,7 @@ public sealed class HaxeSerializer
         }
     }
 
-    private void Close(byte tag)
-    {
-        Append(tag);
-        mDepth--;
-    }
+    private void Close(byte tag) => mLength = CloseAt(tag, mLength);
 
     /// <summary>
     /// With the cache on, writes r and the index of a value already written and returns true. Indexes count every

@@ -135,7 +135,7 @@ public sealed class JSONDecoder
         {
             var values = new object?[shape.Count];
             var read = 0;
-            foreach (var (known, _) in shape)
+            foreach (var known in shape.KeySpan)
             {
                 if (!readKnownKey(known))
                 {
@@ -188,15 +188,10 @@ public sealed class JSONDecoder
     /// <summary>Pushes the first <paramref name="count"/> values of a row under the keys of its shape.</summary>
     private void pushRow(ExpandoObject shape, object?[] values, int count)
     {
-        var i = 0;
-        foreach (var (key, _) in shape)
+        var keys = shape.KeySpan;
+        for (var i = 0; i < count; i++)
         {
-            if (i == count)
-            {
-                break;
-            }
-
-            stack.Push(key, values[i++]);
+            stack.Push(keys[i], values[i]);
         }
     }
 

@@ -17,12 +17,6 @@ internal static class FloatText
     private const uint MaxScaled = 10_000_000;
     private const int Log10Of2Times4096 = 1233; // log10(2) as a fraction of 4096, close enough below 2^60
 
-    private static ReadOnlySpan<ulong> PowersOfTen =>
-    [
-        1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
-        10_000_000_000, 100_000_000_000, 1_000_000_000_000,
-    ];
-
     /// <summary>Room that <see cref="FormatG7"/> needs.</summary>
     public const int MAX_LENGTH = 32;
 
@@ -53,10 +47,7 @@ internal static class FloatText
     {
         Span<byte> bytes = stackalloc byte[MAX_LENGTH];
         var length = FormatG7(value, bytes);
-        for (var i = 0; i < length; i++)
-        {
-            output[i] = (char)bytes[i];
-        }
+        AsciiText.Widen(bytes[..length], output);
         return length;
     }
 
@@ -90,7 +81,7 @@ internal static class FloatText
                 return false;
             }
 
-            var scaled = Round(mantissa * PowersOfTen[power], shift);
+            var scaled = Round(mantissa * IntegerText.PowersOfTen[power], shift);
             if (scaled >= MaxScaled)
             {
                 exponent++;

@@ -12,7 +12,7 @@ internal static class IntegerText
     /// <summary>Digits of the largest value.</summary>
     public const int MAX_LENGTH = 20;
 
-    private static ReadOnlySpan<ulong> PowersOfTen =>
+    internal static ReadOnlySpan<ulong> PowersOfTen =>
     [
         1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000,
         10_000_000_000, 100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000,
