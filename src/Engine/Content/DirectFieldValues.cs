@@ -26,10 +26,8 @@ internal static class DirectFieldValues
         [typeof(string)] = value => value.ValueKind == JsonValueKind.String ? value.GetString() : null,
         [typeof(Vector2)] = value => Convert(value, static element => Vector2Converter.FromElement(element)),
         [typeof(Color)] = value => Convert(value, static element => ColorConverter.FromElement(element)),
-        [typeof(Color?)] = value => Convert(value, static element => ColorConverter.FromElement(element)),
         [typeof(Shape)] = value => Convert(value, static element => ShapeConverter.FromElement(element)),
         [typeof(Shadow)] = value => Convert(value, static element => ShadowConverter.FromElement(element)),
-        [typeof(Shadow?)] = value => Convert(value, static element => ShadowConverter.FromElement(element)),
         [typeof(AnimatorController)] = value => Convert(value, static element => AnimatorControllerConverter.FromElement(element)),
         [typeof(ImageSource)] = value => value.ValueKind == JsonValueKind.String ? Convert(value, static element => ImageSourceConverter.FromPath(element.GetString()!)) : null,
         [typeof(Dictionary<string, string[]>)] = StringListsByName,
@@ -39,17 +37,17 @@ internal static class DirectFieldValues
     /// <summary>Readers for the types outside the table (references, lists, plain objects), made at a type's first use; null for a type left to the serializer.</summary>
     private static readonly ConcurrentDictionary<Type, Func<JsonElement, object?>?> s_derived = new();
 
-    /// <summary>The value for a field of <paramref name="type"/>, unless it is one to leave to the serializer.</summary>
+    /// <summary>The value for a field of <paramref name="type"/>, unless it is one to leave to the serializer (a null among them).</summary>
     public static bool TryRead(Type type, JsonElement value, out object? read)
     {
-        var reader = s_readers.GetValueOrDefault(type) ?? s_derived.GetOrAdd(type, DerivedReader);
+        var reader = s_readers.GetValueOrDefault(Nullable.GetUnderlyingType(type) ?? type) ?? s_derived.GetOrAdd(type, DerivedReader);
         read = reader?.Invoke(value);
         return read is not null;
     }
 
     private static Func<JsonElement, object?>? DerivedReader(Type type)
     {
-        if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+        if (ObjectReferenceConverterFactory.IsReference(type))
         {
             return value => value.ValueKind == JsonValueKind.String ? Convert(value, element => ObjectReferenceConverterFactory.Resolve(type, element.GetString()!)) : null;
         }
@@ -60,7 +58,13 @@ internal static class DirectFieldValues
             return value => ListOf(type, itemType, value);
         }
 
-        return IsPlainObject(type) ? value => PlainObject(type, value) : null;
+        if (!IsPlainObject(type))
+        {
+            return null;
+        }
+
+        var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).ToDictionary(field => field.Name, StringComparer.Ordinal);
+        return value => PlainObject(type, fields, value);
     }
 
     /// <summary>
@@ -82,7 +86,7 @@ internal static class DirectFieldValues
     }
 
     /// <summary>An object whose every property names a field and holds a value read here; null otherwise.</summary>
-    private static object? PlainObject(Type type, JsonElement value)
+    private static object? PlainObject(Type type, Dictionary<string, FieldInfo> fields, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Object)
         {
@@ -93,7 +97,7 @@ internal static class DirectFieldValues
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in value.EnumerateObject())
         {
-            if (!seen.Add(property.Name) || type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance) is not { } field
+            if (!seen.Add(property.Name) || !fields.TryGetValue(property.Name, out var field)
                 || !TryReadPart(field.FieldType, property.Value, out var fieldValue))
             {
                 return null;

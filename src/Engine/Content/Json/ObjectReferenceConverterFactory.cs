@@ -6,8 +6,11 @@ namespace Brannok.Engine.Content.Json;
 /// <summary>Reads references to scene objects, transforms and components, written as hierarchy paths.</summary>
 internal sealed class ObjectReferenceConverterFactory : JsonConverterFactory
 {
-    public override bool CanConvert(Type typeToConvert)
-        => typeToConvert == typeof(GameObject) || typeToConvert == typeof(Transform) || typeof(Component).IsAssignableFrom(typeToConvert);
+    public override bool CanConvert(Type typeToConvert) => IsReference(typeToConvert);
+
+    /// <summary>Whether values of <paramref name="type"/> are written as references to scene objects.</summary>
+    public static bool IsReference(Type type)
+        => type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
         => (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;

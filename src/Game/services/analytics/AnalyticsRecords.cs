@@ -23,23 +23,17 @@ public static class AnalyticsRecords
             }
 
             // A key given twice (or cut to the same text) keeps its first place and its last value.
-            var keys = new List<string>();
-            var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+            var values = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
             foreach (var (key, value) in properties.Take(MaxProperties))
             {
-                var bounded = Bound(key, MaxNameLength);
-                if (!values.ContainsKey(bounded))
-                {
-                    keys.Add(bounded);
-                }
-                values[bounded] = value;
+                values[Bound(key, MaxNameLength)] = value;
             }
 
             writer.WriteStartObject("properties");
-            foreach (var key in keys)
+            foreach (var (key, value) in values)
             {
                 writer.WritePropertyName(key);
-                WriteValue(writer, values[key]);
+                WriteValue(writer, value);
             }
             writer.WriteEndObject();
         });
