@@ -33,14 +33,20 @@ internal sealed class FragmentShader : IDisposable
     /// <summary>The copy shader, compiled at its first use in the window's GL context (a first frame may not copy).</summary>
     public static FragmentShader Copy() => new(CopySource);
 
+    /// <summary>The shader built from these sources, or the empty one (id 0) when the GL refused them and fell back to its default.</summary>
+    public static Shader LoadOrDefault(string? vertexSource, string fragmentSource)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        return Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default;
+    }
+
     /// <summary>Draws what was batched so far and switches to this shader.</summary>
     public void Begin()
     {
         if (!_loaded)
         {
             _loaded = true;
-            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, _source);
-            _shader = Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default;
+            _shader = LoadOrDefault(null, _source);
         }
         if (!_active && _shader.Id != 0)
         {

@@ -13,6 +13,22 @@ internal static class MipChain
     /// <summary>The number of levels a <paramref name="width"/> × <paramref name="height"/> texture has down to 1×1.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
+    /// <summary>Uploads a whole <paramref name="chain"/> (<see cref="Of"/>) of a <paramref name="width"/> × <paramref name="height"/> texture in <paramref name="format"/>.</summary>
+    public static unsafe Raylib_cs.Texture2D Upload(byte[] chain, int width, int height, Raylib_cs.PixelFormat format)
+    {
+        fixed (byte* data = chain)
+        {
+            return Raylib_cs.Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = LevelCount(width, height),
+                Format = format,
+            });
+        }
+    }
+
     /// <summary>Every level of the one-byte (coverage) or four-byte (RGBA) pixels of a <paramref name="width"/> × <paramref name="height"/> image.</summary>
     public static byte[] Of(ReadOnlySpan<byte> pixels, int width, int height, int channels) => channels switch
     {

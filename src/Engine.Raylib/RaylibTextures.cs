@@ -51,17 +51,7 @@ internal sealed class RaylibTextures : IDisposable
             Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         }
         var chain = MipChain.Of(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, 4);
-        fixed (byte* data = chain)
-        {
-            return Raylib_cs.Raylib.LoadTextureFromImage(new Image
-            {
-                Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = MipChain.LevelCount(image.Width, image.Height),
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
-        }
+        return MipChain.Upload(chain, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
     }
 
     public void Dispose()

@@ -130,8 +130,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         if (!_loaded)
         {
             _loaded = true;
-            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-            _shader = Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : default;
+            _shader = FragmentShader.LoadOrDefault(VertexSource, FragmentSource);
             if (_shader.Id != 0)
             {
                 _vertexArray = Rlgl.LoadVertexArray();

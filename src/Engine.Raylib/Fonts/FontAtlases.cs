@@ -4,7 +4,7 @@ using EngineFont = Brannok.Engine.Rendering.Text.Font;
 namespace Brannok.Engine.Raylib.Fonts;
 
 /// <summary>An atlas ready to become a texture: its glyphs and the coverage of its whole mip chain.</summary>
-internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Coverage, int Levels);
+internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Coverage);
 
 /// <summary>
 /// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
@@ -61,7 +61,7 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
                 }
             }
         }
-        return new PreparedAtlas(image, AtlasMipmaps.CoverageChain(image.Coverage, image.Width, image.Height), AtlasMipmaps.LevelCount(image.Width, image.Height));
+        return new PreparedAtlas(image, AtlasMipmaps.CoverageChain(image.Coverage, image.Width, image.Height));
     }
 
     private void WriteUncached()

@@ -79,20 +79,8 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
         return font;
     }
 
-    private static unsafe Texture2D Load(PreparedAtlas prepared, byte[] pixels, PixelFormat format)
-    {
-        fixed (byte* data = pixels)
-        {
-            return Raylib_cs.Raylib.LoadTextureFromImage(new Image
-            {
-                Data = data,
-                Width = prepared.Image.Width,
-                Height = prepared.Image.Height,
-                Mipmaps = prepared.Levels,
-                Format = format,
-            });
-        }
-    }
+    private static Texture2D Load(PreparedAtlas prepared, byte[] pixels, PixelFormat format)
+        => MipChain.Upload(pixels, prepared.Image.Width, prepared.Image.Height, format);
 
     public void Dispose()
     {
