@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
 namespace Brannok.Engine.Raylib.Fonts;
 
@@ -16,6 +17,10 @@ internal sealed class FontAtlasRequest
         Codepoints = codepoints;
         FontHash = SHA256.HashData(fontBytes);
     }
+
+    /// <summary>The atlas of <paramref name="font"/> with the glyph <paramref name="blocks"/> at the window's rasterisation size.</summary>
+    public static FontAtlasRequest For(EngineFont font, uint blocks) =>
+        new($"{font.Name}-{blocks:x}", File.ReadAllBytes(font.Path), FontAtlases.AtlasSize, GlyphSet.CodepointsOf(blocks));
 
     public string Name { get; }
 

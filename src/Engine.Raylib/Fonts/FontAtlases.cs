@@ -7,12 +7,12 @@ namespace Brannok.Engine.Raylib.Fonts;
 internal sealed record PreparedAtlas(FontAtlasImage Image, byte[] Coverage);
 
 /// <summary>
-/// Makes the atlases the window's texts need off the main thread: read from the cache, or rasterised and then cached,
-/// together with their mip chains (and the fonts' metrics). Started before the window opens, they are made while it does; the main thread
-/// only uploads them. With <paramref name="cacheLater"/> a rasterised atlas is written to the cache only once
+/// Makes the atlases the window's texts need off the main thread: taken from those shipped with the game or from the
+/// cache, or rasterised and then cached, together with their mip chains (and the fonts' metrics). Started before the
+/// window opens, they are made while it does; the main thread only uploads them. With <paramref name="cacheLater"/> a rasterised atlas is written to the cache only once
 /// <see cref="CacheMade"/> is called (after the first frame, say), not while the start competes for the processor.
 /// </summary>
-internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false)
+internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false, ShippedFontAtlases? shipped = null)
 {
     /// <summary>Rasterisation size in pixels; text larger than this is magnified.</summary>
     public const int AtlasSize = 128;
@@ -46,8 +46,8 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
     {
         // What laying out the font's texts needs is read here too, off the main thread.
         _ = font.Metrics;
-        var request = new FontAtlasRequest($"{font.Name}-{blocks:x}", File.ReadAllBytes(font.Path), AtlasSize, GlyphSet.CodepointsOf(blocks));
-        var image = cache?.TryLoad(request);
+        var request = FontAtlasRequest.For(font, blocks);
+        var image = shipped?.TryLoad(request) ?? cache?.TryLoad(request);
         if (image is null)
         {
             image = FontAtlasImage.Rasterise(request);

@@ -99,7 +99,7 @@ public sealed class FontAtlasCacheTests
 
         Assert.Equal(2, Directory.GetFiles(folder.Path).Length);
         var cached = new FontAtlasCache(folder.Path, Logger.Shared).TryLoad(
-            new FontAtlasRequest($"{EngineFont.Default.Name}-{GlyphSet.AlwaysBlocks:x}", File.ReadAllBytes(EngineFont.Default.Path), FontAtlases.AtlasSize, GlyphSet.CodepointsOf(GlyphSet.AlwaysBlocks)));
+            FontAtlasRequest.For(EngineFont.Default, GlyphSet.AlwaysBlocks));
         Assert.Equal(regular.Image.Coverage, cached?.Coverage);
     }
 
