@@ -23,7 +23,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly FragmentShader _copy = FragmentShader.Copy();
     private readonly StaticLayer _layer;
     private readonly InterfaceOverlay _overlay;
-    private readonly ShapeMeshCache _meshes = new();
+    private ShapeMeshCache _meshes = new();
     private readonly ShapeBatch _shapes = new();
     private readonly List<int> _glyphIndices = [];
 
@@ -48,6 +48,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _fonts.Upload(font, blocks);
         }
     }
+
+    /// <summary>How many shape meshes the renderer has tessellated; for tests.</summary>
+    internal int MeshesTessellated => _meshes.Tessellated;
+
+    /// <summary>Draws with <paramref name="meshes"/> from now on; the meshes made so far are let go.</summary>
+    public void UseMeshes(ShapeMeshCache meshes) => _meshes = meshes;
 
     public void Draw(RenderQueue queue, Viewport viewport)
     {

@@ -16,6 +16,10 @@ public sealed class RaylibWindow : IDisposable
 {
     public const int TargetFps = 60;
 
+    /// <summary>The window's size unless asked otherwise: the portrait reference frame at half size.</summary>
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
     /// <summary>The smallest window: a quarter of the reference frame, where the buttons' labels still read.</summary>
     public const int MinimumWidth = 270;
     public const int MinimumHeight = 480;
@@ -72,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
     /// <paramref name="fontCacheFolder"/> atlases are kept there for later starts, and what goes wrong with them is told
     /// to <paramref name="log"/>.
     /// </summary>
-    public static RaylibWindow Open(string title, int width = 540, int height = 960, string? fontCacheFolder = null, Logger? log = null,
+    public static RaylibWindow Open(string title, int width = DefaultWidth, int height = DefaultHeight, string? fontCacheFolder = null, Logger? log = null,
         Func<string?>? textToPrepare = null, params EngineFont[] preparedFonts)
     {
         // Asked on another thread, a round trip to the display, while the atlases are set going (unless asked already).
@@ -165,6 +169,16 @@ public sealed class RaylibWindow : IDisposable
             throw new WindowUnavailableException($"The display '{display}' does not answer (run under xvfb-run, or use --headless)");
         }
     }
+
+    /// <summary>Takes the shape meshes made ahead for the next frame (the start view's, say, made while the window opened).</summary>
+    public void UsePrepared(PreparedMeshes meshes)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        _renderer.UseMeshes(meshes.Cache);
+    }
+
+    /// <summary>How many shape meshes the window has tessellated; for tests.</summary>
+    internal int MeshesTessellated => _renderer.MeshesTessellated;
 
     /// <summary>Draws one frame and presents it; with <paramref name="screenshotPath"/> also saves it as PNG.</summary>
     public void Present(RenderQueue queue, string? screenshotPath = null)

@@ -174,6 +174,40 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// A first frame given its meshes made ahead tessellates none of them and looks as one that made its own, also where
+    /// they were made for a wider window of the same scale; meshes made for another scale are not taken for this one's.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(720, 960, false)]
+    [InlineData(1080, 1920, true)]
+    public void A_first_frame_draws_the_meshes_prepared_for_its_window_and_looks_as_without_them(int preparedWidth, int preparedHeight, bool makesItsOwn)
+    {
+        Screenshots.RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        {
+            var queue = RenderQueueBuilder.Build(runtime);
+            var own = Path.Combine(_folder, "own.png");
+            using (var window = RaylibWindow.Open("own meshes test", 540, 960))
+            {
+                window.Present(queue, own);
+            }
+            var prepared = Path.Combine(_folder, "prepared.png");
+            using (var window = RaylibWindow.Open("prepared meshes test", 540, 960))
+            {
+                window.UsePrepared(PreparedMeshes.Of(queue, preparedWidth, preparedHeight));
+                var madeAhead = window.MeshesTessellated;
+                window.Present(queue, prepared);
+
+                Assert.Equal(makesItsOwn ? queue.Commands.OfType<ShapeCommand>().Count() : 0, window.MeshesTessellated - madeAhead);
+            }
+
+            Assert.Equal((0, 0), Screenshots.Compare(own, prepared));
+        }
+    }
+
+    /// <summary>
     /// World art under a panning camera, copied from the layer at the camera's whole-pixel move (and drawn again into
     /// it once the move passes the layer's margin), looks as the same frame drawn afresh, with the hero moving over it, the overlay in place, and a hill that moves with more than the camera drawn
     /// where it went, not where the layer last saw it.

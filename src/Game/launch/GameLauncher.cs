@@ -5,6 +5,7 @@ using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Raylib;
+using Brannok.Engine.Rendering;
 using Brannok.Engine.Hosting;
 
 namespace Brannok.Launch;
@@ -173,12 +174,16 @@ public static class GameLauncher
     /// </summary>
     private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
+        PreparedMeshes? startMeshes = null;
         var preparing = DedicatedThread.Run(() =>
         {
             var session = GameSession.Open(commandLine, paths, clock, logger);
             try
             {
                 session?.Launch();
+                // The start view's shapes tessellated here, while the window opens, rather than in its first frame.
+                startMeshes = session is null ? null
+                    : PreparedMeshes.Of(RenderQueueBuilder.Build(session.Runtime), RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight);
             }
             catch
             {
@@ -208,7 +213,12 @@ public static class GameLauncher
 
         try
         {
-            return (preparing.GetAwaiter().GetResult(), window);
+            var session = preparing.GetAwaiter().GetResult();
+            if (startMeshes is not null)
+            {
+                window.UsePrepared(startMeshes);
+            }
+            return (session, window);
         }
         catch
         {

@@ -14,6 +14,9 @@ public sealed class ShapeMeshCache
     private Dictionary<MeshKey, Mesh> _current = [];
     private Dictionary<MeshKey, Mesh> _previous = [];
 
+    /// <summary>How many meshes the cache has tessellated.</summary>
+    public int Tessellated { get; private set; }
+
     /// <summary>The triangles of <paramref name="command"/> through <paramref name="toWindow"/>: the mesh's vertices plus <c>Offset</c>.</summary>
     public (IReadOnlyList<Vertex> Vertices, Vector2 Offset) Get(ShapeCommand command, Matrix3x2 toWindow)
     {
@@ -35,6 +38,7 @@ public sealed class ShapeMeshCache
                 mesh = _spare.Count > 0 ? _spare.Pop() : new Mesh();
                 mesh.Triangles.Clear();
                 _mesher.Build(mesh.Triangles, command, toWindow);
+                Tessellated++;
                 mesh.Origin = toWindow.Translation;
                 _current.Add(key, mesh);
             }
