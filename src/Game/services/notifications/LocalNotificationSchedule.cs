@@ -13,3 +13,12 @@ public sealed class LocalNotificationSchedule
 [JsonSerializable(typeof(LocalNotificationSchedule))]
 [JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 internal sealed partial class LocalNotificationJsonContext : JsonSerializerContext;
+
+/// <summary>
+/// The same stored form, written by generated code alone: the metadata the reading context sets up at its first use
+/// (about 140 methods compiled at run time, on the main thread at every start) is needed only to read a stored file.
+/// </summary>
+[JsonSerializable(typeof(LocalNotificationSchedule))]
+[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    GenerationMode = JsonSourceGenerationMode.Serialization)]
+internal sealed partial class LocalNotificationWriteContext : JsonSerializerContext;

@@ -85,7 +85,7 @@ public sealed class LocalNotificationService : Component
 
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(_schedule, LocalNotificationJsonContext.Default.LocalNotificationSchedule));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(_schedule, LocalNotificationWriteContext.Default.LocalNotificationSchedule));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
