@@ -35,7 +35,7 @@ public static class AnalyticsRoutes
             if (error != null)
             {
                 log?.Invoke("[Analytics] batch refused: " + error);
-                return Results.BadRequest(new Dictionary<string, object> { ["error"] = error });
+                return Results.BadRequest(new Dictionary<string, string> { ["error"] = error });
             }
 
             var stored = store.Add(records);

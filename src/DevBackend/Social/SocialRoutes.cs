@@ -28,7 +28,7 @@ public static class SocialRoutes
 
             if (!request.SafeGetValue("consent", false))
             {
-                return Results.Json(new { error = "consentRequired" }, statusCode: StatusCodes.Status403Forbidden);
+                return Results.Json(new Dictionary<string, string> { ["error"] = "consentRequired" }, statusCode: StatusCodes.Status403Forbidden);
             }
 
             var name = SocialIdentities.ValidName(request.SafeGetString("name", ""));
@@ -53,7 +53,7 @@ public static class SocialRoutes
             var session = header.StartsWith("Bearer ", StringComparison.Ordinal) ? identities.Check(header["Bearer ".Length..]) : null;
             if (session == null)
             {
-                return Results.Json(new { error = "invalidToken" }, statusCode: StatusCodes.Status401Unauthorized);
+                return Results.Json(new Dictionary<string, string> { ["error"] = "invalidToken" }, statusCode: StatusCodes.Status401Unauthorized);
             }
 
             return Json(Profile(session));
