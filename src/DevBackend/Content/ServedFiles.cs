@@ -27,7 +27,7 @@ internal sealed class ServedFiles(Func<byte[], byte[]> prepare, string contentTy
         }
 
         var entry = Current(path);
-        context.Response.Headers.CacheControl = "no-_cache";
+        context.Response.Headers.CacheControl = "no-cache";
         context.Response.Headers.ETag = entry.ETag;
         if (context.Request.Headers.IfNoneMatch.Any(tag => tag is not null && (tag == entry.ETag || tag == "*")))
         {

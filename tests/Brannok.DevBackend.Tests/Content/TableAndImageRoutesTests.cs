@@ -37,11 +37,12 @@ public sealed class TableAndImageRoutesTests : ContentFolderTests
     }
 
     [Fact]
-    public async Task An_image_is_served_as_stored_with_an_etag()
+    public async Task An_image_is_served_as_stored_with_an_etag_to_check_again_before_each_use()
     {
         var response = await Http.GetAsync(Host.ImagesBaseUrl + "avatar.png");
         Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal([0x89, 0x50, 0x4E, 0x47, 1, 2], await response.Content.ReadAsByteArrayAsync());
+        Assert.True(response.Headers.CacheControl?.NoCache, $"Cache-Control: {response.Headers.CacheControl}");
         Assert.Equal(HttpStatusCode.NotModified, (await GetIfNoneMatch(Host.ImagesBaseUrl + "avatar.png", response.Headers.ETag!)).StatusCode);
     }
 
