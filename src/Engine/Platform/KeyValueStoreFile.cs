@@ -23,10 +23,13 @@ internal static class KeyValueStoreFile
         {
             writer.WriteStartObject();
             writer.WriteStartObject(EntriesProperty);
-            foreach (var (key, value) in entries.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            // Sorted as plain strings: ordering the key and value pairs themselves has no precompiled code.
+            var keys = entries.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var key in keys)
             {
                 writer.WriteStartObject(key);
-                WriteValue(writer, value);
+                WriteValue(writer, entries[key]);
                 writer.WriteEndObject();
             }
 

@@ -31,10 +31,11 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Ints_and_strings_survive_a_reopen_and_the_file_is_readable_json()
+    public void Ints_and_strings_survive_a_reopen_and_the_file_is_readable_json_in_key_order()
     {
         var store = Open();
         store.SetInt("live_lastOpenedLevel", 7);
+        store.SetInt("Zed", 1);
         store.SetInt("min", int.MinValue);
         store.SetString("equipedItems", "[1,2,3]");
         store.SetString("text", "Привет \"quoted\" \n line\u0000end");
@@ -52,6 +53,8 @@ public sealed class KeyValueStoreTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(PrefsPath));
         var entry = json.RootElement.GetProperty("entries").GetProperty("live_lastOpenedLevel");
         Assert.Equal("int", entry.GetProperty("type").GetString());
+        Assert.Equal(["Zed", "empty", "equipedItems", "live_lastOpenedLevel", "min", "text"],
+            json.RootElement.GetProperty("entries").EnumerateObject().Select(property => property.Name));
         Assert.Contains('\n', File.ReadAllText(PrefsPath));
     }
 
