@@ -44,11 +44,13 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
     public int Runs => _held.Count;
 
     /// <summary>
-    /// Splits the commands of <paramref name="commands"/> from <paramref name="start"/> on into runs to blend from a
-    /// texture and stretches to draw directly, in frame order. A segment with <see cref="Segment.Redraw"/> set is a run
-    /// to be drawn into its texture this frame (<see cref="BeginRedraw"/>) before any is blended. Remembers this frame for the next.
+    /// Splits <paramref name="commands"/>, those of the <paramref name="frame"/> drawn on the screen, into runs to blend
+    /// from a texture and stretches to draw directly, in frame order. A segment with <see cref="Segment.Redraw"/> set is
+    /// a run to be drawn into its texture this frame (<see cref="BeginRedraw"/>) before any is blended. A command of a
+    /// run that is still in the frame but not among them (taken into the layer of unchanged commands) has not changed.
+    /// Remembers this frame for the next.
     /// </summary>
-    public IReadOnlyList<Segment> Plan(IReadOnlyList<DrawCommand> commands, int start, Viewport viewport)
+    public IReadOnlyList<Segment> Plan(IReadOnlyList<DrawCommand> commands, IReadOnlyList<DrawCommand> frame, Viewport viewport)
     {
         _frame++;
         _segments.Clear();
@@ -60,13 +62,13 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
 
         _matched.Clear();
         _made = 0;
-        var position = start;
+        var position = 0;
         foreach (var run in _held)
         {
             var at = Find(commands, position, run.Commands);
             if (at < 0)
             {
-                Break(run, commands);
+                Break(run, frame);
                 continue;
             }
             _matched.Add((at, run));
@@ -74,7 +76,7 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
         }
 
         _held.Clear();
-        position = start;
+        position = 0;
         foreach (var (at, run) in _matched)
         {
             PlanBetween(commands, position, at);

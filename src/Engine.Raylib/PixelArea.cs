@@ -5,12 +5,22 @@ namespace Brannok.Engine.Raylib;
 /// <summary>A rectangle of whole window pixels, y down, from (Left, Top) up to but not including (Right, Bottom).</summary>
 internal readonly record struct PixelRect(int Left, int Top, int Right, int Bottom)
 {
+    /// <summary>Beyond any window: bounds gathered within it are not cut.</summary>
+    public static PixelRect Unbounded => new(-(1 << 24), -(1 << 24), 1 << 24, 1 << 24);
+
     public int Width => Right - Left;
     public int Height => Bottom - Top;
     public bool IsEmpty => Right <= Left || Bottom <= Top;
 
     /// <summary>Overlapping or sharing an edge: merged, two such rects cost one draw instead of two.</summary>
     public bool Touches(PixelRect other) => Left <= other.Right && other.Left <= Right && Top <= other.Bottom && other.Top <= Bottom;
+
+    /// <summary>Sharing a pixel, or an edge (the bounds are rounded out, so this errs towards overlapping); never when either is empty.</summary>
+    public bool Overlaps(PixelRect other) => !IsEmpty && !other.IsEmpty && Touches(other);
+
+    public PixelRect Inflate(int by) => new(Left - by, Top - by, Right + by, Bottom + by);
+
+    public PixelRect Offset(int x, int y) => new(Left + x, Top + y, Right + x, Bottom + y);
 
     public PixelRect Union(PixelRect other) =>
         new(Math.Min(Left, other.Left), Math.Min(Top, other.Top), Math.Max(Right, other.Right), Math.Max(Bottom, other.Bottom));

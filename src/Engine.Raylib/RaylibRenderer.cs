@@ -27,18 +27,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly ShapeBatch _shapes = new();
     private readonly List<int> _glyphIndices = [];
 
-    /// <summary>Where the draws of an overlay run being drawn gather the pixels they touch; null otherwise.</summary>
+    /// <summary>Where the draws of an overlay run being drawn, or of a command measured, gather the pixels they touch; null otherwise.</summary>
     private PixelArea? _area;
+
+    /// <summary>Where <see cref="BoundsOf"/> gathers a command's pixels, without drawing it.</summary>
+    private readonly PixelArea _bounds = new();
+    private readonly Func<DrawCommand, PixelRect> _boundsOf;
+    private bool _measuring;
+    private WindowPlacement _placement;
 
     public RaylibRenderer(FontAtlases atlases)
     {
         _fonts = new RaylibFonts(atlases);
         _layer = new StaticLayer(_copy);
         _overlay = new InterfaceOverlay(_copy);
+        _boundsOf = BoundsOf;
     }
 
     /// <summary>The runs of unchanged interface commands blended from textures; for tests.</summary>
     internal InterfaceOverlay Overlay => _overlay;
+
+    /// <summary>The layer of unchanged commands; for tests.</summary>
+    internal StaticLayer Layer => _layer;
 
     /// <summary>Uploads the atlases of <paramref name="fonts"/> with the glyph <paramref name="blocks"/> now, ahead of the first text drawn with them.</summary>
     public void UploadFonts(IEnumerable<Brannok.Engine.Rendering.Text.Font> fonts, uint blocks)
@@ -64,24 +74,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawFrame(RenderQueue queue, Viewport viewport)
     {
         var placement = WindowPlacement.Of(queue, viewport);
-        var unchanged = ClipOrigin.Available ? _layer.Unchanged(queue, viewport, placement.WorldOrigin) : 0;
-        var segments = ClipOrigin.Available ? _overlay.Plan(queue.Commands, unchanged, viewport) : null;
+        _placement = placement;
+        var held = ClipOrigin.Available ? _layer.Plan(queue, viewport, placement.WorldOrigin, _boundsOf) : 0;
+        var commands = held == 0 ? queue.Commands : _layer.Above;
+        var segments = ClipOrigin.Available ? _overlay.Plan(commands, queue.Commands, viewport) : null;
         if (segments is not null)
         {
-            RedrawOverlay(queue.Commands, segments, viewport, placement);
+            RedrawOverlay(commands, segments, viewport, placement);
         }
-        if (unchanged == 0)
+        if (held == 0)
         {
             DrawBackground(queue, viewport, placement);
-            DrawOnScreen(queue.Commands, 0, segments, viewport, placement);
+            DrawOnScreen(commands, segments, viewport, placement);
             return;
         }
-        if (unchanged != _layer.Count)
+        if (_layer.Redraw)
         {
-            _layer.BeginRedraw(queue, viewport, placement.WorldOrigin);
+            _layer.BeginRedraw(viewport);
             DrawLayerBackground(queue, viewport);
-            DrawCommands(queue.Commands, 0, unchanged, viewport, placement with { Shift = StaticLayer.Shift });
-            _layer.EndRedraw(unchanged);
+            DrawCommands(_layer.InTexture, 0, _layer.InTexture.Count, viewport, placement with { Shift = StaticLayer.Shift });
+            StaticLayer.EndRedraw();
         }
         var (left, top, width, height) = OpaqueCover.Clip(viewport);
         if (left > 0 || top > 0 || width < viewport.WindowWidth || height < viewport.WindowHeight)
@@ -89,7 +101,29 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(ToRl(LetterboxColor));
         }
         _layer.CopyToScreen(viewport, placement.WorldOrigin);
-        DrawOnScreen(queue.Commands, unchanged, segments, viewport, placement);
+        DrawOnScreen(commands, segments, viewport, placement);
+    }
+
+    /// <summary>
+    /// The window pixels <paramref name="command"/> touches as this frame places it on the screen: its draw gone
+    /// through without drawing, gathering them.
+    /// </summary>
+    private PixelRect BoundsOf(DrawCommand command)
+    {
+        _area = _bounds;
+        _measuring = true;
+        _bounds.Clear();
+        var toWindow = _placement.ToWindow(command);
+        switch (command)
+        {
+            case ShapeCommand shape: DrawShape(shape, toWindow); break;
+            case ImageCommand image: DrawImage(image, toWindow); break;
+            case TextCommand text: DrawText(text, toWindow); break;
+        }
+        _bounds.EndDraw(PixelRect.Unbounded);
+        _measuring = false;
+        _area = null;
+        return _bounds.Rects.Count > 0 ? _bounds.Rects[0] : default;
     }
 
     /// <summary>The overlay's new runs, each into its texture, gathering the pixels they touch within the frame.</summary>
@@ -109,13 +143,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>The commands from <paramref name="start"/> on: the overlay's runs blended from their textures, the rest drawn.</summary>
-    private void DrawOnScreen(IReadOnlyList<DrawCommand> commands, int start, IReadOnlyList<InterfaceOverlay.Segment>? segments, Viewport viewport,
+    /// <summary>The commands: the overlay's runs blended from their textures, the rest drawn.</summary>
+    private void DrawOnScreen(IReadOnlyList<DrawCommand> commands, IReadOnlyList<InterfaceOverlay.Segment>? segments, Viewport viewport,
         WindowPlacement placement)
     {
         if (segments is null)
         {
-            DrawCommands(commands, start, commands.Count, viewport, placement);
+            DrawCommands(commands, 0, commands.Count, viewport, placement);
             return;
         }
         foreach (var segment in segments)
@@ -198,7 +232,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var (mesh, offset) = _meshes.Get(command, toWindow);
         var vertices = AsSpan(mesh);
-        _shapes.Add(vertices, offset);
+        if (!_measuring)
+        {
+            _shapes.Add(vertices, offset);
+        }
         if (_area is { } area)
         {
             foreach (var vertex in vertices)
@@ -310,6 +347,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             area.Include(bottomLeft);
             area.Include(bottomRight);
             area.Include(topRight);
+        }
+        if (_measuring)
+        {
+            return;
         }
         _shapes.Flush();
         Rlgl.CheckRenderBatchLimit(4);

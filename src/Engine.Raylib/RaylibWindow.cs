@@ -49,6 +49,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The runs of unchanged interface commands the window blends from textures; for tests.</summary>
     internal InterfaceOverlay Overlay => _renderer.Overlay;
 
+    /// <summary>The layer of unchanged commands the window copies each frame from; for tests.</summary>
+    internal StaticLayer Layer => _renderer.Layer;
+
     /// <summary>Viewport of the current window size; input and drawing both use it.</summary>
     public Viewport Viewport => Viewport.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 

@@ -9,7 +9,10 @@ namespace Brannok.Engine.Raylib;
 /// move, drawn once (over the frame's background) into a texture a margin larger than the window and copied to the
 /// screen at the camera's move while it stays so: unchanging art, and world art under a panning camera, is not
 /// tessellated and rasterised again every frame. World art lands on whole pixels (see <see cref="WindowPlacement"/>),
-/// so the copy at a whole-pixel move is texel for pixel what drawing it there would give.
+/// so the copy at a whole-pixel move is texel for pixel what drawing it there would give. Commands after the run that
+/// stay the same go into the texture too where they touch no pixel of what is drawn over the copy before them (the
+/// interface and the world art in front of a breathing hero): draws that share no pixel come out the same in either
+/// order, and the copy then spares blending them from the interface overlay or drawing them every frame.
 /// </summary>
 internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 {
@@ -19,42 +22,216 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     /// <summary>How far a world command's place may differ from the camera's move (reference pixels): the matrices' rounding.</summary>
     private const float PlaceTolerance = 0.01f;
 
+    /// <summary>
+    /// Window pixels a command taken out of order keeps clear of what it passes over: something moving next to it
+    /// (a hero's breathing, a bobbing hand) does not then break the texture at each move.
+    /// </summary>
+    private const int Clearance = 16;
+
+    /// <summary>
+    /// Frames the camera rests before interface commands go into the texture: they do not move with the world, so a
+    /// camera move drops them again (and draws the texture anew), and a pan that eases out rests a frame now and then.
+    /// </summary>
+    private const int RestBeforeInterface = 30;
+
     // The commands of the frames compared with, copied: a caller may fill the same list again for its next frame.
     private readonly List<DrawCommand> _heldCommands = [];
     private readonly List<DrawCommand> _previousCommands = [];
+    private readonly List<bool> _same = [];
+    private readonly List<bool> _previousSame = [];
+    private readonly List<bool> _isHeld = [];
+    private readonly List<(int Index, PixelRect Bounds)> _hoisted = [];
+    private readonly List<(int Index, PixelRect Bounds)> _candidates = [];
+    private readonly List<PixelRect> _bounds = [];
+    private readonly List<DrawCommand> _inTexture = [];
+    private readonly List<DrawCommand> _above = [];
     private RenderTexture2D _texture;
     private Drawn _held;
     private Drawn _previous;
-    private int _previousMatching;
+    private int _heldPrefix;
+    private int _restingFrames;
 
-    /// <summary>How many leading commands the texture holds; 0 when it holds nothing to re-use.</summary>
+    /// <summary>How many of the frame's commands the texture holds; 0 when it holds nothing to re-use.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Whether the texture is to be drawn anew this frame, with <see cref="InTexture"/>.</summary>
+    public bool Redraw { get; private set; }
+
+    /// <summary>The commands the texture holds, in the frame's order.</summary>
+    public IReadOnlyList<DrawCommand> InTexture => _inTexture;
+
+    /// <summary>This frame's commands the texture does not hold, in order: drawn over its copy.</summary>
+    public IReadOnlyList<DrawCommand> Above => _above;
+
     /// <summary>
-    /// How many leading commands of <paramref name="queue"/> to take from the texture: the ones it holds while they
-    /// are still drawn the same (in the same viewport and background, world art moved with the camera by no more than
-    /// the margin), or more when more stayed the same for two frames running; 0 to draw the frame afresh. A run that
+    /// Which of <paramref name="queue"/>'s commands to take from the texture: the ones it holds while they are still
+    /// drawn the same (in the same viewport and background, world art moved with the camera by no more than the
+    /// margin), or more when more stayed the same for two frames running; 0 to draw the frame afresh. A run that
     /// matched only once, as when a moving camera rests for a frame, is seldom seen a third time and would cost a pass
-    /// into the texture for nothing. Commands are immutable records, so equal means drawn the same. Remembers this
-    /// frame for the next.
+    /// into the texture for nothing. Commands are immutable records, so equal means drawn the same. The texture holds
+    /// the leading run of such commands, and, after it, those that stayed the same and touch none of the pixels of
+    /// the commands before them that it does not hold (<paramref name="boundsOf"/> gives a command's pixels in the
+    /// window): drawn earlier, they come out the same. Remembers this frame for the next.
     /// </summary>
-    public int Unchanged(RenderQueue queue, Viewport viewport, Vector2 worldOrigin)
+    public int Plan(RenderQueue queue, Viewport viewport, Vector2 worldOrigin, Func<DrawCommand, PixelRect> boundsOf)
     {
         var now = new Drawn(queue.Commands, queue.WorldToReference, worldOrigin, viewport, queue.Background);
-        var matching = now.Matching(_previous, _previous.Commands.Count);
-        var stable = Math.Min(matching, _previousMatching);
+        _previousSame.Clear();
+        _previousSame.AddRange(_same);
+        now.Compare(_previous, _same);
+        _restingFrames = now.RestsSince(_previous) ? _restingFrames + 1 : 0;
         _previous = now with { List = CopyInto(_previousCommands, queue.Commands) };
-        _previousMatching = matching;
-        if (Count > 0 && now.Matching(_held, Count) < Count)
+        Redraw = false;
+
+        var stablePrefix = 0;
+        while (Stable(stablePrefix))
+        {
+            stablePrefix++;
+        }
+        if (Count > 0 && !StillHeld(now, boundsOf))
         {
             Count = 0;
         }
 
-        return Math.Max(Count, stable);
+        var prefix = Count > 0 ? Math.Max(_heldPrefix, stablePrefix) : stablePrefix;
+        FindCandidates(now.Commands, prefix, boundsOf);
+        if (Count > 0 && prefix == _heldPrefix && _candidates.TrueForAll(IsHeld))
+        {
+            SplitFrame(now.Commands);
+            return Count;
+        }
+        if (prefix == 0 && _candidates.Count == 0)
+        {
+            Count = 0;
+            return 0;
+        }
+
+        Hold(now, prefix);
+        Redraw = true;
+        return Count;
+    }
+
+    /// <summary>Whether the command at <paramref name="index"/> was drawn the same this frame and the two before.</summary>
+    private bool Stable(int index) => index < _same.Count && _same[index] && index < _previousSame.Count && _previousSame[index];
+
+    private bool IsHeld((int Index, PixelRect Bounds) candidate) => candidate.Index < _isHeld.Count && _isHeld[candidate.Index];
+
+    /// <summary>
+    /// Whether the texture still draws what this frame would: each command it holds drawn the same, and each it
+    /// took out of order still clear of the pixels of the commands before it that it does not hold.
+    /// </summary>
+    private bool StillHeld(Drawn now, Func<DrawCommand, PixelRect> boundsOf)
+    {
+        if (!now.Holds(_held, _isHeld))
+        {
+            return false;
+        }
+
+        var move = _held.MoveTo(now.WorldOrigin);
+        var commands = now.Commands;
+        _bounds.Clear();
+        foreach (var (index, bounds) in _hoisted)
+        {
+            var there = _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
+            for (var j = _heldPrefix; j < index; j++)
+            {
+                if (_isHeld[j])
+                {
+                    continue;
+                }
+                while (_bounds.Count <= j - _heldPrefix)
+                {
+                    var k = _heldPrefix + _bounds.Count;
+                    _bounds.Add(_isHeld[k] ? default : boundsOf(commands[k]));
+                }
+                if (_bounds[j - _heldPrefix].Overlaps(there))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The commands after the leading <paramref name="prefix"/> that could go into the texture out of order: stable,
+    /// interface ones only while the camera rests, and clear by <see cref="Clearance"/> of those before them that could not.
+    /// </summary>
+    private void FindCandidates(IReadOnlyList<DrawCommand> commands, int prefix, Func<DrawCommand, PixelRect> boundsOf)
+    {
+        _candidates.Clear();
+        _bounds.Clear();
+        for (var i = prefix; i < commands.Count; i++)
+        {
+            var bounds = boundsOf(commands[i]);
+            _bounds.Add(bounds);
+            if (!Stable(i) || (!commands[i].InWorld && _restingFrames < RestBeforeInterface))
+            {
+                continue;
+            }
+
+            var around = bounds.Inflate(Clearance);
+            var clear = true;
+            var next = 0;
+            for (var j = prefix; j < i && clear; j++)
+            {
+                if (next < _candidates.Count && _candidates[next].Index == j)
+                {
+                    next++;
+                    continue;
+                }
+                clear = !_bounds[j - prefix].Overlaps(around);
+            }
+            if (clear)
+            {
+                _candidates.Add((i, bounds));
+            }
+        }
+    }
+
+    /// <summary>The texture is to hold the leading <paramref name="prefix"/> commands of <paramref name="now"/> and the candidates after them.</summary>
+    private void Hold(Drawn now, int prefix)
+    {
+        _held = now with { List = CopyInto(_heldCommands, now.Commands) };
+        _heldPrefix = prefix;
+        _hoisted.Clear();
+        _hoisted.AddRange(_candidates);
+        _isHeld.Clear();
+        for (var i = 0; i < _heldCommands.Count; i++)
+        {
+            _isHeld.Add(i < prefix);
+        }
+        foreach (var (index, _) in _hoisted)
+        {
+            _isHeld[index] = true;
+        }
+        Count = prefix + _hoisted.Count;
+        _inTexture.Clear();
+        for (var i = 0; i < _heldCommands.Count; i++)
+        {
+            if (_isHeld[i])
+            {
+                _inTexture.Add(_heldCommands[i]);
+            }
+        }
+        SplitFrame(now.Commands);
+    }
+
+    /// <summary>This frame's commands the texture does not hold, for <see cref="Above"/>.</summary>
+    private void SplitFrame(IReadOnlyList<DrawCommand> commands)
+    {
+        _above.Clear();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (i >= _isHeld.Count || !_isHeld[i])
+            {
+                _above.Add(commands[i]);
+            }
+        }
     }
 
     /// <summary>Directs drawing into the texture, made anew when the window's size changed; draw with <see cref="Shift"/> added.</summary>
-    public void BeginRedraw(RenderQueue queue, Viewport viewport, Vector2 worldOrigin)
+    public void BeginRedraw(Viewport viewport)
     {
         var width = viewport.WindowWidth + 2 * Margin;
         var height = viewport.WindowHeight + 2 * Margin;
@@ -63,8 +240,6 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
             Unload();
             _texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
-        Count = 0;
-        _held = new Drawn(CopyInto(_heldCommands, queue.Commands), queue.WorldToReference, worldOrigin, viewport, queue.Background);
         Raylib_cs.Raylib.BeginTextureMode(_texture);
         ClipOrigin.Upper();
     }
@@ -72,13 +247,12 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     /// <summary>Where the window's top-left pixel is in the texture.</summary>
     public static Vector2 Shift => new(Margin, Margin);
 
-    /// <summary>Back to the screen; the texture now holds the first <paramref name="count"/> commands.</summary>
-    public void EndRedraw(int count)
+    /// <summary>Back to the screen; the texture now holds <see cref="InTexture"/>.</summary>
+    public static void EndRedraw()
     {
         Rlgl.DrawRenderBatchActive();
         ClipOrigin.Lower();
         Raylib_cs.Raylib.EndTextureMode();
-        Count = count;
     }
 
     /// <summary>
@@ -131,29 +305,61 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         /// <summary>Whole window pixels the world moved from <see cref="WorldOrigin"/> to <paramref name="origin"/>.</summary>
         public Vector2 MoveTo(Vector2 origin) => origin - WorldOrigin;
 
-        /// <summary>How many of the first <paramref name="limit"/> commands of <paramref name="then"/> are drawn now as they were, but for the camera's move.</summary>
-        public int Matching(Drawn then, int limit)
+        /// <summary>Whether the world stands on the window pixels it stood on in <paramref name="then"/>.</summary>
+        public bool RestsSince(Drawn then) => WorldOrigin == then.WorldOrigin;
+
+        /// <summary>For each command that both frames have, whether it is drawn now as in <paramref name="then"/>, but for the camera's move.</summary>
+        public void Compare(Drawn then, List<bool> same)
         {
-            var move = then.MoveTo(WorldOrigin);
-            if (Viewport != then.Viewport || Background != then.Background || !float.IsFinite(move.X) || !float.IsFinite(move.Y)
-                || MathF.Abs(move.X) > Margin || MathF.Abs(move.Y) > Margin)
+            same.Clear();
+            if (!Comparable(then, out var cameraMove, out var moved))
             {
-                return 0;
+                return;
             }
 
             var commands = Commands;
             var before = then.Commands;
-            limit = Math.Min(limit, Math.Min(commands.Count, before.Count));
-            var cameraMove = SameTurnAndScale(WorldToReference, then.WorldToReference)
+            var count = Math.Min(commands.Count, before.Count);
+            for (var i = 0; i < count; i++)
+            {
+                same.Add(Same(commands[i], before[i], cameraMove, moved));
+            }
+        }
+
+        /// <summary>Whether each command of <paramref name="held"/> marked in <paramref name="isHeld"/> is drawn now as it was there, but for the camera's move.</summary>
+        public bool Holds(Drawn held, List<bool> isHeld)
+        {
+            var commands = Commands;
+            if (!Comparable(held, out var cameraMove, out var moved) || commands.Count < isHeld.LastIndexOf(true) + 1)
+            {
+                return false;
+            }
+
+            var before = held.Commands;
+            for (var i = 0; i < isHeld.Count; i++)
+            {
+                if (isHeld[i] && !Same(commands[i], before[i], cameraMove, moved))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// Whether commands of <paramref name="then"/> can be drawn the same now: the same viewport and background, and
+        /// the world moved by whole pixels within the margin; with the camera's move in reference pixels (not a number
+        /// when it also turned or scaled the world) and whether it moved the world at all.
+        /// </summary>
+        private bool Comparable(Drawn then, out Vector2 cameraMove, out bool moved)
+        {
+            var move = then.MoveTo(WorldOrigin);
+            cameraMove = SameTurnAndScale(WorldToReference, then.WorldToReference)
                 ? WorldToReference.Translation - then.WorldToReference.Translation
                 : new Vector2(float.NaN);
-            var moved = move != Vector2.Zero;
-            var matching = 0;
-            while (matching < limit && Same(commands[matching], before[matching], cameraMove, moved))
-            {
-                matching++;
-            }
-            return matching;
+            moved = move != Vector2.Zero;
+            return Viewport == then.Viewport && Background == then.Background && float.IsFinite(move.X) && float.IsFinite(move.Y)
+                && MathF.Abs(move.X) <= Margin && MathF.Abs(move.Y) <= Margin;
         }
 
         /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brannok.Engine.Rendering;
-using Brannok.Engine.Rendering.Text;
 using EngineColor = Brannok.Engine.Rendering.Color;
 
 namespace Brannok.Engine.Raylib.Tests;
@@ -35,21 +34,9 @@ public sealed class InterfaceOverlayTests : IDisposable
         Softness = 2f,
     };
 
-    private static TextCommand Label(string text, float x, float y) => new()
-    {
-        Transform = Matrix3x2.Identity,
-        Layout = TextLayout.Build(text, Font.Bold, 90f, null, new Vector2(520f, 300f), HorizontalAlignment.Center, VerticalAlignment.Middle),
-        Box = new Rect(x, y, 520f, 300f),
-        Color = EngineColor.White,
-        OutlineColor = EngineColor.FromHex("#2B2533"),
-        OutlineWidth = 4f,
-        ShadowColor = EngineColor.Black with { A = 0.4f },
-        ShadowOffset = new Vector2(0f, -6f),
-    };
-
     // Laid out once, as a text renderer keeps its layout while its text stays: a layout made again is another text.
-    private static readonly TextCommand Play = Label("PLAY", 80f, 1300f);
-    private static readonly TextCommand Shop = Label("SHOP", 480f, 1150f);
+    private static readonly TextCommand Play = TestCommands.Label("PLAY", 80f, 1300f);
+    private static readonly TextCommand Shop = TestCommands.Label("SHOP", 480f, 1150f);
 
     /// <summary>A level's interface: two buttons with labels and a see-through bar over both.</summary>
     private static List<DrawCommand> Interface() =>
@@ -71,7 +58,7 @@ public sealed class InterfaceOverlayTests : IDisposable
         {
             case "colour": commands[2] = Panel(480f, 1150f, "#20A060"); break;
             case "place": commands[1] = commands[1] with { Transform = Matrix3x2.CreateTranslation(40f, -25f) }; break;
-            case "text": commands[3] = Label("SHOP!", 480f, 1150f); break;
+            case "text": commands[3] = TestCommands.Label("SHOP!", 480f, 1150f); break;
             case "order": (commands[0], commands[2]) = (commands[2], commands[0]); break;
             case "a command added": commands.Insert(2, Panel(300f, 1250f, "#FFD54A", alpha: 0.8f)); break;
             case "a command gone": commands.RemoveAt(1); break;
@@ -91,11 +78,7 @@ public sealed class InterfaceOverlayTests : IDisposable
         }
         Assert.Equal(1, window.Overlay.Runs);
 
-        var blended = Path.Combine(_folder, "blended.png");
-        window.Present(Frame(4, Changed(change)), blended);
-        window.Present(RenderQueue.Empty);
-        var afresh = Path.Combine(_folder, "afresh.png");
-        window.Present(Frame(4, Changed(change)), afresh);
+        var (blended, afresh) = Screenshots.OverHeldAndAfresh(window, Frame(4, Changed(change)), _folder);
 
         Screenshots.AssertBlendsTheSame(afresh, blended);
     }

@@ -1,3 +1,5 @@
+using Brannok.Engine.Rendering;
+
 namespace Brannok.Engine.Raylib.Tests;
 
 /// <summary>Screenshots of the window, read back natively and compared pixel by pixel.</summary>
@@ -45,6 +47,20 @@ internal static class Screenshots
     {
         var (differing, most) = Compare(expected, actual);
         Assert.True(most <= 4, $"{differing} pixels differ, by up to {most} levels");
+    }
+
+    /// <summary>
+    /// Screenshots of <paramref name="queue"/> presented over what <paramref name="window"/> holds from the frames
+    /// before (its layer and overlay), then from nothing, as the frame drawn afresh; into <paramref name="folder"/>.
+    /// </summary>
+    public static (string OverHeld, string Afresh) OverHeldAndAfresh(RaylibWindow window, RenderQueue queue, string folder)
+    {
+        var overHeld = Path.Combine(folder, "over-held.png");
+        window.Present(queue, overHeld);
+        window.Present(RenderQueue.Empty);
+        var afresh = Path.Combine(folder, "afresh.png");
+        window.Present(queue, afresh);
+        return (overHeld, afresh);
     }
 
     /// <summary>How many pixels of two screenshots differ, and by how many colour levels at most.</summary>

@@ -242,11 +242,7 @@ public sealed class WindowTests : IDisposable
             queue = RenderQueueBuilder.Build(runtime);
             window.Present(queue);
         }
-        var panned = Path.Combine(_folder, "panned.png");
-        window.Present(queue, panned);
-        window.Present(RenderQueue.Empty);
-        var afresh = Path.Combine(_folder, "afresh.png");
-        window.Present(queue, afresh);
+        var (panned, afresh) = Screenshots.OverHeldAndAfresh(window, queue, _folder);
 
         Screenshots.AssertLooksTheSame(afresh, panned);
     }
