@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kavra.Core.Text;
 
@@ -16,6 +16,9 @@ internal static class FloatText
     private const uint MinScaled = 1_000_000;
     private const uint MaxScaled = 10_000_000;
     private const int Log10Of2Times4096 = 1233; // log10(2) as a fraction of 4096, close enough below 2^60
+    private const int MinPlainExponent = -4;
+    private const int MaxPlainExponent = 6;
+    private const sbyte NotPlain = sbyte.MinValue;
 
     /// <summary>Room that <see cref="FormatG7"/> needs.</summary>
     public const int MAX_LENGTH = 32;
@@ -33,13 +36,8 @@ internal static class FloatText
     public static int FormatG7(float value, Span<byte> output)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, MAX_LENGTH);
-        if (TryFormatPlain(value, output, out var length))
-        {
-            return length;
-        }
-        return value.TryFormat(output, out length, "G7", CultureInfo.InvariantCulture)
-            ? length
-            : throw new InvalidOperationException("no room for the float's text");
+        var length = FormatPlain(value, ref MemoryMarshal.GetReference(output));
+        return length > 0 ? length : FormatGeneral(value, output);
     }
 
     /// <summary>The same text as characters.</summary>
@@ -51,55 +49,71 @@ internal static class FloatText
         return length;
     }
 
-    /// <summary>Writes values whose rounded decimal exponent lies in [-4, 6]; false (nothing written) for all others.</summary>
+    // Apart, so that the plain path keeps no local in memory for the general formatter's length.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FormatGeneral(float value, Span<byte> output) =>
+        value.TryFormat(output, out var length, "G7", CultureInfo.InvariantCulture)
+            ? length
+            : throw new InvalidOperationException("no room for the float's text");
+
+    /// <summary>
+    /// Writes values whose rounded decimal exponent lies in [-4, 6] at <paramref name="output"/>, which has room for
+    /// <see cref="MAX_LENGTH"/>, and returns the length; 0 (nothing written) for all others.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TryFormatPlain(float value, Span<byte> output, out int length)
+    private static int FormatPlain(float value, ref byte output)
     {
-        length = 0;
         var bits = BitConverter.SingleToUInt32Bits(value);
-        var biasedExponent = (int)((bits >> 23) & 0xFF);
-        if (biasedExponent == 0 || biasedExponent == 0xFF)
+        var biasedExponent = (bits >> 23) & 0xFF;
+        int exponent = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ExponentGuesses), biasedExponent);
+        if (exponent == NotPlain)
         {
-            return false; // zero, subnormal, infinity, NaN
+            return 0;
         }
 
+        // |value| = mantissa / 2^shift, and the guess is its decimal exponent or one too low.
         var mantissa = (ulong)((bits & 0x7FFFFF) | 0x800000);
-        var shift = 150 - biasedExponent; // |value| = mantissa / 2^shift
-        if (shift is < 1 or > 60)
+        var shift = 150 - (int)biasedExponent;
+        var scaled = Round(mantissa * PowerOfTen(Digits - 1 - exponent), shift);
+        if (scaled >= MaxScaled)
         {
-            return false;
+            if (++exponent > MaxPlainExponent)
+            {
+                return 0;
+            }
+            scaled = Round(mantissa * PowerOfTen(Digits - 1 - exponent), shift);
         }
-
-        // |value| lies in [2^(23 - shift), 2^(24 - shift)), so this estimate of its decimal exponent is exact or
-        // one too low; the loop corrects it against the exactly rounded 7-digit value.
-        var exponent = ((23 - shift) * Log10Of2Times4096) >> 12;
-        for (var attempt = 0; attempt < 2; attempt++)
+        if (scaled < MinScaled)
         {
-            var power = Digits - 1 - exponent;
-            if (power is < 0 or > 12 || exponent is < -4 or > 6)
-            {
-                return false;
-            }
-
-            var scaled = Round(mantissa * IntegerText.PowersOfTen[power], shift);
-            if (scaled >= MaxScaled)
-            {
-                exponent++;
-                continue;
-            }
-            if (scaled < MinScaled)
-            {
-                exponent--;
-                continue;
-            }
-            length = Write(value < 0, (uint)scaled, exponent, output);
-            return true;
+            return 0; // not met: the guess is never too high
         }
-        return false;
+        return Write(value < 0, (uint)scaled, exponent, ref output);
     }
 
-    private static ushort Pair(ReadOnlySpan<byte> pairs, uint value) =>
-        BinaryPrimitives.ReadUInt16LittleEndian(pairs[(int)(value * 2)..]);
+    /// <summary>
+    /// For each biased binary exponent, the decimal exponent of its floats or one less, from log10(2); NotPlain
+    /// where they are zero, subnormal or not finite, or where that guess lies outside the plain range.
+    /// </summary>
+    private static readonly sbyte[] ExponentGuesses = MakeExponentGuesses();
+
+    private static sbyte[] MakeExponentGuesses()
+    {
+        var guesses = new sbyte[256];
+        for (var biased = 0; biased < guesses.Length; biased++)
+        {
+            var shift = 150 - biased;
+            var guess = ((23 - shift) * Log10Of2Times4096) >> 12;
+            var plain = biased is not (0 or 0xFF) && shift is >= 1 and <= 60 && guess is >= MinPlainExponent and <= MaxPlainExponent;
+            guesses[biased] = plain ? (sbyte)guess : NotPlain;
+        }
+        return guesses;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong PowerOfTen(int power) => Unsafe.Add(ref MemoryMarshal.GetReference(IntegerText.PowersOfTen), power);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Pair(ref byte pairs, uint value) => Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref pairs, value * 2));
 
     /// <summary>numerator / 2^shift rounded to the nearest integer, halves to the even neighbour.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -118,38 +132,39 @@ internal static class FloatText
     /// per digit.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Write(bool negative, uint scaled, int exponent, Span<byte> output)
+    private static int Write(bool negative, uint scaled, int exponent, ref byte output)
     {
         // The seven digits as one word, the most significant in the lowest byte: three pairs and a single digit,
         // each from its own division; the text ends at the last digit that is not zero.
-        var pairs = DigitPairs.Table;
-        var text = Pair(pairs, scaled / 100_000)
-            | ((ulong)Pair(pairs, scaled / 1_000 % 100) << 16)
-            | ((ulong)Pair(pairs, scaled / 10 % 100) << 32)
+        ref var pairs = ref MemoryMarshal.GetReference(DigitPairs.Table);
+        var text = Pair(ref pairs, scaled / 100_000)
+            | (Pair(ref pairs, scaled / 1_000 % 100) << 16)
+            | (Pair(ref pairs, scaled / 10 % 100) << 32)
             | ((ulong)('0' + (scaled % 10)) << 48);
         var significant = (BitOperations.Log2(text - AsciiZeros) >> 3) + 1;
         var at = 0;
         if (negative)
         {
-            output[at++] = (byte)'-';
+            output = (byte)'-';
+            at = 1;
         }
 
         if (exponent < 0)
         {
-            BinaryPrimitives.WriteUInt64LittleEndian(output[at..], ZeroPointZeros);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, at), ZeroPointZeros);
             at += 1 - exponent; // "0." and a zero for each place after the point before the first digit
-            BinaryPrimitives.WriteUInt64LittleEndian(output[at..], text);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, at), text);
             return at + significant;
         }
 
         var integerDigits = exponent + 1;
-        BinaryPrimitives.WriteUInt64LittleEndian(output[at..], text);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, at), text);
         if (significant <= integerDigits)
         {
             return at + integerDigits;
         }
-        output[at + integerDigits] = (byte)'.';
-        BinaryPrimitives.WriteUInt64LittleEndian(output[(at + integerDigits + 1)..], text >> (8 * integerDigits));
+        Unsafe.Add(ref output, at + integerDigits) = (byte)'.';
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, at + integerDigits + 1), text >> (8 * integerDigits));
         return at + significant + 1;
     }
 }

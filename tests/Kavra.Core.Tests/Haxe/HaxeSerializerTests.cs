@@ -67,8 +67,12 @@ public class HaxeSerializerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(74)] // Base64 of 99 characters
+    [InlineData(75)]
     [InlineData(99)]
     [InlineData(100)]
     [InlineData(12345)]
