@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kavra.Core.Text;
 
@@ -50,31 +51,34 @@ internal static class IntegerText
         // Two digits at a time from the end, the length known first: what is written after this need not wait for
         // the digits. (A branch-free split of all eight digits at once takes longer for the few digits most have.)
         var length = CountDigits(value);
+        ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, length);
+        ref var text = ref MemoryMarshal.GetReference(output);
+        ref var pairs = ref MemoryMarshal.GetReference(DigitPairs.Table);
         var end = length;
-        var pairs = DigitPairs.Table;
         for (; value > uint.MaxValue; value /= 100)
         {
-            var pair = (int)(value % 100) * 2;
-            output[--end] = pairs[pair + 1];
-            output[--end] = pairs[pair];
+            end -= 2;
+            CopyPair(ref pairs, (uint)(value % 100), ref Unsafe.Add(ref text, end));
         }
 
         var small = (uint)value;
         for (; small >= 100; small /= 100)
         {
-            var pair = (int)(small % 100) * 2;
-            output[--end] = pairs[pair + 1];
-            output[--end] = pairs[pair];
+            end -= 2;
+            CopyPair(ref pairs, small % 100, ref Unsafe.Add(ref text, end));
         }
         if (small >= 10)
         {
-            output[1] = pairs[(int)small * 2 + 1];
-            output[0] = pairs[(int)small * 2];
+            CopyPair(ref pairs, small, ref text);
         }
         else
         {
-            output[0] = (byte)('0' + small);
+            text = (byte)('0' + small);
         }
         return length;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyPair(ref byte pairs, uint value, ref byte to) =>
+        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref pairs, value * 2)));
 }
