@@ -114,7 +114,7 @@ public sealed class LogicService(SeedData seed, StorageEngine storage, Attribute
             described["isVisible"] = node.IsVisible;
             described["results"] = (node.Results ?? []).Select(r => (object?)new ExpandoObject
             {
-                ["type"] = r.Type, ["stringID"] = r.StringID, ["custom"] = r.Custom is { } custom ? JsonValues.ToDynamic(custom) : null,
+                ["type"] = r.Type, ["stringID"] = r.StringID, ["custom"] = JsonValues.ToDynamic(r.Custom),
                 ["nodeID"] = r.NodeID, ["onFail"] = r.OnFail, ["itemID"] = r.ItemID, ["value"] = r.Value,
             }).ToList();
         }

@@ -33,7 +33,9 @@ public sealed record SeedLogicVar(string Name, int MaxValue, string Type = "coun
 /// What a finished node does: "attr" adds <see cref="Value"/> to the attribute <see cref="StringID"/>;
 /// "node" moves the tree to <see cref="NodeID"/> (0 ends it). Other types are passed to the client as they are.
 /// </summary>
-public sealed record SeedLogicResult(string Type, string StringID = "", int NodeID = 0, int Value = 0, int ItemID = 0, bool OnFail = false, JsonElement? Custom = null)
+/// <remarks>A missing <see cref="Custom"/> is left undefined rather than made nullable: a nullable value type costs the
+/// serializer's metadata its own set of methods compiled at run time at every start.</remarks>
+public sealed record SeedLogicResult(string Type, string StringID = "", int NodeID = 0, int Value = 0, int ItemID = 0, bool OnFail = false, JsonElement Custom = default)
 {
     public const string ATTRIBUTE = "attr";
     public const string NODE = "node";

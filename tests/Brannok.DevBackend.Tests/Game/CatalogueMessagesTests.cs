@@ -94,7 +94,10 @@ public sealed class CatalogueMessagesTests() : OnePlayerTests("first", TestBacke
 
         var node = (ExpandoObject)start[0]["node"]!;
         Assert.Equal((10, 1, "Win twice"), (node.SafeGetValue("id", 0), node.SafeGetValue("treeID", 0), node.SafeGetString("name", "")));
-        Assert.Equal(["attr", "node"], ((List<object?>)node["results"]!).Cast<ExpandoObject>().Select(r => r.SafeGetString("type", "")));
+        var results = ((List<object?>)node["results"]!).Cast<ExpandoObject>().ToList();
+        Assert.Equal(["attr", "node"], results.Select(r => r.SafeGetString("type", "")));
+        Assert.Null(results[0]["custom"]);
+        Assert.Equal([1, "x"], (List<object?>)((ExpandoObject)results[1]["custom"]!)["shown"]!);
         Assert.Equal(("ok", "shared"), (Code(shared), shared.SafeGetString("name", "")));
         var halfNode = (ExpandoObject)half[0]["node"]!;
         Assert.False(halfNode.ContainsKey("results"));
