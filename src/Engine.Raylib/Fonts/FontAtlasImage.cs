@@ -50,18 +50,21 @@ internal sealed class FontAtlasImage(int baseSize, int padding, AtlasGlyph[] gly
                 throw new InvalidOperationException($"Cannot make the atlas of font \"{request.Name}\"");
             }
             var placed = new AtlasGlyph[count];
+            var usedHeight = 0;
             for (var i = 0; i < count; i++)
             {
                 placed[i] = new AtlasGlyph(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, rects[i]);
+                usedHeight = Math.Max(usedHeight, (int)MathF.Ceiling(rects[i].Y + rects[i].Height) + padding);
             }
+            var height = CroppedHeight(usedHeight, atlas.Height);
             // Gray is 255 throughout; the glyphs are all in the alpha channel.
-            var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
-            var coverage = new byte[atlas.Width * atlas.Height];
+            var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * height * 2);
+            var coverage = new byte[atlas.Width * height];
             for (var i = 0; i < coverage.Length; i++)
             {
                 coverage[i] = grayAlpha[2 * i + 1];
             }
-            return new FontAtlasImage(request.Size, padding, placed, atlas.Width, atlas.Height, coverage);
+            return new FontAtlasImage(request.Size, padding, placed, atlas.Width, height, coverage);
         }
         finally
         {
@@ -70,6 +73,16 @@ internal sealed class FontAtlasImage(int baseSize, int padding, AtlasGlyph[] gly
             Raylib_cs.Raylib.UnloadFontData(glyphs, count);
         }
     }
+
+    /// <summary>
+    /// The rows an atlas keeps of the <paramref name="packedHeight"/> the packer gave it (a power of two, often a third
+    /// empty): those its glyphs use, rounded up to a multiple of <see cref="CropStep"/>, so that the mip levels text is
+    /// drawn from (down to 1/64 of the glyphs' size) have the same texels at the same texture coordinates as the whole atlas.
+    /// </summary>
+    internal static int CroppedHeight(int usedHeight, int packedHeight) =>
+        Math.Min(packedHeight, Math.Max(CropStep, (usedHeight + CropStep - 1) / CropStep * CropStep));
+
+    internal const int CropStep = 64;
 
     /// <summary>The atlas holds exactly the glyphs of <paramref name="request"/>, in its order, at its size.</summary>
     public bool Matches(FontAtlasRequest request) =>
