@@ -1,1 +1,1 @@
-return Brannok.Launch.GameLauncher.Run(args, Console.Out, Console.Error);
+return Brannok.Launch.GameLauncher.Run(args, new Brannok.Launch.DeferredConsoleWriter(() => Console.Out), new Brannok.Launch.DeferredConsoleWriter(() => Console.Error));

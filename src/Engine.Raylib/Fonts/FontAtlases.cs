@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brannok.Engine.Hosting;
 using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
 namespace Brannok.Engine.Raylib.Fonts;
@@ -39,8 +40,10 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
         return atlas;
     }
 
+    // On threads of their own: at start-up nothing else uses the thread pool before the first frame, whose own start
+    // would otherwise be paid here.
     private Task<PreparedAtlas> Making(EngineFont font, uint blocks) =>
-        _making.GetOrAdd((font, blocks), key => new Lazy<Task<PreparedAtlas>>(() => Task.Run(() => Make(key.Font, key.Blocks)))).Value;
+        _making.GetOrAdd((font, blocks), key => new Lazy<Task<PreparedAtlas>>(() => DedicatedThread.Run(() => Make(key.Font, key.Blocks)))).Value;
 
     private PreparedAtlas Make(EngineFont font, uint blocks)
     {

@@ -51,7 +51,12 @@ public static class GameLauncher
         try
         {
             paths = AppPaths.Resolve(commandLine.DataDirectory);
-            EnsureWritable(paths.DataDirectory);
+            // A window's start checks it on the thread that prepares the game, while the window opens: the check
+            // waits for the disk.
+            if (commandLine.Headless)
+            {
+                EnsureWritable(paths.DataDirectory);
+            }
             if (commandLine.ScreenshotPath != null)
             {
                 PrepareScreenshotFolder(commandLine.ScreenshotPath);
@@ -72,6 +77,11 @@ public static class GameLauncher
         try
         {
             return RunGame(commandLine, paths, clock, logger);
+        }
+        catch (UnwritableDataFolderException exception)
+        {
+            error.WriteLine(exception.Message);
+            return ExitFailure;
         }
         catch (WindowUnavailableException exception)
         {
@@ -170,13 +180,15 @@ public static class GameLauncher
     /// <summary>
     /// Opens the window on this thread while another prepares the game and builds its start scene: the scene is data
     /// until the first frame draws it, and opening the window keeps this thread waiting on the display most of the time.
-    /// The session is null when the data folder cannot be used.
+    /// The session is null when the data folder cannot be used; a data folder that cannot be written to
+    /// (<see cref="UnwritableDataFolderException"/>) is found meanwhile too, and closes the window again.
     /// </summary>
     private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
         PreparedMeshes? startMeshes = null;
         var preparing = DedicatedThread.Run(() =>
         {
+            EnsureWritable(paths.DataDirectory);
             var session = GameSession.Open(commandLine, paths, clock, logger);
             try
             {
@@ -262,7 +274,7 @@ public static class GameLauncher
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"The data folder '{dataDirectory}' is not writable: {exception.Message}", exception);
+            throw new UnwritableDataFolderException($"The data folder '{dataDirectory}' is not writable: {exception.Message}", exception);
         }
     }
 }

@@ -94,8 +94,10 @@ public sealed class GameLauncherTests(Xunit.Abstractions.ITestOutputHelper log) 
         Assert.Contains($"The data folder '{data}' cannot be used", File.ReadAllText(Path.Combine(data, "brannok.log")));
     }
 
-    [Fact]
-    public void A_full_disk_stops_the_start_with_a_clear_message_and_exit_1()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("in a window, checked while it opens")]
+    public void A_full_disk_stops_the_start_with_a_clear_message_and_exit_1(string how)
     {
         using var disk = TinyDisk.TryMount(_folder);
         if (disk == null)
@@ -106,7 +108,8 @@ public sealed class GameLauncherTests(Xunit.Abstractions.ITestOutputHelper log) 
 
         disk.Fill();
         var data = Path.Combine(disk.Path, "data");
-        var exit = Run("--headless", "--frames", "5", "--data-dir", data, "--backend", "off");
+        string[] args = ["--frames", "5", "--data-dir", data, "--backend", "off"];
+        var exit = Run(how == "--headless" ? [how, .. args] : args);
 
         Assert.Equal(GameLauncher.ExitFailure, exit);
         Assert.Contains($"The data folder '{data}' is not writable", _error.ToString());
