@@ -69,6 +69,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         DrawFrame(queue, viewport);
         _meshes.EndFrame();
+        _shapes.EndFrame();
     }
 
     private void DrawFrame(RenderQueue queue, Viewport viewport)

@@ -10,8 +10,8 @@ namespace Brannok.Engine.Raylib;
 /// The triangles of shapes gathered in a vertex buffer of our own, a position and a colour a vertex, and drawn with
 /// one call where anything else is to be drawn or the draws end: through rlgl each vertex was a call of its own (and
 /// its colour another where it changed), thousands a frame, and its batch carried texture coordinates and normals
-/// that shapes do not use. The colours come out as rlgl gave them. Where the shader cannot be made, the triangles
-/// go through rlgl as before.
+/// that shapes do not use. The colours come out as rlgl gives them. Where the shader cannot be made, and in the first
+/// frame, the triangles go through rlgl.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
@@ -54,6 +54,13 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     private PackedVertex[] _vertices = new PackedVertex[4096];
     private int _count;
+
+    /// <summary>
+    /// Until a frame has ended the triangles go through rlgl's batch, drawn with the program its images and text need
+    /// anyway: the software GL then builds one pipeline (program, vertex layout, triangle set-up) before the first
+    /// frame is on screen instead of two. The buffer and program of our own are made in the frame after.
+    /// </summary>
+    private bool _beforeFirstFrameEnds = true;
     private Shader _shader;
     private bool _loaded;
     private uint _vertexArray;
@@ -67,7 +74,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         {
             return;
         }
-        if (!Load())
+        if (_beforeFirstFrameEnds || !Load())
         {
             SubmitThroughRlgl(vertices, offset);
             return;
@@ -105,6 +112,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
         ];
         Add(corners, Vector2.Zero);
     }
+
+    /// <summary>Ends a frame: from the next one on the triangles gather in the buffer of our own.</summary>
+    public void EndFrame() => _beforeFirstFrameEnds = false;
 
     /// <summary>Draws what rlgl has batched so far, then the triangles gathered, in the current target, blending and scissor.</summary>
     public void Flush()

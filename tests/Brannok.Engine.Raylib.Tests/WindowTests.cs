@@ -208,6 +208,31 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// The first frame's shapes, drawn through rlgl's batch with the program text needs, look as the same shapes drawn
+    /// from the shapes' own vertex buffer in the frames after: positions, colours and their order with the text between.
+    /// </summary>
+    [Fact]
+    public void The_first_frame_draws_its_shapes_as_the_frames_after_do()
+    {
+        Screenshots.RequireDisplay();
+        var (runtime, _) = SmallScene();
+        using (runtime)
+        using (var window = RaylibWindow.Open("first frame test", 540, 960))
+        {
+            // All taken as world art: the interface overlay would blend the second frame's unchanged interface from a texture.
+            var built = RenderQueueBuilder.Build(runtime);
+            var queue = new RenderQueue(built.Background, [.. built.Commands.Select(c => c with { InWorld = true })], built.WorldToReference);
+            Assert.Contains(queue.Commands, c => c is ShapeCommand);
+            var first = Path.Combine(_folder, "first.png");
+            var second = Path.Combine(_folder, "second.png");
+            window.Present(queue, first);
+            window.Present(queue, second);
+
+            Assert.Equal((0, 0), Screenshots.Compare(first, second));
+        }
+    }
+
+    /// <summary>
     /// World art under a panning camera, copied from the layer at the camera's whole-pixel move (and drawn again into
     /// it once the move passes the layer's margin), looks as the same frame drawn afresh, with the hero moving over it, the overlay in place, and a hill that moves with more than the camera drawn
     /// where it went, not where the layer last saw it.
