@@ -92,8 +92,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_layer.Redraw)
         {
             _layer.BeginRedraw(viewport);
-            DrawLayerBackground(queue, viewport);
-            DrawCommands(_layer.InTexture, 0, _layer.InTexture.Count, viewport, placement with { Shift = StaticLayer.Shift });
+            foreach (var strip in _layer.Exposed)
+            {
+                StaticLayer.ClipTo(strip);
+                DrawLayerBackground(queue, viewport);
+                DrawCommands(_layer.InTexture, 0, _layer.InTexture.Count, viewport, placement with { Shift = StaticLayer.Shift });
+            }
             StaticLayer.EndRedraw();
         }
         var (left, top, width, height) = OpaqueCover.Clip(viewport);

@@ -45,7 +45,12 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     private readonly List<PixelRect> _bounds = [];
     private readonly List<DrawCommand> _inTexture = [];
     private readonly List<DrawCommand> _above = [];
+    private readonly List<PixelRect> _exposed = [];
     private RenderTexture2D _texture;
+    private RenderTexture2D _spare;
+
+    /// <summary>How far what the texture holds moves in it at the next redraw; null when it is drawn whole.</summary>
+    private Vector2? _scrollBy;
     private Drawn _held;
     private Drawn _previous;
     private int _heldPrefix;
@@ -59,6 +64,12 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 
     /// <summary>The commands the texture holds, in the frame's order.</summary>
     public IReadOnlyList<DrawCommand> InTexture => _inTexture;
+
+    /// <summary>
+    /// Where in the texture (pixels, y down) to draw <see cref="InTexture"/> at a redraw, each clipped to its rect
+    /// (<see cref="ClipTo"/>): all of it, or the strips a camera move past the margin brought in.
+    /// </summary>
+    public IReadOnlyList<PixelRect> Exposed => _exposed;
 
     /// <summary>This frame's commands the texture does not hold, in order: drawn over its copy.</summary>
     public IReadOnlyList<DrawCommand> Above => _above;
@@ -88,8 +99,13 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         {
             stablePrefix++;
         }
-        if (Count > 0 && !StillHeld(now, boundsOf))
+        if (Count > 0 && !StillHeld(now, boundsOf, withinMargin: true))
         {
+            if (StillHeld(now, boundsOf, withinMargin: false))
+            {
+                Scroll(now);
+                return Count;
+            }
             Count = 0;
         }
 
@@ -118,11 +134,13 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 
     /// <summary>
     /// Whether the texture still draws what this frame would: each command it holds drawn the same, and each it
-    /// took out of order still clear of the pixels of the commands before it that it does not hold.
+    /// took out of order still clear of the pixels of the commands before it that it does not hold. With
+    /// <paramref name="withinMargin"/> false, the world may have moved past the margin: the art is the same, but the
+    /// texture holds only part of it there.
     /// </summary>
-    private bool StillHeld(Drawn now, Func<DrawCommand, PixelRect> boundsOf)
+    private bool StillHeld(Drawn now, Func<DrawCommand, PixelRect> boundsOf, bool withinMargin)
     {
-        if (!now.Holds(_held, _isHeld))
+        if (!now.Holds(_held, _isHeld, withinMargin))
         {
             return false;
         }
@@ -206,6 +224,8 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
             _isHeld[index] = true;
         }
         Count = prefix + _hoisted.Count;
+        _exposed.Clear();
+        _exposed.Add(new PixelRect(0, 0, now.Viewport.WindowWidth + 2 * Margin, now.Viewport.WindowHeight + 2 * Margin));
         _inTexture.Clear();
         for (var i = 0; i < _heldCommands.Count; i++)
         {
@@ -215,6 +235,56 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
             }
         }
         SplitFrame(now.Commands);
+    }
+
+    /// <summary>
+    /// The texture is to hold the same commands with the world moved past the margin: what it holds of the world
+    /// still within it is moved there, and only the strips the move brings in are drawn (<see cref="Exposed"/>).
+    /// </summary>
+    private void Scroll(Drawn now)
+    {
+        var move = _held.MoveTo(now.WorldOrigin);
+        var (width, height) = (now.Viewport.WindowWidth + 2 * Margin, now.Viewport.WindowHeight + 2 * Margin);
+        _exposed.Clear();
+        var (x, y) = ((int)move.X, (int)move.Y);
+        if (Math.Abs(x) >= width || Math.Abs(y) >= height || _texture.Id == 0)
+        {
+            _exposed.Add(new PixelRect(0, 0, width, height));
+            _scrollBy = null;
+        }
+        else
+        {
+            var kept = new PixelRect(Math.Max(0, x), Math.Max(0, y), Math.Min(width, width + x), Math.Min(height, height + y));
+            AddExposed(new PixelRect(0, 0, kept.Left, height));
+            AddExposed(new PixelRect(kept.Right, 0, width, height));
+            AddExposed(new PixelRect(kept.Left, 0, kept.Right, kept.Top));
+            AddExposed(new PixelRect(kept.Left, kept.Bottom, kept.Right, height));
+            _scrollBy = new Vector2(x, y);
+        }
+        for (var i = 0; i < _hoisted.Count; i++)
+        {
+            var (index, bounds) = _hoisted[i];
+            _hoisted[i] = (index, _held.Commands[index].InWorld ? bounds.Offset(x, y) : bounds);
+        }
+        _held = now with { List = CopyInto(_heldCommands, now.Commands) };
+        _inTexture.Clear();
+        for (var i = 0; i < _isHeld.Count; i++)
+        {
+            if (_isHeld[i])
+            {
+                _inTexture.Add(_heldCommands[i]);
+            }
+        }
+        SplitFrame(now.Commands);
+        Redraw = true;
+    }
+
+    private void AddExposed(PixelRect strip)
+    {
+        if (!strip.IsEmpty)
+        {
+            _exposed.Add(strip);
+        }
     }
 
     /// <summary>This frame's commands the texture does not hold, for <see cref="Above"/>.</summary>
@@ -230,18 +300,61 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         }
     }
 
-    /// <summary>Directs drawing into the texture, made anew when the window's size changed; draw with <see cref="Shift"/> added.</summary>
+    /// <summary>
+    /// Directs drawing into the texture, made anew when the window's size changed; draw with <see cref="Shift"/>
+    /// added. When the world moved past the margin, what the texture held is first copied to its new place in the
+    /// other texture, which becomes this one.
+    /// </summary>
     public void BeginRedraw(Viewport viewport)
     {
         var width = viewport.WindowWidth + 2 * Margin;
         var height = viewport.WindowHeight + 2 * Margin;
-        if (_texture.Id == 0 || _texture.Texture.Width != width || _texture.Texture.Height != height)
+        if (_scrollBy is { } by && _texture.Id != 0)
         {
-            Unload();
-            _texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            Prepare(ref _spare, width, height);
+            Raylib_cs.Raylib.BeginTextureMode(_spare);
+            ClipOrigin.Upper();
+            Rlgl.DisableColorBlend();
+            copy.Begin();
+            Raylib_cs.Raylib.DrawTextureRec(_texture.Texture, new Rectangle(0, 0, width, height), by, Raylib_cs.Color.White);
+            copy.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            (_texture, _spare) = (_spare, _texture);
+            _scrollBy = null;
+            return;
         }
+
+        _scrollBy = null;
+        Prepare(ref _texture, width, height);
         Raylib_cs.Raylib.BeginTextureMode(_texture);
         ClipOrigin.Upper();
+    }
+
+    private static void Prepare(ref RenderTexture2D texture, int width, int height)
+    {
+        if (texture.Id == 0 || texture.Texture.Width != width || texture.Texture.Height != height)
+        {
+            Unload(ref texture);
+            texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        }
+    }
+
+    /// <summary>Limits the draws that follow to <paramref name="strip"/> of the texture, of <see cref="Exposed"/>.</summary>
+    public static void ClipTo(PixelRect strip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // Drawn with the origin at the upper left, the texture's rows count from the top for the clip as for the draws.
+        Rlgl.Scissor(strip.Left, strip.Top, strip.Width, strip.Height);
+    }
+
+    /// <summary>Writes what the texture holds to <paramref name="path"/> as a PNG, rows from the top as drawn; for tests.</summary>
+    internal void Save(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_texture.Texture);
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
     }
 
     /// <summary>Where the window's top-left pixel is in the texture.</summary>
@@ -251,6 +364,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     public static void EndRedraw()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         ClipOrigin.Lower();
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -282,18 +396,19 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         return copy;
     }
 
-    private void Unload()
+    private static void Unload(ref RenderTexture2D texture)
     {
-        if (_texture.Id != 0)
+        if (texture.Id != 0)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(_texture);
-            _texture = default;
+            Raylib_cs.Raylib.UnloadRenderTexture(texture);
+            texture = default;
         }
     }
 
     public void Dispose()
     {
-        Unload();
+        Unload(ref _texture);
+        Unload(ref _spare);
     }
 
     /// <summary>A frame's commands with what they were drawn through.</summary>
@@ -327,10 +442,10 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         }
 
         /// <summary>Whether each command of <paramref name="held"/> marked in <paramref name="isHeld"/> is drawn now as it was there, but for the camera's move.</summary>
-        public bool Holds(Drawn held, List<bool> isHeld)
+        public bool Holds(Drawn held, List<bool> isHeld, bool withinMargin)
         {
             var commands = Commands;
-            if (!Comparable(held, out var cameraMove, out var moved) || commands.Count < isHeld.LastIndexOf(true) + 1)
+            if (!Comparable(held, out var cameraMove, out var moved, withinMargin) || commands.Count < isHeld.LastIndexOf(true) + 1)
             {
                 return false;
             }
@@ -348,10 +463,10 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 
         /// <summary>
         /// Whether commands of <paramref name="then"/> can be drawn the same now: the same viewport and background, and
-        /// the world moved by whole pixels within the margin; with the camera's move in reference pixels (not a number
+        /// the world moved by whole pixels (within the margin, with <paramref name="withinMargin"/>); with the camera's move in reference pixels (not a number
         /// when it also turned or scaled the world) and whether it moved the world at all.
         /// </summary>
-        private bool Comparable(Drawn then, out Vector2 cameraMove, out bool moved)
+        private bool Comparable(Drawn then, out Vector2 cameraMove, out bool moved, bool withinMargin = true)
         {
             var move = then.MoveTo(WorldOrigin);
             cameraMove = SameTurnAndScale(WorldToReference, then.WorldToReference)
@@ -359,7 +474,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
                 : new Vector2(float.NaN);
             moved = move != Vector2.Zero;
             return Viewport == then.Viewport && Background == then.Background && float.IsFinite(move.X) && float.IsFinite(move.Y)
-                && MathF.Abs(move.X) <= Margin && MathF.Abs(move.Y) <= Margin;
+                && (!withinMargin || (MathF.Abs(move.X) <= Margin && MathF.Abs(move.Y) <= Margin));
         }
 
         /// <summary>

@@ -126,4 +126,42 @@ public sealed class StaticLayerTests : IDisposable
         Assert.Equal(2, window.Layer.Count);
         AssertDrawnAsAfresh(window, Frame(HeroAside, 40, new Vector2(-100f, 0f)));
     }
+
+    /// <summary>
+    /// A camera that pans past the layer's margin, one way or the other on each axis: the layer keeps what stays in
+    /// it, moved, and draws only the strips the move brings in; all of it, margins too, holds what drawing it afresh
+    /// at that place gives.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 2f)]
+    [InlineData(-3f, -2f)]
+    [InlineData(-4f, 0f)]
+    [InlineData(0f, 3f)]
+    public void A_layer_scrolled_past_its_margin_holds_what_drawing_it_afresh_there_gives(float stepX, float stepY)
+    {
+        Screenshots.RequireDisplay();
+        using var window = RaylibWindow.Open("layer scroll test", 540, 960);
+        Vector2 CameraAt(int frame) => new Vector2(stepX, stepY) * 2f * frame;
+        var drawnAt = -1;
+        for (var frame = 0; frame < 50; frame++)
+        {
+            window.Present(Frame(HeroAside, frame, CameraAt(frame)));
+            drawnAt = window.Layer.Redraw ? frame : drawnAt;
+        }
+        Assert.True(drawnAt > 30, "the camera should have moved the layer past its margin");
+        var scrolled = Path.Combine(_folder, "scrolled.png");
+        window.Layer.Save(scrolled);
+
+        // The same frames with the camera where the layer was last drawn: the layer holds the same commands, drawn whole.
+        window.Present(RenderQueue.Empty);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            window.Present(Frame(HeroAside, frame, CameraAt(drawnAt)));
+        }
+        var afresh = Path.Combine(_folder, "layer-afresh.png");
+        window.Layer.Save(afresh);
+        // Moved texel for texel, the art kept rounds as where it was drawn: a colour level on edges, anywhere in the layer.
+        var (differing, most) = Screenshots.Compare(afresh, scrolled);
+        Assert.True(most <= 1, $"{differing} pixels differ, by up to {most} levels");
+    }
 }
