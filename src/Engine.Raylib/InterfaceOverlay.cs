@@ -205,7 +205,7 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
         if (run.Texture.Id == 0 || run.Texture.Texture.Width != _viewport.WindowWidth || run.Texture.Texture.Height != _viewport.WindowHeight)
         {
             run.Unload();
-            run.Texture = Raylib_cs.Raylib.LoadRenderTexture(_viewport.WindowWidth, _viewport.WindowHeight);
+            run.Texture = RenderTarget.Load(_viewport.WindowWidth, _viewport.WindowHeight);
         }
         run.Area.Clear();
         Raylib_cs.Raylib.BeginTextureMode(run.Texture);

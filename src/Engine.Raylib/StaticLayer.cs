@@ -336,7 +336,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         if (texture.Id == 0 || texture.Texture.Width != width || texture.Texture.Height != height)
         {
             Unload(ref texture);
-            texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            texture = RenderTarget.Load(width, height);
         }
     }
 
