@@ -1,0 +1,34 @@
+using System.Globalization;
+using Kavra.Core.Dynamic;
+using Kavra.Core.Haxe;
+
+namespace Kavra.Core.Tests.Core;
+
+public class SharedBoxTests
+{
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(-257)]
+    [InlineData(-256)]
+    [InlineData(0)]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    [InlineData(4999)]
+    [InlineData(9999)]
+    [InlineData(10000)]
+    [InlineData(int.MaxValue)]
+    public void An_integer_reads_as_itself_and_repeats_of_one_up_to_four_digits_share_a_box(int value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        var haxe = (List<object?>)HaxeUnserializer.Run("ai" + text + "i" + text + "h")!;
+        var json = ExpandoObject.FromJSONString("{\"a\":" + text + ",\"b\":" + text + "}")!;
+        var shared = value is >= -256 and <= 9999;
+
+        foreach (var (first, second) in new[] { (haxe[0], haxe[1]), (json["a"], json["b"]) })
+        {
+            Assert.Equal(value, Assert.IsType<int>(first));
+            Assert.Equal(value, Assert.IsType<int>(second));
+            Assert.Equal(shared, ReferenceEquals(first, second));
+        }
+    }
+}
