@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kavra.Core.Json;
 
@@ -15,27 +16,37 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     /// <summary>Up to this many entries a key is found by comparing it with each; larger maps keep an index by key.</summary>
     private const int LINEAR_LIMIT = 8;
 
-    // Entries in insertion order, keys and values in two arrays: a message's maps are small, and such a map is a
-    // fraction of a hashed dictionary's size and as fast to fill. The maps a reader fills share one keys array
-    // when they have the same keys (the maps of a list mostly do), so the positions below the count of a keys
-    // array are never written once filled: removing and clearing replace the array instead.
+    // Entries in insertion order, keys and values apart: a message's maps are small, and such a map is a fraction
+    // of a hashed dictionary's size and as fast to fill. The maps a reader fills share one keys array when they
+    // have the same keys (the maps of a list mostly do), so the positions below the count of a keys array are
+    // never written once filled: removing and clearing replace the array instead. Up to the linear limit the
+    // values live in the map itself (one object less for each of the many small maps of a message), past it
+    // in an array of their own; the room for values is never smaller than the keys array. Value slots past the
+    // count are empty, so that they keep nothing alive.
     private string[] _keys;
-    private object?[] _values;
+    private object?[]? _values; // null while the values are inline
     private int _count;
     private int _version;
     private Dictionary<string, int>? _index;
+    private InlineValues _inline;
 
     public ExpandoObject()
     {
         _keys = [];
-        _values = [];
     }
 
     public ExpandoObject(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         _keys = capacity == 0 ? [] : new string[capacity];
-        _values = capacity == 0 ? [] : new object?[capacity];
+        _values = capacity > LINEAR_LIMIT ? new object?[capacity] : null;
+    }
+
+    /// <summary>Room for the values: the inline slots or the array that replaced them.</summary>
+    private Span<object?> ValueRoom
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _values is { } values ? values : _inline;
     }
 
     /// <summary>The stored value, or null when the key is absent; setting replaces any value under the key.</summary>
@@ -44,7 +55,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         get
         {
             var index = IndexOf(key);
-            return index < 0 ? null : _values[index];
+            return index < 0 ? null : ValueRoom[index];
         }
         set
         {
@@ -55,7 +66,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             }
             else
             {
-                _values[index] = value;
+                ValueRoom[index] = value;
                 _version++;
             }
         }
@@ -67,12 +78,12 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     public IReadOnlyList<string> Keys => _keys.AsSpan(0, _count).ToArray();
 
     /// <summary>The values in insertion order, as they are now.</summary>
-    public IReadOnlyList<object?> Values => _values.AsSpan(0, _count).ToArray();
+    public IReadOnlyList<object?> Values => ValueSpan.ToArray();
 
     /// <summary>The keys as stored, for a writer that walks them beside <see cref="ValueSpan"/> without an enumerator.</summary>
     internal ReadOnlySpan<string> KeySpan => _keys.AsSpan(0, _count);
 
-    internal ReadOnlySpan<object?> ValueSpan => _values.AsSpan(0, _count);
+    internal ReadOnlySpan<object?> ValueSpan => ValueRoom[.._count];
 
     /// <summary>Adds an entry; fails with <see cref="ArgumentException"/> when the key is already present.</summary>
     public void Add(string key, object? value)
@@ -100,7 +111,8 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     public void Clear()
     {
         _keys = [];
-        _values = [];
+        _values = null;
+        ((Span<object?>)_inline).Clear();
         _count = 0;
         _index = null;
         _version++;
@@ -112,7 +124,16 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         if (capacity > _keys.Length)
         {
             Array.Resize(ref _keys, capacity);
-            Array.Resize(ref _values, capacity);
+        }
+        if (capacity > ValueRoom.Length)
+        {
+            var values = new object?[capacity];
+            ValueSpan.CopyTo(values);
+            if (_values is null)
+            {
+                ((Span<object?>)_inline).Clear();
+            }
+            _values = values;
         }
     }
 
@@ -160,13 +181,13 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             return;
         }
 
-        var values = new object?[entries.Length];
-        for (var i = 0; i < values.Length; i++)
+        _values = entries.Length > LINEAR_LIMIT ? new object?[entries.Length] : null;
+        var values = ValueRoom;
+        for (var i = 0; i < entries.Length; i++)
         {
             values[i] = entries[i].Value;
         }
         _keys = keys;
-        _values = values;
         _count = keys.Length;
         _index = index;
         _version++;
@@ -192,8 +213,44 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         {
             throw new InvalidOperationException("The map is not empty");
         }
-        _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count];
+        ((Span<object?>)_inline).Clear();
         _values = values;
+        TakeKeysOf(sibling);
+    }
+
+    /// <summary>
+    /// The room where a reader puts the <paramref name="count"/> values of a map made empty, before it knows whether
+    /// their keys are a sibling's (<see cref="FillWithKeysOf(ExpandoObject)"/> then makes them the entries); values
+    /// left there are cleared by <see cref="Clear"/>.
+    /// </summary>
+    internal Span<object?> RoomForValues(int count)
+    {
+        if (_count != 0)
+        {
+            throw new InvalidOperationException("The map is not empty");
+        }
+        if (count > ValueRoom.Length)
+        {
+            _values = new object?[count];
+        }
+        return ValueRoom[..count];
+    }
+
+    /// <summary>Makes the values put in <see cref="RoomForValues"/> the entries under the keys of <paramref name="sibling"/>, in its order.</summary>
+    internal void FillWithKeysOf(ExpandoObject sibling)
+    {
+        if (_count != 0)
+        {
+            throw new InvalidOperationException("The map is not empty");
+        }
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sibling._count, ValueRoom.Length);
+        TakeKeysOf(sibling);
+    }
+
+    private void TakeKeysOf(ExpandoObject sibling)
+    {
+        var count = sibling._count;
+        _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count];
         _count = count;
         _index = null;
         if (count > LINEAR_LIMIT)
@@ -268,7 +325,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             result = null;
             return false;
         }
-        result = _values[index];
+        result = ValueRoom[index];
         return true;
     }
 
@@ -344,7 +401,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     public void Dispose()
     {
         // Emptied first: a map reachable from its own values is then empty when the cycle comes back to it.
-        var values = _values.AsSpan(0, _count).ToArray();
+        var values = ValueSpan.ToArray();
         Clear();
         foreach (var value in values)
         {
@@ -360,7 +417,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
 
     ICollection<string> IDictionary<string, object?>.Keys => _keys.AsSpan(0, _count).ToArray();
 
-    ICollection<object?> IDictionary<string, object?>.Values => _values.AsSpan(0, _count).ToArray();
+    ICollection<object?> IDictionary<string, object?>.Values => ValueSpan.ToArray();
 
     IEnumerable<string> IReadOnlyDictionary<string, object?>.Keys => Keys;
 
@@ -371,7 +428,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     void ICollection<KeyValuePair<string, object?>>.Add(KeyValuePair<string, object?> item) => Add(item.Key, item.Value);
 
     bool ICollection<KeyValuePair<string, object?>>.Contains(KeyValuePair<string, object?> item) =>
-        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(_values[index], item.Value);
+        IndexOf(item.Key) is var index and >= 0 && EqualityComparer<object?>.Default.Equals(ValueRoom[index], item.Value);
 
     void ICollection<KeyValuePair<string, object?>>.CopyTo(KeyValuePair<string, object?>[] array, int arrayIndex)
     {
@@ -381,15 +438,16 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         {
             throw new ArgumentException("The array is too small", nameof(array));
         }
-        for (var i = 0; i < _count; i++)
+        var values = ValueSpan;
+        for (var i = 0; i < values.Length; i++)
         {
-            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], _values[i]);
+            array[arrayIndex + i] = new KeyValuePair<string, object?>(_keys[i], values[i]);
         }
     }
 
     bool ICollection<KeyValuePair<string, object?>>.Remove(KeyValuePair<string, object?> item)
     {
-        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(_values[index], item.Value))
+        if (IndexOf(item.Key) is not (var index and >= 0) || !EqualityComparer<object?>.Default.Equals(ValueRoom[index], item.Value))
         {
             return false;
         }
@@ -426,7 +484,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             EnsureCapacity(Math.Max(4, _count * 2));
         }
         _keys[_count] = key;
-        _values[_count] = value;
+        ValueRoom[_count] = value;
         if (_index != null)
         {
             _index[key] = _count;
@@ -446,8 +504,9 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         _keys.AsSpan(0, index).CopyTo(keys);
         _keys.AsSpan(index + 1, _count - index).CopyTo(keys.AsSpan(index));
         _keys = keys;
-        Array.Copy(_values, index + 1, _values, index, _count - index);
-        _values[_count] = null;
+        var values = ValueRoom;
+        values[(index + 1)..(_count + 1)].CopyTo(values[index..]);
+        values[_count] = null;
         _index = null;
         if (_count > LINEAR_LIMIT)
         {
@@ -464,6 +523,12 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             index[_keys[i]] = i;
         }
         _index = index;
+    }
+
+    [InlineArray(LINEAR_LIMIT)]
+    private struct InlineValues
+    {
+        private object? _first;
     }
 
     /// <summary>Enumerates the entries in insertion order; changing the map meanwhile fails the enumeration.</summary>
@@ -495,7 +560,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
             {
                 return false;
             }
-            Current = new KeyValuePair<string, object?>(_map._keys[_next], _map._values[_next]);
+            Current = new KeyValuePair<string, object?>(_map._keys[_next], _map.ValueRoom[_next]);
             _next++;
             return true;
         }

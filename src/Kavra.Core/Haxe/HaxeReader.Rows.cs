@@ -22,7 +22,7 @@ internal ref partial struct HaxeReader
     private bool ReadLike(ExpandoObject sibling, ExpandoObject map, int depth)
     {
         var keys = sibling.KeySpan;
-        var values = new object?[keys.Length];
+        var values = map.RoomForValues(keys.Length);
         var state = mState;
         // The remembered keys are the sibling's if it took them; this row takes them over, slot by slot as it is
         // read, unless a row inside one of its values takes them meanwhile.
@@ -84,7 +84,7 @@ internal ref partial struct HaxeReader
         if (read == keys.Length && (uint)mPosition < (uint)mText.Length && mText[mPosition] == 'g')
         {
             mPosition++;
-            map.FillWithKeysOf(sibling, values);
+            map.FillWithKeysOf(sibling);
             return true;
         }
 
@@ -96,6 +96,7 @@ internal ref partial struct HaxeReader
         {
             Push(keys[i], values[i]);
         }
+        map.Clear();
         if (other is not null)
         {
             Push(other, ReadValue(depth));

@@ -77,6 +77,11 @@ public class HaxeUnserializerTests
         // follows the list makes sure they are): R1 is not the start of R10.
         { "ay1:ay1:by1:cy1:dy1:ey1:fy1:gy1:hy1:iy1:jy1:koR0i1R1i2goR0i3R1i4goR0i5R1i6goR0i7R10i8ghi12345678",
             "['a','b','c','d','e','f','g','h','i','j','k',{a=1,b=2},{a=3,b=4},{a=5,b=6},{a=7,k=8}]" },
+        // Rows of more keys than a map holds inline, alike and differing in their last key.
+        { "aoy1:ai1y1:bi2y1:ci3y1:di4y1:ei5y1:fi6y1:gi7y1:hi8y1:ii9y1:ji10goR0i11R1i12R2i13R3i14R4i15R5i16R6i17R7i18R8i19R9i20goR0i21R1i22R2i23R3i24R4i25R5i26R6i27R7i28R8i29R9i30gh",
+            "[{a=1,b=2,c=3,d=4,e=5,f=6,g=7,h=8,i=9,j=10},{a=11,b=12,c=13,d=14,e=15,f=16,g=17,h=18,i=19,j=20},{a=21,b=22,c=23,d=24,e=25,f=26,g=27,h=28,i=29,j=30}]" },
+        { "aoy1:ai1y1:bi2y1:ci3y1:di4y1:ei5y1:fi6y1:gi7y1:hi8y1:ii9y1:ji10goR0i11R1i12R2i13R3i14R4i15R5i16R6i17R7i18R8i19R9i20goR0i31R1i32R2i33R3i34R4i35R5i36R6i37R7i38R8i39y1:ki40goR0i21R1i22R2i23R3i24R4i25R5i26R6i27R7i28R8i29R9i30gh",
+            "[{a=1,b=2,c=3,d=4,e=5,f=6,g=7,h=8,i=9,j=10},{a=11,b=12,c=13,d=14,e=15,f=16,g=17,h=18,i=19,j=20},{a=31,b=32,c=33,d=34,e=35,f=36,g=37,h=38,i=39,k=40},{a=21,b=22,c=23,d=24,e=25,f=26,g=27,h=28,i=29,j=30}]" },
         // Rows inside a value take the known references over: the key after that value is read in full.
         { "aoy1:ai1y1:bi2y1:ci3goR0i4R1i5R2i6goR0i7R1aoR0i9R1i10y1:di11goR0i12R1i13R3i14goR0i15R1i16R3i17ghR3i8ghi12345678",
             "[{a=1,b=2,c=3},{a=4,b=5,c=6},{a=7,b=[{a=9,b=10,d=11},{a=12,b=13,d=14},{a=15,b=16,d=17}],d=8}]" },
