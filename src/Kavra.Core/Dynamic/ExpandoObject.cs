@@ -139,7 +139,7 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
 
     /// <summary>
     /// Appends the entries in order, as the indexer would one by one (a key given again keeps its first place and
-    /// takes the last value): a reader's way to fill a map it read in full, with arrays of exactly the size.
+    /// takes the last value): a reader's way to fill a map it read in full, with room of exactly the size.
     /// <paramref name="sibling"/>, a map read just before from the same text, spares comparing the keys with each
     /// other when they are its keys, the very same strings in the same order (as interned or referenced keys are);
     /// the two maps then share one keys array.
@@ -194,33 +194,8 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
     }
 
     /// <summary>
-    /// A map of <paramref name="values"/> under the keys of <paramref name="sibling"/>, in its order: a reader's way to
-    /// fill a row whose keys it matched against the row before. The two share one keys array where its size allows.
-    /// </summary>
-    internal static ExpandoObject WithKeysOf(ExpandoObject sibling, object?[] values)
-    {
-        var map = new ExpandoObject();
-        map.FillWithKeysOf(sibling, values);
-        return map;
-    }
-
-    /// <summary>The same for a map made empty before its entries were read (a reader that records it first).</summary>
-    internal void FillWithKeysOf(ExpandoObject sibling, object?[] values)
-    {
-        var count = sibling._count;
-        ArgumentOutOfRangeException.ThrowIfNotEqual(values.Length, count);
-        if (_count != 0)
-        {
-            throw new InvalidOperationException("The map is not empty");
-        }
-        ((Span<object?>)_inline).Clear();
-        _values = values;
-        TakeKeysOf(sibling);
-    }
-
-    /// <summary>
     /// The room where a reader puts the <paramref name="count"/> values of a map made empty, before it knows whether
-    /// their keys are a sibling's (<see cref="FillWithKeysOf(ExpandoObject)"/> then makes them the entries); values
+    /// their keys are a sibling's (<see cref="FillWithKeysOf"/> then makes them the entries); values
     /// left there are cleared by <see cref="Clear"/>.
     /// </summary>
     internal Span<object?> RoomForValues(int count)
@@ -243,13 +218,8 @@ public sealed class ExpandoObject : IDictionary<string, object?>, IReadOnlyDicti
         {
             throw new InvalidOperationException("The map is not empty");
         }
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(sibling._count, ValueRoom.Length);
-        TakeKeysOf(sibling);
-    }
-
-    private void TakeKeysOf(ExpandoObject sibling)
-    {
         var count = sibling._count;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, ValueRoom.Length);
         _keys = sibling._keys.Length == count ? sibling._keys : sibling._keys[..count];
         _count = count;
         _index = null;

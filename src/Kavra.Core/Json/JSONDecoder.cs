@@ -133,7 +133,8 @@ public sealed class JSONDecoder
         var first = true;
         if (shape is { Count: > 0 })
         {
-            var values = new object?[shape.Count];
+            var row = new ExpandoObject();
+            var values = row.RoomForValues(shape.Count);
             var read = 0;
             foreach (var known in shape.KeySpan)
             {
@@ -149,7 +150,8 @@ public sealed class JSONDecoder
                     if (read == values.Length)
                     {
                         keysPredicted = true;
-                        return ExpandoObject.WithKeysOf(shape, values);
+                        row.FillWithKeysOf(shape);
+                        return row;
                     }
                     pushRow(shape, values, read);
                     return popMap(bottom);
@@ -186,7 +188,7 @@ public sealed class JSONDecoder
     }
 
     /// <summary>Pushes the first <paramref name="count"/> values of a row under the keys of its shape.</summary>
-    private void pushRow(ExpandoObject shape, object?[] values, int count)
+    private void pushRow(ExpandoObject shape, ReadOnlySpan<object?> values, int count)
     {
         var keys = shape.KeySpan;
         for (var i = 0; i < count; i++)

@@ -11,7 +11,7 @@ public class ExpandoObjectStorageTests
     public static TheoryData<string, int> Builds()
     {
         var builds = new TheoryData<string, int>();
-        foreach (var how in new[] { "indexer", "capacity", "append range", "with keys of", "room for values" })
+        foreach (var how in new[] { "indexer", "capacity", "append range", "room for values" })
         {
             foreach (var size in new[] { 0, 1, 7, 8, 9, 12 })
             {
@@ -95,8 +95,6 @@ public class ExpandoObjectStorageTests
                 map = [];
                 map.AppendRange(entries.ToArray());
                 return map;
-            case "with keys of":
-                return ExpandoObject.WithKeysOf(sibling!, entries.Select(entry => entry.Value).ToArray());
             default:
                 map = [];
                 var room = map.RoomForValues(entries.Count);
