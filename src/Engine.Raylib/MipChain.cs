@@ -13,6 +13,17 @@ internal static class MipChain
     /// <summary>The number of levels a <paramref name="width"/> × <paramref name="height"/> texture has down to 1×1.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
+    /// <summary>The bytes of every level of a <paramref name="width"/> × <paramref name="height"/> image of <paramref name="channels"/> bytes a pixel.</summary>
+    public static int Length(int width, int height, int channels)
+    {
+        var total = 0;
+        for (int level = 0, levels = LevelCount(width, height); level < levels; level++, width = Math.Max(1, width / 2), height = Math.Max(1, height / 2))
+        {
+            total += width * height * channels;
+        }
+        return total;
+    }
+
     /// <summary>Uploads a whole <paramref name="chain"/> (<see cref="Of"/>) of a <paramref name="width"/> × <paramref name="height"/> texture in <paramref name="format"/>.</summary>
     public static unsafe Raylib_cs.Texture2D Upload(byte[] chain, int width, int height, Raylib_cs.PixelFormat format)
     {
@@ -42,13 +53,7 @@ internal static class MipChain
     {
         var channels = TChannels.Count;
         var levels = LevelCount(width, height);
-        var total = 0;
-        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            total += w * h * channels;
-        }
-
-        var chain = new byte[total];
+        var chain = new byte[Length(width, height, channels)];
         pixels[..(width * height * channels)].CopyTo(chain);
         var above = 0;
         var offset = width * height * channels;

@@ -14,9 +14,12 @@ namespace Brannok.Engine.Raylib.Fonts;
 internal sealed class FontAtlasCache(string folder, Logger logger)
 {
     private static readonly byte[] Magic = "BRNKFNT1"u8.ToArray();
-    private const int HashLength = 32;
-    private const int HeaderLength = 8 + HashLength + 5 * sizeof(int);
-    private const int GlyphLength = 4 * sizeof(int) + 4 * sizeof(float);
+    internal const int HashLength = 32;
+    internal const int HeaderLength = 8 + HashLength + 5 * sizeof(int);
+    internal const int GlyphLength = 4 * sizeof(int) + 4 * sizeof(float);
+    // Far beyond any font's: a header claiming more is damaged, and nothing of that size is allocated for it.
+    private const int MaxGlyphs = 1 << 16;
+    private const int MaxSide = 1 << 14;
 
     public string Folder { get; } = folder;
 
@@ -72,9 +75,12 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
         }
     }
 
-    internal static byte[] Encode(FontAtlasImage atlas, byte[] fontHash)
+    internal static byte[] Encode(FontAtlasImage atlas, byte[] fontHash) => Encode(atlas, fontHash, atlas.Coverage);
+
+    /// <summary>The file of <paramref name="atlas"/> with <paramref name="pixels"/> as its pixels (its coverage, or a whole mip chain of it).</summary>
+    internal static byte[] Encode(FontAtlasImage atlas, byte[] fontHash, ReadOnlySpan<byte> pixels)
     {
-        var body = HeaderLength + atlas.Glyphs.Length * GlyphLength + atlas.Coverage.Length;
+        var body = HeaderLength + atlas.Glyphs.Length * GlyphLength + pixels.Length;
         var bytes = new byte[body + HashLength];
         var span = bytes.AsSpan();
         Magic.CopyTo(span);
@@ -97,7 +103,7 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
             BinaryPrimitives.WriteSingleLittleEndian(span[(at + 28)..], glyph.Rect.Height);
             at += GlyphLength;
         }
-        atlas.Coverage.CopyTo(span[at..]);
+        pixels.CopyTo(span[at..]);
         SHA256.HashData(span[..body], span[body..]);
         return bytes;
     }
@@ -109,7 +115,7 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
     internal static FontAtlasImage? Decode(ReadOnlySpan<byte> bytes, FontAtlasRequest request, out bool damaged)
     {
         damaged = true;
-        if (bytes.Length < HeaderLength + HashLength || !bytes[..8].SequenceEqual(Magic))
+        if (bytes.Length < HeaderLength + HashLength || !HasMagic(bytes))
         {
             return null;
         }
@@ -119,27 +125,49 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
             return null;
         }
         damaged = false;
-        if (!bytes.Slice(8, HashLength).SequenceEqual(request.FontHash))
+        if (!IsOf(bytes, request))
         {
             return null;
         }
 
+        var header = ReadHeader(bytes);
+        var at = HeaderLength;
+        if (header is not { } h || (long)h.Count * GlyphLength + (long)h.Width * h.Height != body - HeaderLength)
+        {
+            damaged = true;
+            return null;
+        }
+        var glyphs = ReadGlyphs(bytes.Slice(at, h.Count * GlyphLength));
+        at += h.Count * GlyphLength;
+        var atlas = new FontAtlasImage(h.BaseSize, h.Padding, glyphs, h.Width, h.Height, bytes.Slice(at, h.Width * h.Height).ToArray());
+        return atlas.Matches(request) ? atlas : null;
+    }
+
+    /// <summary>The counts and sizes in an atlas file's first <see cref="HeaderLength"/> bytes: null when they cannot be an atlas's.</summary>
+    internal static AtlasHeader? ReadHeader(ReadOnlySpan<byte> bytes)
+    {
         var header = bytes[(8 + HashLength)..];
         var baseSize = BinaryPrimitives.ReadInt32LittleEndian(header);
         var padding = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
         var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
         var width = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         var height = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-        var at = HeaderLength;
-        if (count < 0 || width <= 0 || height <= 0 || (long)count * GlyphLength + (long)width * height != body - HeaderLength)
+        return count is >= 0 and <= MaxGlyphs && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide
+            ? new AtlasHeader(baseSize, padding, count, width, height)
+            : null;
+    }
+
+    internal static bool HasMagic(ReadOnlySpan<byte> bytes) => bytes[..8].SequenceEqual(Magic);
+
+    /// <summary>The file was made from <paramref name="request"/>'s font file.</summary>
+    internal static bool IsOf(ReadOnlySpan<byte> bytes, FontAtlasRequest request) => bytes.Slice(8, HashLength).SequenceEqual(request.FontHash);
+
+    internal static AtlasGlyph[] ReadGlyphs(ReadOnlySpan<byte> bytes)
+    {
+        var glyphs = new AtlasGlyph[bytes.Length / GlyphLength];
+        for (var i = 0; i < glyphs.Length; i++)
         {
-            damaged = true;
-            return null;
-        }
-        var glyphs = new AtlasGlyph[count];
-        for (var i = 0; i < count; i++, at += GlyphLength)
-        {
-            var glyph = bytes[at..];
+            var glyph = bytes[(i * GlyphLength)..];
             glyphs[i] = new AtlasGlyph(
                 BinaryPrimitives.ReadInt32LittleEndian(glyph),
                 BinaryPrimitives.ReadInt32LittleEndian(glyph[4..]),
@@ -151,8 +179,7 @@ internal sealed class FontAtlasCache(string folder, Logger logger)
                     BinaryPrimitives.ReadSingleLittleEndian(glyph[24..]),
                     BinaryPrimitives.ReadSingleLittleEndian(glyph[28..])));
         }
-        var atlas = new FontAtlasImage(baseSize, padding, glyphs, width, height, bytes.Slice(at, width * height).ToArray());
-        return atlas.Matches(request) ? atlas : null;
+        return glyphs;
     }
 
     private static void TryDelete(string path)

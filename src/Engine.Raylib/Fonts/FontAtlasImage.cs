@@ -22,7 +22,10 @@ internal sealed class FontAtlasImage(int baseSize, int padding, AtlasGlyph[] gly
 
     public int Height { get; } = height;
 
-    /// <summary>Width × height bytes, row by row: how much of each pixel the glyphs cover.</summary>
+    /// <summary>
+    /// Width × height bytes, row by row: how much of each pixel the glyphs cover (a shipped atlas's whole mip chain,
+    /// this level first).
+    /// </summary>
     public byte[] Coverage { get; } = coverage;
 
     /// <summary>Rasterises <paramref name="request"/>'s code points from its font at its size, packed as the window's font loader packs them.</summary>

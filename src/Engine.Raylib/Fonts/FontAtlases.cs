@@ -50,7 +50,11 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
         // What laying out the font's texts needs is read here too, off the main thread.
         _ = font.Metrics;
         var request = FontAtlasRequest.For(font, blocks);
-        var image = shipped?.TryLoad(request) ?? cache?.TryLoad(request);
+        if (shipped?.TryLoad(request) is { } ready)
+        {
+            return ready;
+        }
+        var image = cache?.TryLoad(request);
         if (image is null)
         {
             image = FontAtlasImage.Rasterise(request);

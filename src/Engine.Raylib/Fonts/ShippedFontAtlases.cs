@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Brannok.Engine.Logging;
 using EngineFont = Brannok.Engine.Rendering.Text.Font;
 
@@ -7,15 +8,13 @@ namespace Brannok.Engine.Raylib.Fonts;
 
 /// <summary>
 /// Font atlases made when the game is built and shipped in its build folder, so that not even a player's first start
-/// rasterises the fonts of the language it speaks. A file is a cached atlas (<see cref="FontAtlasCache"/>) compressed
-/// with gzip (an atlas is mostly empty: 2 MB become about 100 KB) and is taken only as the cache's are: whole, of the
-/// same font file, size and glyphs.
+/// rasterises the fonts of the language it speaks. A file is a cached atlas (<see cref="FontAtlasCache"/>) that carries
+/// its whole mip chain as its pixels, compressed with gzip (an atlas is mostly empty: 2 MB become about 100 KB); it
+/// is unpacked straight into the chain the texture upload takes, and taken only as the cache's are: whole, of the same
+/// font file, size and glyphs.
 /// </summary>
 public sealed class ShippedFontAtlases
 {
-    /// <summary>An atlas file larger than this when unpacked is damaged, not an atlas.</summary>
-    private const int MaxUnpackedLength = 64 << 20;
-
     private readonly Logger _logger;
 
     internal ShippedFontAtlases(string folder, Logger logger)
@@ -61,60 +60,75 @@ public sealed class ShippedFontAtlases
         var path = PathOf(request);
         using var file = File.Create(path);
         using var packed = new GZipStream(file, CompressionLevel.SmallestSize);
-        packed.Write(FontAtlasCache.Encode(atlas, request.FontHash));
+        packed.Write(Encode(request, atlas));
         return path;
     }
 
-    /// <summary>The shipped atlas of <paramref name="request"/>, or null when none ships, or it is stale or damaged (told to the log).</summary>
-    internal FontAtlasImage? TryLoad(FontAtlasRequest request)
+    /// <summary>What a shipped file holds before it is compressed.</summary>
+    internal static byte[] Encode(FontAtlasRequest request, FontAtlasImage atlas) =>
+        FontAtlasCache.Encode(atlas, request.FontHash, AtlasMipmaps.CoverageChain(atlas.Coverage, atlas.Width, atlas.Height));
+
+    /// <summary>
+    /// The shipped atlas of <paramref name="request"/> ready to upload (its image's coverage is the whole chain, the
+    /// first level first), or null when none ships, or it is stale or damaged (told to the log).
+    /// </summary>
+    internal PreparedAtlas? TryLoad(FontAtlasRequest request)
     {
         var path = PathOf(request);
         if (!File.Exists(path))
         {
             return null;
         }
-        byte[] unpacked;
         try
         {
-            unpacked = Unpack(File.ReadAllBytes(path));
+            using var stream = new GZipStream(new MemoryStream(File.ReadAllBytes(path), writable: false), CompressionMode.Decompress);
+            return Unpack(stream, request);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _logger.Warning($"The shipped font atlas '{path}' cannot be read ({exception.Message}): the font is rasterised");
+            var problem = exception is InvalidDataException ? $"is damaged ({exception.Message})" : $"cannot be read ({exception.Message})";
+            _logger.Warning($"The shipped font atlas '{path}' {problem}: the font is rasterised");
             return null;
         }
-
-        var atlas = FontAtlasCache.Decode(unpacked, request, out var damaged);
-        if (damaged)
-        {
-            _logger.Warning($"The shipped font atlas '{path}' is damaged: the font is rasterised");
-        }
-        return atlas;
     }
 
-    /// <summary>The gzip's content, unpacked into one array of the length its trailer gives (checked against the content).</summary>
-    private static byte[] Unpack(byte[] packed)
+    /// <summary>Reads the file's parts one after another, the chain into an array of its own: null when it is stale.</summary>
+    private static PreparedAtlas? Unpack(Stream stream, FontAtlasRequest request)
     {
-        // The trailer ends with the unpacked length (modulo 2^32: an atlas is far smaller).
-        var length = packed.Length >= 18 ? BinaryPrimitives.ReadInt32LittleEndian(packed.AsSpan(packed.Length - 4)) : -1;
-        if (length is < 0 or > MaxUnpackedLength)
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var header = Read(stream, FontAtlasCache.HeaderLength, hash);
+        if (!FontAtlasCache.HasMagic(header))
         {
-            throw new InvalidDataException("not a gzip file of an atlas");
+            throw new InvalidDataException("not an atlas");
         }
-        var unpacked = new byte[length];
-        using var stream = new GZipStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
+        if (!FontAtlasCache.IsOf(header, request))
+        {
+            return null;
+        }
+        var sizes = FontAtlasCache.ReadHeader(header) ?? throw new InvalidDataException("not the sizes of an atlas");
+        var glyphs = FontAtlasCache.ReadGlyphs(Read(stream, sizes.Count * FontAtlasCache.GlyphLength, hash));
+        var chain = Read(stream, MipChain.Length(sizes.Width, sizes.Height, 1), hash);
+        var stored = Read(stream, FontAtlasCache.HashLength, hash: null);
+        if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored) || stream.ReadByte() != -1)
+        {
+            throw new InvalidDataException("its checksum does not match");
+        }
+        var atlas = new FontAtlasImage(sizes.BaseSize, sizes.Padding, glyphs, sizes.Width, sizes.Height, chain);
+        return atlas.Matches(request) ? new PreparedAtlas(atlas, chain) : null;
+    }
+
+    private static byte[] Read(Stream stream, int length, IncrementalHash? hash)
+    {
+        var bytes = new byte[length];
         try
         {
-            stream.ReadExactly(unpacked);
+            stream.ReadExactly(bytes);
         }
         catch (EndOfStreamException)
         {
-            throw new InvalidDataException("shorter than its trailer says");
+            throw new InvalidDataException("cut short");
         }
-        if (stream.ReadByte() != -1)
-        {
-            throw new InvalidDataException("longer than its trailer says");
-        }
-        return unpacked;
+        hash?.AppendData(bytes);
+        return bytes;
     }
 }

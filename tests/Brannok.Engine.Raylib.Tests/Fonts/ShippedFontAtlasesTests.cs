@@ -23,13 +23,15 @@ public sealed class ShippedFontAtlasesTests
         var cache = Path.Combine(folder.Path, "cache");
         var atlases = new FontAtlases(new FontAtlasCache(cache, Logger.Shared), shipped: shipped);
         var french = atlases.Take(EngineFont.Bold, GlyphSet.BlocksOf("Jouer à présent"));
-        Assert.Equal(FontAtlasImage.Rasterise(FontAtlasRequest.For(EngineFont.Bold, Latin)).Coverage, french.Image.Coverage);
+        var rasterised = FontAtlasImage.Rasterise(FontAtlasRequest.For(EngineFont.Bold, Latin));
+        Assert.Equal(AtlasMipmaps.CoverageChain(rasterised.Coverage, rasterised.Width, rasterised.Height), french.Coverage);
+        Assert.Equal(rasterised.Glyphs, french.Image.Glyphs);
         // Taken as shipped: nothing was rasterised to cache.
         Assert.False(Directory.Exists(cache));
     }
 
     [Fact]
-    public void A_shipped_atlas_is_drawn_from_instead_of_the_cache_or_rasterising()
+    public void A_shipped_atlas_with_its_mip_chain_is_drawn_from_instead_of_the_cache_or_rasterising()
     {
         using var folder = new TempFolder();
         var shipped = new ShippedFontAtlases(folder.Path, Logger.Shared);
@@ -37,7 +39,8 @@ public sealed class ShippedFontAtlasesTests
 
         var taken = new FontAtlases(null, shipped: shipped).Take(EngineFont.Default, Latin);
 
-        Assert.Equal(77, taken.Image.Coverage[0]);
+        Assert.Equal(77, taken.Coverage[0]);
+        Assert.Equal(MipChain.Length(taken.Image.Width, taken.Image.Height, 1), taken.Coverage.Length);
     }
 
     [Theory]
@@ -64,7 +67,7 @@ public sealed class ShippedFontAtlasesTests
         var marked = Marked(FontAtlasImage.Rasterise(made));
         var path = shipped.Write(made, marked);
         var packed = File.ReadAllBytes(path);
-        var encoded = FontAtlasCache.Encode(marked, request.FontHash);
+        var encoded = ShippedFontAtlases.Encode(request, marked);
         switch (change)
         {
             case "cut short":
