@@ -9,7 +9,9 @@ public sealed class AudioPlayer
 {
     public const string ClipExtension = ".wav";
 
-    private readonly Dictionary<AudioLoop, (string Clip, float Volume)> _loops = [];
+    // One slot per channel, the channel's value its index: a dictionary keyed by the enum has no code compiled ahead
+    // of time, and compiling it took the first level's first frames a few milliseconds.
+    private readonly Loop?[] _loops = new Loop?[Enum.GetValuesAsUnderlyingType(typeof(AudioLoop)).Length];
     private bool _soundOn = true;
     private bool _musicOn = true;
 
@@ -62,21 +64,24 @@ public sealed class AudioPlayer
     }
 
     /// <summary>The clip each channel should be looping, whether or not its switch lets it play.</summary>
-    public string? LoopClip(AudioLoop channel) => _loops.TryGetValue(channel, out var loop) ? loop.Clip : null;
+    public string? LoopClip(AudioLoop channel) => _loops[(int)channel]?.Clip;
 
     /// <summary>Moves the loops over to <paramref name="device"/>; the caller owns both devices.</summary>
     public void UseDevice(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        foreach (var channel in _loops.Keys)
+        for (var channel = 0; channel < _loops.Length; channel++)
         {
-            Device.StopLoop(channel);
+            if (_loops[channel] is not null)
+            {
+                Device.StopLoop((AudioLoop)channel);
+            }
         }
 
         Device = device;
-        foreach (var channel in _loops.Keys)
+        for (var channel = 0; channel < _loops.Length; channel++)
         {
-            Refresh(channel);
+            Refresh((AudioLoop)channel);
         }
     }
 
@@ -91,22 +96,24 @@ public sealed class AudioPlayer
     /// <summary>Loops <paramref name="clip"/> on the channel (null: silence); asking for the clip already looping changes nothing.</summary>
     public void SetLoop(AudioLoop channel, string? clip, float volume = 1f)
     {
+        var current = _loops[(int)channel];
         if (clip is null)
         {
-            if (_loops.Remove(channel))
+            if (current is not null)
             {
+                _loops[(int)channel] = null;
                 Device.StopLoop(channel);
             }
 
             return;
         }
 
-        if (_loops.TryGetValue(channel, out var current) && current.Clip == clip)
+        if (current?.Clip == clip)
         {
             return;
         }
 
-        _loops[channel] = (clip, volume);
+        _loops[(int)channel] = new Loop(clip, volume);
         Refresh(channel);
     }
 
@@ -117,7 +124,7 @@ public sealed class AudioPlayer
 
     private void Refresh(AudioLoop channel)
     {
-        if (!_loops.TryGetValue(channel, out var loop))
+        if (_loops[(int)channel] is not { } loop)
         {
             return;
         }
@@ -133,4 +140,6 @@ public sealed class AudioPlayer
     }
 
     private string? PathOf(string clip) => ClipFolder is { } folder ? Path.Combine(folder, clip + ClipExtension) : null;
+
+    private sealed record Loop(string Clip, float Volume);
 }
