@@ -216,22 +216,25 @@ internal sealed class AnimatorControllerConverter : JsonConverter<AnimatorContro
         var where = $"clip '{clipName}', {propertyName} of '{path}'";
         if (AnimationTrack.IsDiscrete(property))
         {
-            var steps = new List<DiscreteKey>();
+            // Arrays of the known length: a list of these structs has no code compiled ahead of time.
+            var steps = new DiscreteKey[keyList.GetArrayLength()];
+            var step = 0;
             foreach (var key in keyList.EnumerateArray())
             {
                 var (time, value) = KeyParts(key, where);
-                steps.Add(new DiscreteKey(time, property == AnimatedProperty.Active ? BoolText(value, where) : Expect(value, JsonValueKind.String, where).GetString()!));
+                steps[step++] = new DiscreteKey(time, property == AnimatedProperty.Active ? BoolText(value, where) : Expect(value, JsonValueKind.String, where).GetString()!);
             }
 
             return new AnimationTrack(path, property, steps);
         }
 
-        var keys = new List<Keyframe>();
+        var keys = new Keyframe[keyList.GetArrayLength()];
+        var index = 0;
         foreach (var key in keyList.EnumerateArray())
         {
             var (time, value) = KeyParts(key, where);
             var ease = key.GetArrayLength() == 3 ? Ease(key[2], where) : KeyEase.Linear;
-            keys.Add(new Keyframe(time, KeyValue(property, value, where), ease));
+            keys[index++] = new Keyframe(time, KeyValue(property, value, where), ease);
         }
 
         return new AnimationTrack(path, property, keys);
