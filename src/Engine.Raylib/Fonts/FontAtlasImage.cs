@@ -88,7 +88,20 @@ internal sealed class FontAtlasImage(int baseSize, int padding, AtlasGlyph[] gly
     internal const int CropStep = 64;
 
     /// <summary>The atlas holds exactly the glyphs of <paramref name="request"/>, in its order, at its size.</summary>
-    public bool Matches(FontAtlasRequest request) =>
-        BaseSize == request.Size && Glyphs.Length == request.Codepoints.Length
-        && Glyphs.Select(glyph => glyph.Value).SequenceEqual(request.Codepoints);
+    public bool Matches(FontAtlasRequest request)
+    {
+        if (BaseSize != request.Size || Glyphs.Length != request.Codepoints.Length)
+        {
+            return false;
+        }
+        // A loop, not a query over the glyphs: that would be compiled at start (its code over a struct is not precompiled).
+        for (var i = 0; i < Glyphs.Length; i++)
+        {
+            if (Glyphs[i].Value != request.Codepoints[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 }

@@ -18,8 +18,10 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
     /// <summary>Rasterisation size in pixels; text larger than this is magnified.</summary>
     public const int AtlasSize = 128;
 
-    private readonly ConcurrentDictionary<(EngineFont Font, uint Blocks), Lazy<Task<PreparedAtlas>>> _making = new();
-    private readonly ConcurrentQueue<(FontAtlasRequest Request, FontAtlasImage Image)> _uncached = new();
+    // Keyed by a class (and queued as one): the collections' code over references is precompiled, over a tuple it is
+    // compiled at start.
+    private readonly ConcurrentDictionary<AtlasKey, Lazy<Task<PreparedAtlas>>> _making = new();
+    private readonly ConcurrentQueue<Rasterised> _uncached = new();
     private volatile bool _cacheAtOnce = !cacheLater;
 
     /// <summary>Writes the atlases rasterised so far to the cache, and any made from now on as soon as they are.</summary>
@@ -36,14 +38,14 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
     public PreparedAtlas Take(EngineFont font, uint blocks)
     {
         var atlas = Making(font, blocks).GetAwaiter().GetResult();
-        _making.TryRemove((font, blocks), out _);
+        _making.TryRemove(new AtlasKey(font, blocks), out _);
         return atlas;
     }
 
     // On threads of their own: at start-up nothing else uses the thread pool before the first frame, whose own start
     // would otherwise be paid here.
     private Task<PreparedAtlas> Making(EngineFont font, uint blocks) =>
-        _making.GetOrAdd((font, blocks), key => new Lazy<Task<PreparedAtlas>>(() => DedicatedThread.Run(() => Make(key.Font, key.Blocks)))).Value;
+        _making.GetOrAdd(new AtlasKey(font, blocks), key => new Lazy<Task<PreparedAtlas>>(() => DedicatedThread.Run(() => Make(key.Font, key.Blocks)))).Value;
 
     private PreparedAtlas Make(EngineFont font, uint blocks)
     {
@@ -60,7 +62,7 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
             image = FontAtlasImage.Rasterise(request);
             if (cache is not null)
             {
-                _uncached.Enqueue((request, image));
+                _uncached.Enqueue(new Rasterised(request, image));
                 // Read after the enqueue: an atlas made while CacheMade drains is written by one of the two.
                 if (_cacheAtOnce)
                 {
@@ -70,6 +72,10 @@ internal sealed class FontAtlases(FontAtlasCache? cache, bool cacheLater = false
         }
         return new PreparedAtlas(image, AtlasMipmaps.CoverageChain(image.Coverage, image.Width, image.Height));
     }
+
+    private sealed record AtlasKey(EngineFont Font, uint Blocks);
+
+    private sealed record Rasterised(FontAtlasRequest Request, FontAtlasImage Image);
 
     private void WriteUncached()
     {

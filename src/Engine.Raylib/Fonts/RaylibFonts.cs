@@ -11,7 +11,8 @@ namespace Brannok.Engine.Raylib.Fonts;
 /// </summary>
 internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
 {
-    private readonly Dictionary<EngineFont, (Font Atlas, uint Blocks)> _loaded = [];
+    // A class as the value: the dictionary's code over references is precompiled, over a struct it is compiled at start.
+    private readonly Dictionary<EngineFont, LoadedAtlas> _loaded = [];
 
     /// <summary>The atlas of <paramref name="font"/> with every glyph block <paramref name="layout"/> needs.</summary>
     public Font Get(EngineFont font, TextLayout layout)
@@ -30,21 +31,21 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
 
     private Font Get(EngineFont font, uint wanted)
     {
-        var found = _loaded.TryGetValue(font, out var loaded);
-        if (found && (loaded.Blocks & wanted) == wanted)
+        var loaded = _loaded.GetValueOrDefault(font);
+        if (loaded is not null && (loaded.Blocks & wanted) == wanted)
         {
             return loaded.Atlas;
         }
 
-        var blocks = wanted | loaded.Blocks;
+        var blocks = wanted | (loaded?.Blocks ?? 0);
         var atlas = Upload(atlases.Take(font, blocks));
-        if (found)
+        if (loaded is not null)
         {
             // Quads drawn from the old atlas this frame are still in the batch.
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.UnloadFont(loaded.Atlas);
         }
-        _loaded[font] = (atlas, blocks);
+        _loaded[font] = new LoadedAtlas(atlas, blocks);
         return atlas;
     }
 
@@ -82,11 +83,13 @@ internal sealed class RaylibFonts(FontAtlases atlases) : IDisposable
     private static Texture2D Load(PreparedAtlas prepared, byte[] pixels, PixelFormat format)
         => MipChain.Upload(pixels, prepared.Image.Width, prepared.Image.Height, format);
 
+    private sealed record LoadedAtlas(Font Atlas, uint Blocks);
+
     public void Dispose()
     {
-        foreach (var (atlas, _) in _loaded.Values)
+        foreach (var loaded in _loaded.Values)
         {
-            Raylib_cs.Raylib.UnloadFont(atlas);
+            Raylib_cs.Raylib.UnloadFont(loaded.Atlas);
         }
 
         _loaded.Clear();
