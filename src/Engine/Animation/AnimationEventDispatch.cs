@@ -10,7 +10,9 @@ namespace Brannok.Engine.Animation;
 /// </summary>
 internal static class AnimationEventDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    // Keyed by type, then by name: a dictionary keyed by a tuple struct has no code compiled ahead of time, and the
+    // first animation event of a start compiled it on the main thread.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MethodInfo?>> s_methods = new();
 
     public static void Send(GameObject target, AnimationEvent animationEvent)
     {
@@ -22,7 +24,7 @@ internal static class AnimationEventDispatch
                 continue;
             }
 
-            var method = s_methods.GetOrAdd((component.GetType(), animationEvent.Function), key => FindMethod(key.Item1, key.Item2));
+            var method = Receiver(component.GetType(), animationEvent.Function);
             if (method == null)
             {
                 continue;
@@ -44,6 +46,18 @@ internal static class AnimationEventDispatch
         {
             target.Runtime.Logger.Error($"Animation event '{animationEvent.Function}' on '{target.Name}' has no receiver");
         }
+    }
+
+    private static MethodInfo? Receiver(Type type, string name)
+    {
+        var methods = s_methods.GetOrAdd(type, static _ => new ConcurrentDictionary<string, MethodInfo?>(StringComparer.Ordinal));
+        if (!methods.TryGetValue(name, out var method))
+        {
+            method = FindMethod(type, name);
+            methods.TryAdd(name, method);
+        }
+
+        return method;
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
