@@ -37,10 +37,10 @@ public sealed class RaylibWindow : IDisposable
     private readonly FramePacer _pacer = new(TargetFps);
     private bool _disposed;
 
-    private RaylibWindow(FontAtlases atlases)
+    private RaylibWindow(FontAtlases atlases, RaylibRenderer renderer)
     {
         _atlases = atlases;
-        _renderer = new RaylibRenderer(atlases);
+        _renderer = renderer;
     }
 
     /// <summary>Where the window keeps the font atlases it made, in the data folder <paramref name="dataDirectory"/>.</summary>
@@ -85,6 +85,7 @@ public sealed class RaylibWindow : IDisposable
         // Asked on another thread, a round trip to the display, while the atlases are set going (unless asked already).
         var displayAnswers = TakeDisplayCheck() ?? AskDisplay();
         FontAtlases? atlases = null;
+        RaylibRenderer? renderer = null;
         var blocks = GlyphSet.AlwaysBlocks;
         var preparing = DedicatedThread.Run(() =>
         {
@@ -96,6 +97,8 @@ public sealed class RaylibWindow : IDisposable
             {
                 atlases.Start(font, blocks);
             }
+            // Made here too, while the window opens: it touches the GL only once it draws (about 3 ms of loading its types).
+            renderer = new RaylibRenderer(atlases);
         });
 
         displayAnswers.GetAwaiter().GetResult();
@@ -116,7 +119,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         preparing.GetAwaiter().GetResult();
-        var window = new RaylibWindow(atlases!);
+        var window = new RaylibWindow(atlases!, renderer!);
         // Made meanwhile; uploaded now rather than in the middle of the first frame.
         window._renderer.UploadFonts(preparedFonts, blocks);
         return window;
