@@ -236,27 +236,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawShape(ShapeCommand command, Matrix3x2 toWindow)
     {
         var (mesh, offset) = _meshes.Get(command, toWindow);
-        var vertices = AsSpan(mesh);
         if (!_measuring)
         {
-            _shapes.Add(vertices, offset);
+            _shapes.Add(mesh, offset);
         }
-        if (_area is { } area)
+        if (_area is { } area && mesh.Vertices.Count > 0)
         {
-            foreach (var vertex in vertices)
-            {
-                area.Include(vertex.Position + offset);
-            }
+            area.Include(mesh.Min + offset);
+            area.Include(mesh.Max + offset);
         }
     }
-
-    /// <summary>The mesh's vertices read in place: through the list's interface each costs a call a vertex, thousands a frame.</summary>
-    private static ReadOnlySpan<Vertex> AsSpan(IReadOnlyList<Vertex> vertices) => vertices switch
-    {
-        List<Vertex> list => CollectionsMarshal.AsSpan(list),
-        Vertex[] array => array,
-        _ => vertices.ToArray(),
-    };
 
     private void DrawImage(ImageCommand command, Matrix3x2 toWindow)
     {

@@ -52,8 +52,23 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Vertices sent per rlgl batch check where the triangles go through rlgl; well under the default batch size.</summary>
     private const int VerticesPerChunk = 3000;
 
+    private const int GlTriangles = 0x0004;
+    private const int GlUnsignedInt = 0x1405;
+
+    private static readonly delegate* unmanaged<int, int, int, void*, void> DrawElements =
+        (delegate* unmanaged<int, int, int, void*, void>)NativeLibrary.GetExport(NativeLibrary.Load("libGL.so.1"), "glDrawElements");
+
     private PackedVertex[] _vertices = new PackedVertex[4096];
+    private uint[] _indices = new uint[8192];
     private int _count;
+    private int _indexCount;
+    private Shader _shader;
+    private bool _loaded;
+    private uint _vertexArray;
+    private uint _buffer;
+    private int _bufferCapacity;
+    private uint _indexBuffer;
+    private int _indexBufferCapacity;
 
     /// <summary>
     /// Until a frame has ended the triangles go through rlgl's batch, drawn with the program its images and text need
@@ -61,22 +76,19 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// frame is on screen instead of two. The buffer and program of our own are made in the frame after.
     /// </summary>
     private bool _beforeFirstFrameEnds = true;
-    private Shader _shader;
-    private bool _loaded;
-    private uint _vertexArray;
-    private uint _buffer;
-    private int _bufferCapacity;
 
-    /// <summary>Adds the triangles of <paramref name="vertices"/> placed <paramref name="offset"/> further.</summary>
-    public void Add(ReadOnlySpan<Vertex> vertices, Vector2 offset)
+    /// <summary>Adds the triangles of <paramref name="mesh"/> placed <paramref name="offset"/> further.</summary>
+    public void Add(TriangleList mesh, Vector2 offset) => Add(mesh.VertexSpan, mesh.IndexSpan, offset);
+
+    private void Add(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Vector2 offset)
     {
-        if (vertices.IsEmpty)
+        if (indices.IsEmpty)
         {
             return;
         }
         if (_beforeFirstFrameEnds || !Load())
         {
-            SubmitThroughRlgl(vertices, offset);
+            SubmitThroughRlgl(vertices, indices, offset);
             return;
         }
 
@@ -84,21 +96,34 @@ internal sealed unsafe class ShapeBatch : IDisposable
         {
             Array.Resize(ref _vertices, Math.Max(_count + vertices.Length, 2 * _vertices.Length));
         }
-        // Runs of vertices share a colour (a fill's inside, a stroke's core): it is converted where it changes.
-        var current = vertices[0].Color;
-        var bytes = PackedVertex.Bytes(current);
+        if (_indexCount + indices.Length > _indices.Length)
+        {
+            Array.Resize(ref _indices, Math.Max(_indexCount + indices.Length, 2 * _indices.Length));
+        }
+        // Runs of vertices share a colour (a fill's inside): it is converted where it changes, the two last kept, as
+        // a stroke's rings alternate between its colour and the clear of its fringes.
+        var (current, other) = (vertices[0].Color, vertices[0].Color);
+        var (bytes, otherBytes) = (PackedVertex.Bytes(current), PackedVertex.Bytes(current));
         var target = _vertices.AsSpan(_count, vertices.Length);
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var vertex = ref vertices[i];
             if (vertex.Color != current)
             {
-                current = vertex.Color;
-                bytes = PackedVertex.Bytes(current);
+                (current, other, bytes, otherBytes) = vertex.Color == other
+                    ? (other, current, otherBytes, bytes)
+                    : (vertex.Color, current, PackedVertex.Bytes(vertex.Color), bytes);
             }
             target[i] = new PackedVertex(vertex.Position.X + offset.X, vertex.Position.Y + offset.Y, bytes);
         }
+        var first = (uint)_count;
+        var indexTarget = _indices.AsSpan(_indexCount, indices.Length);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indexTarget[i] = first + (uint)indices[i];
+        }
         _count += vertices.Length;
+        _indexCount += indices.Length;
     }
 
     /// <summary>Adds an upright rectangle of one colour in window pixels, split as rlgl splits a quad.</summary>
@@ -107,10 +132,10 @@ internal sealed unsafe class ShapeBatch : IDisposable
         var corner = new Vertex(Vector2.Zero, color);
         ReadOnlySpan<Vertex> corners =
         [
-            corner with { Position = new(x, y) }, corner with { Position = new(x, y + height) }, corner with { Position = new(x + width, y + height) },
-            corner with { Position = new(x, y) }, corner with { Position = new(x + width, y + height) }, corner with { Position = new(x + width, y) },
+            corner with { Position = new(x, y) }, corner with { Position = new(x, y + height) },
+            corner with { Position = new(x + width, y + height) }, corner with { Position = new(x + width, y) },
         ];
-        Add(corners, Vector2.Zero);
+        Add(corners, [0, 1, 2, 0, 2, 3], Vector2.Zero);
     }
 
     /// <summary>Ends a frame: from the next one on the triangles gather in the buffer of our own.</summary>
@@ -125,14 +150,15 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableVertexArray(_vertexArray);
         Upload();
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.EnableVertexArray(_vertexArray);
-        Rlgl.DrawVertexArray(0, _count);
+        DrawElements(GlTriangles, _indexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
         _count = 0;
+        _indexCount = 0;
     }
 
     private bool Load()
@@ -149,46 +175,63 @@ internal sealed unsafe class ShapeBatch : IDisposable
         return _shader.Id != 0 && _vertexArray != 0;
     }
 
-    /// <summary>The gathered vertices into the buffer, made anew (and the array's attributes pointed at it) when they outgrow it.</summary>
+    /// <summary>
+    /// The gathered vertices and indices into their buffers, made anew (and bound to the array) when they outgrow
+    /// them; with the array bound, whose element buffer the indices' is.
+    /// </summary>
     private void Upload()
     {
-        var size = _count * sizeof(PackedVertex);
         fixed (PackedVertex* data = _vertices)
         {
-            if (size <= _bufferCapacity)
+            var size = _count * sizeof(PackedVertex);
+            if (!Fits(ref _buffer, ref _bufferCapacity, size))
             {
-                Rlgl.UpdateVertexBuffer(_buffer, data, size, 0);
-                return;
+                _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity, true);
+                Rlgl.SetVertexAttribute(PositionLocation, 2, GlFloat, false, sizeof(PackedVertex), 0);
+                Rlgl.EnableVertexAttribute(PositionLocation);
+                Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, sizeof(PackedVertex), 2 * sizeof(float));
+                Rlgl.EnableVertexAttribute(ColorLocation);
             }
-
-            Rlgl.EnableVertexArray(_vertexArray);
-            if (_buffer != 0)
-            {
-                Rlgl.UnloadVertexBuffer(_buffer);
-            }
-            _bufferCapacity = Math.Max(size, 2 * _bufferCapacity);
-            _buffer = Rlgl.LoadVertexBuffer(null, _bufferCapacity, true);
             Rlgl.UpdateVertexBuffer(_buffer, data, size, 0);
-            Rlgl.SetVertexAttribute(PositionLocation, 2, GlFloat, false, sizeof(PackedVertex), 0);
-            Rlgl.EnableVertexAttribute(PositionLocation);
-            Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, sizeof(PackedVertex), 2 * sizeof(float));
-            Rlgl.EnableVertexAttribute(ColorLocation);
-            Rlgl.DisableVertexArray();
+        }
+        fixed (uint* indices = _indices)
+        {
+            var size = _indexCount * sizeof(uint);
+            if (!Fits(ref _indexBuffer, ref _indexBufferCapacity, size))
+            {
+                _indexBuffer = Rlgl.LoadVertexBufferElement(null, _indexBufferCapacity, true);
+            }
+            Rlgl.UpdateVertexBufferElements(_indexBuffer, indices, size, 0);
         }
     }
 
-    private static void SubmitThroughRlgl(ReadOnlySpan<Vertex> vertices, Vector2 offset)
+    /// <summary>Whether <paramref name="buffer"/> holds <paramref name="size"/> bytes; if not, it is let go and its capacity grown, to be made anew.</summary>
+    private static bool Fits(ref uint buffer, ref int capacity, int size)
     {
-        for (var start = 0; start < vertices.Length; start += VerticesPerChunk)
+        if (size <= capacity)
         {
-            var end = Math.Min(start + VerticesPerChunk, vertices.Length);
+            return true;
+        }
+        if (buffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(buffer);
+        }
+        capacity = Math.Max(size, 2 * capacity);
+        return false;
+    }
+
+    private static void SubmitThroughRlgl(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Vector2 offset)
+    {
+        for (var start = 0; start < indices.Length; start += VerticesPerChunk)
+        {
+            var end = Math.Min(start + VerticesPerChunk, indices.Length);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
-            var current = vertices[start].Color;
+            var current = vertices[indices[start]].Color;
             SetColor(current);
             for (var i = start; i < end; i++)
             {
-                ref readonly var vertex = ref vertices[i];
+                ref readonly var vertex = ref vertices[indices[i]];
                 if (vertex.Color != current)
                 {
                     current = vertex.Color;
@@ -212,6 +255,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         {
             Rlgl.UnloadVertexBuffer(_buffer);
             _buffer = 0;
+        }
+        if (_indexBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_indexBuffer);
+            _indexBuffer = 0;
         }
         if (_vertexArray != 0)
         {

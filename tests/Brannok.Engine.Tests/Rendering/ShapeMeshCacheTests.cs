@@ -18,14 +18,17 @@ public class ShapeMeshCacheTests
         OutlineWidth = 6,
     };
 
-    private static List<Vertex> Placed((IReadOnlyList<Vertex> Vertices, Vector2 Offset) mesh) =>
-        [.. mesh.Vertices.Select(v => v with { Position = v.Position + mesh.Offset })];
+    /// <summary>The triangles' corners in order, placed by <paramref name="offset"/>.</summary>
+    private static List<Vertex> Corners(TriangleList mesh, Vector2 offset) =>
+        [.. mesh.Indices.Select(i => mesh.Vertices[i] with { Position = mesh.Vertices[i].Position + offset })];
+
+    private static List<Vertex> Placed((TriangleList Mesh, Vector2 Offset) mesh) => Corners(mesh.Mesh, mesh.Offset);
 
     private static List<Vertex> Fresh(ShapeCommand command, Matrix3x2 toWindow)
     {
         var list = new TriangleList();
         new ShapeMesher().Build(list, command, toWindow);
-        return [.. list.Vertices];
+        return Corners(list, Vector2.Zero);
     }
 
     [Fact]
@@ -38,7 +41,7 @@ public class ShapeMeshCacheTests
         var moved = Matrix3x2.CreateTranslation(-37.25f, 12.5f) * ToWindow;
         var second = cache.Get(Badge(Matrix3x2.Identity), moved);
 
-        Assert.Same(first.Vertices, second.Vertices);
+        Assert.Same(first.Mesh, second.Mesh);
         Assert.Equal(moved.Translation - ToWindow.Translation, second.Offset);
         var expected = Fresh(Badge(Matrix3x2.Identity), moved);
         var placed = Placed(second);
@@ -84,7 +87,7 @@ public class ShapeMeshCacheTests
 
         var lost = cache.Get(Badge(Matrix3x2.Identity), Matrix3x2.CreateTranslation(float.NaN, 0f) * ToWindow);
 
-        Assert.Empty(lost.Vertices);
+        Assert.Empty(lost.Mesh.Indices);
         Assert.Empty(Fresh(Badge(Matrix3x2.Identity), Matrix3x2.CreateTranslation(float.NaN, 0f) * ToWindow));
     }
 

@@ -14,9 +14,9 @@ public class TessellatorTests
     private static (float Opaque, Vector2 Min, Vector2 Max) Measure(TriangleList list)
     {
         var opaque = 0f;
-        for (var i = 0; i < list.Vertices.Count; i += 3)
+        for (var i = 0; i < list.Indices.Count; i += 3)
         {
-            var (a, b, c) = (list.Vertices[i], list.Vertices[i + 1], list.Vertices[i + 2]);
+            var (a, b, c) = (list.Vertices[list.Indices[i]], list.Vertices[list.Indices[i + 1]], list.Vertices[list.Indices[i + 2]]);
             if (a.Color.A > 0 && b.Color.A > 0 && c.Color.A > 0)
             {
                 opaque += Area(a, b, c);

@@ -17,13 +17,15 @@ public sealed class ShapeMeshCache
     /// <summary>How many meshes the cache has tessellated.</summary>
     public int Tessellated { get; private set; }
 
+    private static readonly TriangleList Nothing = new();
+
     /// <summary>The triangles of <paramref name="command"/> through <paramref name="toWindow"/>: the mesh's vertices plus <c>Offset</c>.</summary>
-    public (IReadOnlyList<Vertex> Vertices, Vector2 Offset) Get(ShapeCommand command, Matrix3x2 toWindow)
+    public (TriangleList Mesh, Vector2 Offset) Get(ShapeCommand command, Matrix3x2 toWindow)
     {
         // A place that is not a number would carry a finite mesh there: it draws nothing, as its tessellation would.
         if (!float.IsFinite(toWindow.Translation.X) || !float.IsFinite(toWindow.Translation.Y))
         {
-            return ([], Vector2.Zero);
+            return (Nothing, Vector2.Zero);
         }
 
         var key = MeshKey.Of(command, toWindow);
@@ -43,7 +45,7 @@ public sealed class ShapeMeshCache
                 _current.Add(key, mesh);
             }
         }
-        return (mesh.Triangles.Vertices, toWindow.Translation - mesh.Origin);
+        return (mesh.Triangles, toWindow.Translation - mesh.Origin);
     }
 
     /// <summary>Ends a frame: the meshes it did not draw are let go, keeping at most as many spare as it drew.</summary>

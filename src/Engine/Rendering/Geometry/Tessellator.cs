@@ -36,33 +36,40 @@ public static class Tessellator
         }
 
         var half = feather / 2f;
-        var inner = new Vertex[count];
-        var outer = new Vertex[count];
+        var inner = output.Vertices.Count;
         for (var i = 0; i < count; i++)
         {
-            inner[i] = new Vertex(points[i] - normals[i] * half, colors[i]);
-            outer[i] = new Vertex(points[i] + normals[i] * half, colors[i].WithAlpha(0f));
+            output.Add(new Vertex(points[i] - normals[i] * half, colors[i]));
         }
 
         if (convex)
         {
             for (var i = 1; i < count - 1; i++)
             {
-                output.Add(inner[0], inner[i], inner[i + 1]);
+                output.AddTriangle(inner, inner + i, inner + i + 1);
             }
         }
         else
         {
             foreach (var (a, b, c) in EarClipping.Triangulate(points, orientation))
             {
-                output.Add(inner[a], inner[b], inner[c]);
+                output.AddTriangle(inner + a, inner + b, inner + c);
             }
         }
 
-        for (var i = 0; fringe && i < count; i++)
+        if (!fringe)
+        {
+            return;
+        }
+        var outer = output.Vertices.Count;
+        for (var i = 0; i < count; i++)
+        {
+            output.Add(new Vertex(points[i] + normals[i] * half, colors[i].WithAlpha(0f)));
+        }
+        for (var i = 0; i < count; i++)
         {
             var j = (i + 1) % count;
-            output.AddQuad(inner[i], inner[j], outer[j], outer[i]);
+            output.AddQuad(inner + i, inner + j, outer + j, outer + i);
         }
     }
 
@@ -86,14 +93,22 @@ public static class Tessellator
         var core = MathF.Max(width, 1f) / 2f - 0.5f;
         var solid = width < 1f ? color.WithAlpha(color.A * width) : color;
         var clear = solid.WithAlpha(0f);
+        // Four rings of vertices, a point each: the core's two edges and the fringes' outer ones.
+        var first = output.Vertices.Count;
+        for (var k = 0; k < count; k++)
+        {
+            output.Add(new Vertex(points[k] + normals[k] * core, solid));
+            output.Add(new Vertex(points[k] - normals[k] * core, solid));
+            output.Add(new Vertex(points[k] + normals[k] * (core + 1f), clear));
+            output.Add(new Vertex(points[k] - normals[k] * (core + 1f), clear));
+        }
         var segments = closed ? count : count - 1;
         for (var i = 0; i < segments; i++)
         {
-            var j = (i + 1) % count;
-            Vertex At(int k, float offset, Color c) => new(points[k] + normals[k] * offset, c);
-            output.AddQuad(At(i, core, solid), At(j, core, solid), At(j, -core, solid), At(i, -core, solid));
-            output.AddQuad(At(i, core + 1f, clear), At(j, core + 1f, clear), At(j, core, solid), At(i, core, solid));
-            output.AddQuad(At(i, -core, solid), At(j, -core, solid), At(j, -core - 1f, clear), At(i, -core - 1f, clear));
+            var (a, b) = (first + 4 * i, first + 4 * ((i + 1) % count));
+            output.AddQuad(a, b, b + 1, a + 1);
+            output.AddQuad(a + 2, b + 2, b, a);
+            output.AddQuad(a + 1, b + 1, b + 3, a + 3);
         }
     }
 
