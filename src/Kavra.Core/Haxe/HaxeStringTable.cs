@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kavra.Core.Haxe;
 
@@ -183,6 +184,12 @@ internal sealed class HaxeStringTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Fold(ulong a, ulong b)
     {
+        if (Bmi2.X64.IsSupported)
+        {
+            // The high half alone and the low half as a plain product: the JIT passes the low half of a full
+            // product through memory.
+            return Bmi2.X64.MultiplyNoFlags(a, b) ^ (a * b);
+        }
         var product = Math.BigMul(a, b);
         return (ulong)(product >> 64) ^ (ulong)product;
     }
