@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
@@ -156,28 +155,27 @@ internal sealed class HaxeStringTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Hash(string s)
     {
-        var bytes = MemoryMarshal.AsBytes(s.AsSpan());
-        ulong first;
+        var length = s.Length * sizeof(char);
+        ref var bytes = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s.AsSpan()));
+        ulong first = 0;
         ulong last = 0;
         ulong middle = 0;
-        if (bytes.Length >= sizeof(ulong))
+        if (length >= sizeof(ulong))
         {
-            first = BinaryPrimitives.ReadUInt64LittleEndian(bytes);
-            last = BinaryPrimitives.ReadUInt64LittleEndian(bytes[^sizeof(ulong)..]);
-            if (bytes.Length > 2 * sizeof(ulong))
-            {
-                middle = BinaryPrimitives.ReadUInt64LittleEndian(bytes[((bytes.Length - sizeof(ulong)) / 2)..]);
-            }
+            // The middle word overlaps the others in strings of up to eight characters: a branch on the length
+            // would go either way at random.
+            first = Unsafe.ReadUnaligned<ulong>(ref bytes);
+            last = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, length - sizeof(ulong)));
+            middle = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, (length - sizeof(ulong)) / 2));
         }
         else
         {
-            first = 0;
-            for (var i = 0; i < bytes.Length; i += sizeof(char))
+            foreach (var c in s)
             {
-                first = (first << 16) | BinaryPrimitives.ReadUInt16LittleEndian(bytes[i..]);
+                first = (first << 16) | c;
             }
         }
-        return Fold(first ^ Seed, last ^ SecondSeed) ^ Fold(middle ^ ThirdSeed, (ulong)bytes.Length ^ FourthSeed);
+        return Fold(first ^ Seed, last ^ SecondSeed) ^ Fold(middle ^ ThirdSeed, (ulong)length ^ FourthSeed);
     }
 
     /// <summary>The 128-bit product of two words, its halves combined: every bit of either word reaches every bit.</summary>
