@@ -247,7 +247,8 @@ public sealed class HaxeSerializer
                 }
                 return TaggedAt(bytes, at, (byte)'i', i);
             case bool flag:
-                bytes[at] = flag ? (byte)'t' : (byte)'f';
+                // Without a branch: true and false alternate at random in rows of flags.
+                bytes[at] = (byte)('f' + (('t' - 'f') * (flag ? 1 : 0)));
                 return at + 1;
             case float f:
                 if (float.IsFinite(f))
