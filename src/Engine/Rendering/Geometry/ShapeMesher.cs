@@ -8,6 +8,7 @@ namespace Brannok.Engine.Rendering.Geometry;
 /// </summary>
 public sealed class ShapeMesher
 {
+    private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _points = [];
     private readonly List<Color> _colors = [];
 
@@ -29,7 +30,8 @@ public sealed class ShapeMesher
             return;
         }
 
-        var outline = ShapeOutline.Of(command.Shape, pixelsPerUnit);
+        var outline = _outline;
+        ShapeOutline.Into(outline, command.Shape, pixelsPerUnit);
         var strokeWidth = command.Outline is not null ? command.OutlineWidth * pixelsPerUnit : 0f;
         if (command.Fill is { } fill)
         {

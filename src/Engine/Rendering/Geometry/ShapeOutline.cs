@@ -9,14 +9,26 @@ public static class ShapeOutline
     private const float ArcTolerancePixels = 0.2f;
 
     /// <summary>Closed outline of a fillable shape, counter-clockwise in local space.</summary>
-    public static List<Vector2> Of(Shape shape, float pixelsPerUnit) => shape switch
+    public static List<Vector2> Of(Shape shape, float pixelsPerUnit)
     {
-        RectangleShape r => RoundedRect(r.Rect, r.CornerRadius, pixelsPerUnit),
-        EllipseShape e => Ellipse(e.Bounds, pixelsPerUnit),
-        PolygonShape p => [.. p.Points],
-        PathShape path => [.. path.Points],
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown shape"),
-    };
+        var points = new List<Vector2>();
+        Into(points, shape, pixelsPerUnit);
+        return points;
+    }
+
+    /// <summary>The outline of <see cref="Of"/> into <paramref name="points"/>, emptied first.</summary>
+    internal static void Into(List<Vector2> points, Shape shape, float pixelsPerUnit)
+    {
+        points.Clear();
+        switch (shape)
+        {
+            case RectangleShape r: RoundedRect(points, r.Rect, r.CornerRadius, pixelsPerUnit); break;
+            case EllipseShape e: Ellipse(points, e.Bounds, pixelsPerUnit); break;
+            case PolygonShape p: points.AddRange(p.Points); break;
+            case PathShape path: points.AddRange(path.Points); break;
+            default: throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown shape");
+        }
+    }
 
     public static int SegmentsForFullCircle(float radiusPixels)
     {
@@ -29,36 +41,33 @@ public static class ShapeOutline
         return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / step), 8, 256);
     }
 
-    private static List<Vector2> RoundedRect(Rect rect, float radius, float pixelsPerUnit)
+    private static void RoundedRect(List<Vector2> points, Rect rect, float radius, float pixelsPerUnit)
     {
         var r = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
         if (r <= 0f)
         {
-            return [rect.Min, new(rect.X + rect.Width, rect.Y), rect.Max, new(rect.X, rect.Y + rect.Height)];
+            points.AddRange([rect.Min, new(rect.X + rect.Width, rect.Y), rect.Max, new(rect.X, rect.Y + rect.Height)]);
+            return;
         }
 
         var perCorner = Math.Max(2, SegmentsForFullCircle(r * pixelsPerUnit) / 4);
-        var points = new List<Vector2>(perCorner * 4 + 4);
         var (minX, minY, maxX, maxY) = (rect.X + r, rect.Y + r, rect.X + rect.Width - r, rect.Y + rect.Height - r);
         AddArc(points, new(maxX, minY), r, r, -MathF.PI / 2f, perCorner);
         AddArc(points, new(maxX, maxY), r, r, 0f, perCorner);
         AddArc(points, new(minX, maxY), r, r, MathF.PI / 2f, perCorner);
         AddArc(points, new(minX, minY), r, r, MathF.PI, perCorner);
-        return points;
     }
 
-    private static List<Vector2> Ellipse(Rect bounds, float pixelsPerUnit)
+    private static void Ellipse(List<Vector2> points, Rect bounds, float pixelsPerUnit)
     {
         var rx = bounds.Width / 2f;
         var ry = bounds.Height / 2f;
         var segments = SegmentsForFullCircle(MathF.Max(rx, ry) * pixelsPerUnit);
-        var points = new List<Vector2>(segments);
         for (var i = 0; i < segments; i++)
         {
             var angle = 2f * MathF.PI * i / segments;
             points.Add(bounds.Center + new Vector2(MathF.Cos(angle) * rx, MathF.Sin(angle) * ry));
         }
-        return points;
     }
 
     /// <summary>A quarter arc from <paramref name="startAngle"/>, both ends included.</summary>

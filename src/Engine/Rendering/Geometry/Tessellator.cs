@@ -10,6 +10,12 @@ public static class Tessellator
 {
     private const float MiterLimit = 3f;
 
+    // Scratch of one fill or stroke at a time on each thread (meshes are also made ahead on a thread of their own):
+    // an animated figure is tessellated anew every frame, and these were three new lists a shape.
+    [ThreadStatic] private static List<Vector2>? s_points;
+    [ThreadStatic] private static List<Color>? s_colors;
+    [ThreadStatic] private static List<Vector2>? s_normals;
+
     /// <summary>
     /// Fills a closed outline. <paramref name="feather"/> is the width of the fade, centred on the edge; without
     /// <paramref name="fringe"/> the fill stops where the fade would start (for an edge something solid covers).
@@ -130,8 +136,10 @@ public static class Tessellator
     private static (List<Vector2> Points, List<Color> Colors) WithoutRepeats(IReadOnlyList<Vector2> points, IReadOnlyList<Color>? colors, bool closed)
     {
         const float epsilon = 1e-3f;
-        var kept = new List<Vector2>(points.Count);
-        var keptColors = new List<Color>(points.Count);
+        var kept = s_points ??= [];
+        var keptColors = s_colors ??= [];
+        kept.Clear();
+        keptColors.Clear();
         for (var i = 0; i < points.Count; i++)
         {
             if (kept.Count > 0 && Vector2.DistanceSquared(kept[^1], points[i]) < epsilon * epsilon)
@@ -160,12 +168,13 @@ public static class Tessellator
     /// Outward miter normals, scaled so that offsetting by d keeps each edge d away (limited at sharp corners).
     /// <paramref name="orientation"/> is the sign of the signed area (0 for a degenerate outline).
     /// </summary>
-    private static Vector2[] VertexNormals(IReadOnlyList<Vector2> points, bool closed, out float orientation)
+    private static List<Vector2> VertexNormals(IReadOnlyList<Vector2> points, bool closed, out float orientation)
     {
         var count = points.Count;
         orientation = MathF.Sign(SignedArea(points));
         var flip = orientation < 0f ? -1f : 1f;
-        var normals = new Vector2[count];
+        var normals = s_normals ??= [];
+        normals.Clear();
         for (var i = 0; i < count; i++)
         {
             var hasPrev = closed || i > 0;
@@ -184,10 +193,10 @@ public static class Tessellator
 
             var sum = prev + next;
             var length = sum.Length();
-            if (length < 1e-6f) { normals[i] = next; continue; }
+            if (length < 1e-6f) { normals.Add(next); continue; }
             var miter = sum / length;
             var cos = Vector2.Dot(miter, next);
-            normals[i] = miter * MathF.Min(1f / MathF.Max(cos, 1e-3f), MiterLimit);
+            normals.Add(miter * MathF.Min(1f / MathF.Max(cos, 1e-3f), MiterLimit));
         }
         return normals;
     }
