@@ -32,9 +32,10 @@ internal static class SceneWalk
         var state = new WalkState(null, worldToReference, Color.White, true);
         foreach (var scene in runtime.Scenes.AllScenes())
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scene.RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                Visit(root, state, visitor);
+                Visit(roots[i], state, visitor);
             }
         }
     }
@@ -73,16 +74,20 @@ internal static class SceneWalk
 
         var localToReference = state.Canvas is null ? transform.LocalToWorld * state.WorldToReference : transform.LocalToWorld;
         visitor.VisitObject(gameObject, state, localToReference);
-        foreach (var component in gameObject.Components)
+        // By index: a foreach over the lists' interface would box an enumerator for each object on every walk,
+        // and the walk runs for the drawing and the pointer every frame.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Renderer { Enabled: true, IsDestroyed: false } renderer)
+            if (components[i] is Renderer { Enabled: true, IsDestroyed: false } renderer)
             {
                 visitor.VisitRenderer(renderer, state, localToReference);
             }
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child.GameObject, state, visitor);
+            Visit(children[i].GameObject, state, visitor);
         }
     }
 }
