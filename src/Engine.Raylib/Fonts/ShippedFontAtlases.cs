@@ -81,8 +81,9 @@ public sealed class ShippedFontAtlases
         }
         try
         {
-            using var stream = new GZipStream(new MemoryStream(File.ReadAllBytes(path), writable: false), CompressionMode.Decompress);
-            return Unpack(stream, request);
+            var packed = File.ReadAllBytes(path);
+            using var stream = new GZipStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
+            return Unpack(stream, UnpackedLength(packed), request);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -93,7 +94,7 @@ public sealed class ShippedFontAtlases
     }
 
     /// <summary>Reads the file's parts one after another, the chain into an array of its own: null when it is stale.</summary>
-    private static PreparedAtlas? Unpack(Stream stream, FontAtlasRequest request)
+    private static PreparedAtlas? Unpack(Stream stream, long unpackedLength, FontAtlasRequest request)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var header = Read(stream, FontAtlasCache.HeaderLength, hash);
@@ -106,8 +107,14 @@ public sealed class ShippedFontAtlases
             return null;
         }
         var sizes = FontAtlasCache.ReadHeader(header) ?? throw new InvalidDataException("not the sizes of an atlas");
+        var chainLength = MipChain.Length(sizes.Width, sizes.Height, 1);
+        // Checked before the chain's array is made: damaged sizes must not cost an allocation of hundreds of megabytes.
+        if (FontAtlasCache.HeaderLength + (long)sizes.Count * FontAtlasCache.GlyphLength + chainLength + FontAtlasCache.HashLength != unpackedLength)
+        {
+            throw new InvalidDataException("its sizes do not match its length");
+        }
         var glyphs = FontAtlasCache.ReadGlyphs(Read(stream, sizes.Count * FontAtlasCache.GlyphLength, hash));
-        var chain = Read(stream, MipChain.Length(sizes.Width, sizes.Height, 1), hash);
+        var chain = Read(stream, chainLength, hash);
         var stored = Read(stream, FontAtlasCache.HashLength, hash: null);
         if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored) || stream.ReadByte() != -1)
         {
@@ -116,6 +123,10 @@ public sealed class ShippedFontAtlases
         var atlas = new FontAtlasImage(sizes.BaseSize, sizes.Padding, glyphs, sizes.Width, sizes.Height, chain);
         return atlas.Matches(request) ? new PreparedAtlas(atlas, chain) : null;
     }
+
+    /// <summary>The unpacked length a gzip's trailer gives (modulo 2^32: an atlas is far smaller), or -1 when it has none.</summary>
+    private static long UnpackedLength(byte[] packed) =>
+        packed.Length >= 18 ? BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(packed.Length - 4)) : -1;
 
     private static byte[] Read(Stream stream, int length, IncrementalHash? hash)
     {

@@ -50,6 +50,7 @@ public sealed class ShippedFontAtlasesTests
     [InlineData("one byte of the packed pixels changed", true)]
     [InlineData("a trailer claiming another length", true)]
     [InlineData("packed pixels changed, packing whole", true)]
+    [InlineData("sizes of a huge atlas, packing whole", true)]
     [InlineData("not packed", true)]
     [InlineData("empty", true)]
     public void A_stale_or_damaged_shipped_atlas_is_refused_and_the_font_rasterised(string change, bool damaged)
@@ -85,6 +86,12 @@ public sealed class ShippedFontAtlasesTests
                 encoded[^100] ^= 0x40;
                 File.WriteAllBytes(path, Packed(encoded));
                 break;
+            case "sizes of a huge atlas, packing whole":
+                // Width and height in the header: the file then claims a chain of hundreds of megabytes.
+                BitConverter.GetBytes(1 << 14).CopyTo(encoded, FontAtlasCache.HeaderLength - 8);
+                BitConverter.GetBytes(1 << 14).CopyTo(encoded, FontAtlasCache.HeaderLength - 4);
+                File.WriteAllBytes(path, Packed(encoded));
+                break;
             case "not packed":
                 File.WriteAllBytes(path, encoded);
                 break;
@@ -93,8 +100,12 @@ public sealed class ShippedFontAtlasesTests
                 break;
         }
 
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var loaded = shipped.TryLoad(request);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore < 16 << 20, "a damaged file cost a large allocation");
         var taken = new FontAtlases(null, shipped: shipped).Take(EngineFont.Default, Latin);
 
+        Assert.Null(loaded);
         Assert.Equal(Rasterised().Coverage, taken.Image.Coverage);
         Assert.Equal(damaged, logger.RecentLines().Any(line => line.Level == LogLevel.Warning && line.Message.Contains(path)));
     }
