@@ -24,7 +24,6 @@ internal ref partial struct HaxeReader
     private int mHighestTop; // the stack slots up to here are cleared when the state is kept
     private int mPosition;
     private long mValueCount;
-    private ExpandoObject? mSibling; // the map read before the list element being read: its keys are likely the next map's
 
     public HaxeReader(ReadOnlySpan<byte> text, HaxeReadState state, int position = 0)
     {
@@ -95,7 +94,7 @@ internal ref partial struct HaxeReader
                 Record(bytes);
                 return bytes;
             case (byte)'o':
-                return ReadObject(depth + 1);
+                return ReadObject(depth + 1, null);
             case (byte)'a':
             case (byte)'l':
                 return ReadList(depth + 1);
@@ -142,7 +141,7 @@ internal ref partial struct HaxeReader
                 case (byte)'o':
                     mPosition++;
                     mValueCount++;
-                    return ReadObject(depth + 1);
+                    return ReadObject(depth + 1, null);
             }
         }
         return Unserialize(depth);
@@ -202,11 +201,10 @@ internal ref partial struct HaxeReader
         return true;
     }
 
-    private ExpandoObject ReadObject(int depth)
+    /// <summary>The map after an o tag; <paramref name="sibling"/>, the map read before it in a list, likely has its keys.</summary>
+    private ExpandoObject ReadObject(int depth, ExpandoObject? sibling)
     {
         CheckDepth(depth);
-        var sibling = mSibling;
-        mSibling = null;
         var map = new ExpandoObject();
         var recorded = Open(map);
         var bottom = mTop;
@@ -269,12 +267,21 @@ internal ref partial struct HaxeReader
                     continue;
                 }
             }
-            mSibling = previousMap;
-            var element = ReadValue(depth);
-            mSibling = null;
-            if (element is ExpandoObject map)
+            object? element;
+            // A row after a row: straight to the map, with the row before to match its keys against.
+            if (previousMap is not null && (uint)mPosition < (uint)mText.Length && mText[mPosition] == 'o')
             {
-                previousMap = map;
+                mPosition++;
+                mValueCount++;
+                element = previousMap = ReadObject(depth + 1, previousMap);
+            }
+            else
+            {
+                element = ReadValue(depth);
+                if (element is ExpandoObject map)
+                {
+                    previousMap = map;
+                }
             }
             Push(null!, element);
         }
