@@ -98,10 +98,10 @@ internal sealed class IconPainter
         {
             triangles.Clear();
             Tessellate(command, command.Transform * toIcon, triangles);
-            var vertices = triangles.Vertices;
-            for (var i = 0; i + 2 < vertices.Count; i += 3)
+            var (vertices, corners) = (triangles.Vertices, triangles.Indices);
+            for (var i = 0; i + 2 < corners.Count; i += 3)
             {
-                FillTriangle(canvas, vertices[i], vertices[i + 1], vertices[i + 2]);
+                FillTriangle(canvas, vertices[corners[i]], vertices[corners[i + 1]], vertices[corners[i + 2]]);
             }
         }
 
