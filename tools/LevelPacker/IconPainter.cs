@@ -84,7 +84,7 @@ internal sealed class IconPainter
         return PngWriter.Encode(Rasterize(RenderQueueBuilder.Build(runtime)), Size, Size);
     }
 
-    private static byte[] Rasterize(RenderQueue queue)
+    internal static byte[] Rasterize(RenderQueue queue)
     {
         // World units around the origin land here at the default 192 reference pixels per unit;
         // the icon's square from -1 to 1 becomes the picture, y flipped to rows from the top.
