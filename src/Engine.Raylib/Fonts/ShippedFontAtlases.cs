@@ -23,6 +23,12 @@ public sealed class ShippedFontAtlases
         _logger = logger;
     }
 
+    /// <summary>
+    /// The faces a window prepares while it opens and a build makes atlases of: one list, because an atlas made for
+    /// other faces than the window asks for is never taken.
+    /// </summary>
+    public static EngineFont[] StartFaces => [EngineFont.Default, EngineFont.Bold];
+
     /// <summary>Where a build puts them: "content/fonts/atlases" in the folder the program runs from.</summary>
     public static string BuildFolder => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "atlases");
 

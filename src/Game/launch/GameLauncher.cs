@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Brannok.Engine.Platform;
 using Brannok.AutoPlay;
 using Brannok.Core.Localisation;
@@ -5,6 +6,7 @@ using Brannok.Engine;
 using Brannok.Engine.Audio;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Raylib;
+using Brannok.Engine.Raylib.Fonts;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Hosting;
 
@@ -210,15 +212,20 @@ public static class GameLauncher
             // The atlases hold every glyph of the strings in the language the game will most likely speak.
             window = RaylibWindow.Open(WindowHost.DefaultTitle, fontCacheFolder: RaylibWindow.FontCacheFolderIn(paths.DataDirectory), log: logger,
                 textToPrepare: () => StringsLoader.ReadStringsFile(StringsLoader.CodeFor(SystemLanguages.Detect(commandLine.Language))),
-                preparedFonts: [Brannok.Engine.Rendering.Text.Font.Default, Brannok.Engine.Rendering.Text.Font.Bold]);
+                preparedFonts: ShippedFontAtlases.StartFaces);
         }
         catch
         {
-            // No window, no game: the prepared one is stopped before the error is reported.
+            // No window, no game: the prepared one is stopped before the error is reported. A data folder that
+            // cannot be written to is the player's to mend whether or not a window opens, so its message wins.
             Task.WaitAny(preparing);
             if (preparing.IsCompletedSuccessfully)
             {
                 preparing.Result?.Dispose();
+            }
+            else if (preparing.Exception?.InnerException is UnwritableDataFolderException unwritable)
+            {
+                ExceptionDispatchInfo.Throw(unwritable);
             }
             throw;
         }

@@ -94,10 +94,11 @@ public sealed class GameLauncherTests(Xunit.Abstractions.ITestOutputHelper log) 
         Assert.Contains($"The data folder '{data}' cannot be used", File.ReadAllText(Path.Combine(data, "brannok.log")));
     }
 
+    /// <summary>In a window the check runs while the window opens.</summary>
     [Theory]
-    [InlineData("--headless")]
-    [InlineData("in a window, checked while it opens")]
-    public void A_full_disk_stops_the_start_with_a_clear_message_and_exit_1(string how)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_disk_stops_the_start_with_a_clear_message_and_exit_1(bool headless)
     {
         using var disk = TinyDisk.TryMount(_folder);
         if (disk == null)
@@ -109,7 +110,7 @@ public sealed class GameLauncherTests(Xunit.Abstractions.ITestOutputHelper log) 
         disk.Fill();
         var data = Path.Combine(disk.Path, "data");
         string[] args = ["--frames", "5", "--data-dir", data, "--backend", "off"];
-        var exit = Run(how == "--headless" ? [how, .. args] : args);
+        var exit = Run(headless ? ["--headless", .. args] : args);
 
         Assert.Equal(GameLauncher.ExitFailure, exit);
         Assert.Contains($"The data folder '{data}' is not writable", _error.ToString());

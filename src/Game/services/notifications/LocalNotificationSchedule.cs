@@ -16,7 +16,8 @@ internal sealed partial class LocalNotificationJsonContext : JsonSerializerConte
 
 /// <summary>
 /// The same stored form, written by generated code alone: the metadata the reading context sets up at its first use
-/// (about 140 methods compiled at run time, on the main thread at every start) is needed only to read a stored file.
+/// (about 140 methods compiled at run time, on the main thread) is needed only to read a stored file, so a first start,
+/// which has none yet, does without it.
 /// </summary>
 [JsonSerializable(typeof(LocalNotificationSchedule))]
 [JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
