@@ -53,6 +53,7 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
     public IReadOnlyList<Segment> Plan(IReadOnlyList<DrawCommand> commands, IReadOnlyList<DrawCommand> frame, Viewport viewport)
     {
         _frame++;
+        ForgetCalmed();
         _segments.Clear();
         if (viewport != _viewport)
         {
@@ -158,6 +159,19 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
                 _brokeAt[source] = _frame;
             }
         }
+        _spare.Push(run);
+    }
+
+    /// <summary>
+    /// Lets go of the commands' sources that have been calm for long enough, once a while: held on to, they would keep
+    /// what drew them (a level's interface, gone with the level) for as long as the window lives.
+    /// </summary>
+    private void ForgetCalmed()
+    {
+        if (_frame % RestlessFrames != 0)
+        {
+            return;
+        }
         foreach (var (source, frame) in _brokeAt)
         {
             if (_frame - frame > RestlessFrames)
@@ -165,8 +179,10 @@ internal sealed class InterfaceOverlay(FragmentShader copy) : IDisposable
                 _brokeAt.Remove(source);
             }
         }
-        _spare.Push(run);
     }
+
+    /// <summary>How many commands' sources are kept out of new runs for having broken one lately; for tests.</summary>
+    internal int Restless => _brokeAt.Count;
 
     /// <summary>Where <paramref name="run"/> stands whole in <paramref name="commands"/> at or after <paramref name="from"/>; -1 when it does not.</summary>
     private static int Find(IReadOnlyList<DrawCommand> commands, int from, List<DrawCommand> run)

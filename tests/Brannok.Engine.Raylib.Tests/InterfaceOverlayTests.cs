@@ -113,4 +113,33 @@ public sealed class InterfaceOverlayTests : IDisposable
 
         Screenshots.AssertBlendsTheSame(afresh, blended);
     }
+
+    /// <summary>
+    /// What drew a command that broke a run is let go once it has been calm for a while, whether or not a run breaks
+    /// again: kept, it would keep a level's interface alive after the level has gone.
+    /// </summary>
+    [Fact]
+    public void What_drew_a_restless_command_is_let_go_once_it_has_been_calm_for_a_while()
+    {
+        Screenshots.RequireDisplay();
+        var bar = new object();
+        List<DrawCommand> At(int frame) =>
+        [
+            Panel(80f, 1300f, "#FF8A4C"), Play,
+            Panel(200f + frame / 4 * 30f, 1200f, "#3A2A6B", alpha: 0.7f) with { Source = bar },
+            Panel(480f, 1150f, "#203020", alpha: 0.8f), Shop,
+        ];
+        using var window = RaylibWindow.Open("overlay memory test", 540, 960);
+        for (var frame = 0; frame < 16; frame++)
+        {
+            window.Present(Frame(frame, At(frame)));
+        }
+        Assert.Equal(1, window.Overlay.Restless);
+
+        for (var frame = 0; frame < 230; frame++)
+        {
+            window.Present(RenderQueue.Empty);
+        }
+        Assert.Equal(0, window.Overlay.Restless);
+    }
 }
