@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Brannok.Engine.Rendering;
 using Brannok.Engine.Rendering.Geometry;
 using Brannok.Engine.Raylib.Fonts;

@@ -187,24 +187,25 @@ public static class GameLauncher
     /// </summary>
     private static (GameSession? Session, RaylibWindow Window) OpenWindowWhilePreparing(CommandLine commandLine, AppPaths paths, IClock clock, Logger logger)
     {
-        PreparedMeshes? startMeshes = null;
-        var preparing = DedicatedThread.Run(() =>
+        var preparing = DedicatedThread.Run<(GameSession? Session, PreparedMeshes? StartMeshes)>(() =>
         {
             EnsureWritable(paths.DataDirectory);
             var session = GameSession.Open(commandLine, paths, clock, logger);
+            if (session is null)
+            {
+                return (null, null);
+            }
             try
             {
-                session?.Launch();
+                session.Launch();
                 // The start view's shapes tessellated here, while the window opens, rather than in its first frame.
-                startMeshes = session is null ? null
-                    : PreparedMeshes.Of(RenderQueueBuilder.Build(session.Runtime), RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight);
+                return (session, PreparedMeshes.Of(RenderQueueBuilder.Build(session.Runtime), RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight));
             }
             catch
             {
-                session!.Dispose();
+                session.Dispose();
                 throw;
             }
-            return session;
         });
         RaylibWindow window;
         try
@@ -221,7 +222,7 @@ public static class GameLauncher
             Task.WaitAny(preparing);
             if (preparing.IsCompletedSuccessfully)
             {
-                preparing.Result?.Dispose();
+                preparing.Result.Session?.Dispose();
             }
             else if (preparing.Exception?.InnerException is UnwritableDataFolderException unwritable)
             {
@@ -232,7 +233,7 @@ public static class GameLauncher
 
         try
         {
-            var session = preparing.GetAwaiter().GetResult();
+            var (session, startMeshes) = preparing.GetAwaiter().GetResult();
             if (startMeshes is not null)
             {
                 window.UsePrepared(startMeshes);
