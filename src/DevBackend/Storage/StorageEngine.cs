@@ -54,10 +54,14 @@ public abstract class StorageEngine : IDisposable
     /// <summary>The connection <see cref="Together"/> lends this thread, whose reads see its pending writes.</summary>
     protected virtual DbConnection? Lent() => null;
 
-    public void Write(Action<DbConnection, DbTransaction> work) => Write<bool>((connection, transaction) =>
+    /// <summary>
+    /// A write without a result. Its result is typed as an object: the precompiled code shared by reference types
+    /// serves it, where one over a value type was compiled at run time at a start's first write.
+    /// </summary>
+    public void Write(Action<DbConnection, DbTransaction> work) => Write<object?>((connection, transaction) =>
     {
         work(connection, transaction);
-        return true;
+        return null;
     });
 
     /// <summary>A transaction that holds the write lock from its start; for the schema steps.</summary>
