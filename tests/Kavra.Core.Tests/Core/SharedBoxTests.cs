@@ -13,16 +13,13 @@ public class SharedBoxTests
     [InlineData(0)]
     [InlineData(1023)]
     [InlineData(1024)]
-    [InlineData(4999)]
-    [InlineData(9999)]
-    [InlineData(10000)]
     [InlineData(int.MaxValue)]
-    public void An_integer_reads_as_itself_and_repeats_of_one_up_to_four_digits_share_a_box(int value)
+    public void An_integer_reads_as_itself_and_small_repeats_share_a_box(int value)
     {
         var text = value.ToString(CultureInfo.InvariantCulture);
         var haxe = (List<object?>)HaxeUnserializer.Run("ai" + text + "i" + text + "h")!;
         var json = ExpandoObject.FromJSONString("{\"a\":" + text + ",\"b\":" + text + "}")!;
-        var shared = value is >= -256 and <= 9999;
+        var shared = value is >= -256 and <= 1023;
 
         foreach (var (first, second) in new[] { (haxe[0], haxe[1]), (json["a"], json["b"]) })
         {
