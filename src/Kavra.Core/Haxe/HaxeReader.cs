@@ -328,14 +328,18 @@ internal ref partial struct HaxeReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(string key, object? value)
     {
         if (mTop == mStack.Length)
         {
-            Array.Resize(ref mStack, mStack.Length * 2);
+            GrowStack();
         }
         mStack[mTop++] = new KeyValuePair<string, object?>(key, value);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowStack() => Array.Resize(ref mStack, mStack.Length * 2);
 
     /// <summary>Takes the entries of a closing container off the stack.</summary>
     private void PopTo(int bottom)
