@@ -17,7 +17,9 @@ internal ref partial struct HaxeReader
     {
         if (TryReadShortPlain(mText, ref mPosition, out var length, out var start))
         {
-            var shortText = key ? KeyInterner.InternAscii(mText.Slice(start, length)) : AsciiText.ToString(mText.Slice(start, length));
+            var shortText = key
+                ? KeyInterner.InternAscii(mText.Slice(start, length))
+                : AsciiText.ToStringFromBlock(mText.Slice(start, AsciiText.BLOCK), length);
             mState.AddString(shortText);
             return shortText;
         }
@@ -48,7 +50,7 @@ internal ref partial struct HaxeReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryReadShortPlain(ReadOnlySpan<byte> s, ref int position, out int length, out int start)
     {
-        const int longest = 2 * 16;
+        const int longest = AsciiText.BLOCK; // the string is then made from the block of bytes after the colon
         length = 0;
         start = 0;
         if (s.Length - position < longest + 3 || !Vector256.IsHardwareAccelerated)

@@ -177,7 +177,7 @@ internal ref partial struct HaxeReader
                 {
                     return false;
                 }
-                var plain = AsciiText.ToString(text.Slice(start, length));
+                var plain = AsciiText.ToStringFromBlock(text.Slice(start, AsciiText.BLOCK), length);
                 state.AddString(plain);
                 value = plain;
                 break;
