@@ -42,7 +42,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     private readonly List<bool> _isHeld = [];
     private readonly List<(int Index, PixelRect Bounds)> _hoisted = [];
     private readonly List<(int Index, PixelRect Bounds)> _candidates = [];
-    private readonly List<PixelRect> _bounds = [];
+    private readonly List<PixelRect?> _bounds = [];
     private readonly List<DrawCommand> _inTexture = [];
     private readonly List<DrawCommand> _above = [];
     private readonly List<PixelRect> _exposed = [];
@@ -93,6 +93,11 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         _restingFrames = now.RestsSince(_previous) ? _restingFrames + 1 : 0;
         _previous = now with { List = CopyInto(_previousCommands, queue.Commands) };
         Redraw = false;
+        _bounds.Clear();
+        for (var i = 0; i < queue.Commands.Count; i++)
+        {
+            _bounds.Add(null);
+        }
 
         var stablePrefix = 0;
         while (Stable(stablePrefix))
@@ -147,28 +152,35 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 
         var move = _held.MoveTo(now.WorldOrigin);
         var commands = now.Commands;
-        _bounds.Clear();
         foreach (var (index, bounds) in _hoisted)
         {
             var there = _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
             for (var j = _heldPrefix; j < index; j++)
             {
-                if (_isHeld[j])
-                {
-                    continue;
-                }
-                while (_bounds.Count <= j - _heldPrefix)
-                {
-                    var k = _heldPrefix + _bounds.Count;
-                    _bounds.Add(_isHeld[k] ? default : boundsOf(commands[k]));
-                }
-                if (_bounds[j - _heldPrefix].Overlaps(there))
+                if (!_isHeld[j] && BoundsAt(commands, j, boundsOf).Overlaps(there))
                 {
                     return false;
                 }
             }
         }
+        // Drawn the same, those taken out of order lie where they lay, moved with the world.
+        foreach (var (index, bounds) in _hoisted)
+        {
+            _bounds[index] = _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
+        }
         return true;
+    }
+
+    /// <summary>The window pixels of this frame's command at <paramref name="index"/>, gathered once a frame.</summary>
+    private PixelRect BoundsAt(IReadOnlyList<DrawCommand> commands, int index, Func<DrawCommand, PixelRect> boundsOf)
+    {
+        if (_bounds[index] is { } known)
+        {
+            return known;
+        }
+        var bounds = boundsOf(commands[index]);
+        _bounds[index] = bounds;
+        return bounds;
     }
 
     /// <summary>
@@ -178,11 +190,9 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     private void FindCandidates(IReadOnlyList<DrawCommand> commands, int prefix, Func<DrawCommand, PixelRect> boundsOf)
     {
         _candidates.Clear();
-        _bounds.Clear();
         for (var i = prefix; i < commands.Count; i++)
         {
-            var bounds = boundsOf(commands[i]);
-            _bounds.Add(bounds);
+            var bounds = BoundsAt(commands, i, boundsOf);
             if (!Stable(i) || (!commands[i].InWorld && _restingFrames < RestBeforeInterface))
             {
                 continue;
@@ -198,7 +208,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
                     next++;
                     continue;
                 }
-                clear = !_bounds[j - prefix].Overlaps(around);
+                clear = !BoundsAt(commands, j, boundsOf).Overlaps(around);
             }
             if (clear)
             {
