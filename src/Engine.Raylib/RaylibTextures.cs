@@ -6,7 +6,8 @@ namespace Brannok.Engine.Raylib;
 
 /// <summary>
 /// GPU textures decoded from PNG sources on first use and kept until the window closes. An image that
-/// cannot be decoded is reported once and then drawn as nothing.
+/// cannot be decoded is reported once and then drawn as nothing. An image decoded ahead (<see cref="Decode"/>
+/// on a worker) is only uploaded here.
 /// </summary>
 internal sealed class RaylibTextures : IDisposable
 {
@@ -25,15 +26,14 @@ internal sealed class RaylibTextures : IDisposable
             return null;
         }
 
-        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", source.Png);
-        if (image.Width == 0)
+        var pixels = source.TryTakeDecoded(out var decoded) ? (DecodedPixels?)decoded : Decode(source);
+        if (pixels is null)
         {
             _broken.Add(source);
             Log.Error($"Cannot decode image \"{source.Key}\"; it is not drawn");
             return null;
         }
-        texture = WithMipmaps(ref image);
-        Raylib_cs.Raylib.UnloadImage(image);
+        texture = MipChain.Upload(pixels.Chain, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[source] = texture;
@@ -42,16 +42,29 @@ internal sealed class RaylibTextures : IDisposable
 
     /// <summary>
     /// The image as RGBA (one texture format for all images, so the software GL builds one shader for drawing them)
-    /// with its mip chain made here rather than by the GL.
+    /// with its mip chain made here rather than by the GL; null when it cannot be decoded. Touches no GL: safe on any thread.
     /// </summary>
-    private static unsafe Texture2D WithMipmaps(ref Image image)
+    public static unsafe DecodedPixels? Decode(ImageSource source)
     {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", source.Png);
+        if (image.Width == 0)
         {
-            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return null;
         }
-        var chain = MipChain.Of(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, 4);
-        return MipChain.Upload(chain, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8);
+
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            var chain = MipChain.Of(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, 4);
+            return new DecodedPixels(chain, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

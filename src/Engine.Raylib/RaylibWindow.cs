@@ -120,6 +120,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         preparing.GetAwaiter().GetResult();
         var window = new RaylibWindow(atlases!, renderer!);
+        ImageSource.AheadDecoder = RaylibTextures.Decode;
         // Made meanwhile; uploaded now rather than in the middle of the first frame.
         window._renderer.UploadFonts(preparedFonts, blocks);
         return window;
@@ -268,6 +269,7 @@ public sealed class RaylibWindow : IDisposable
         _disposed = true;
         // A run of a few frames still leaves its atlases for the next start.
         _caching?.Wait();
+        ImageSource.AheadDecoder = null;
         _renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);

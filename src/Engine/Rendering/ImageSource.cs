@@ -10,6 +10,11 @@ public sealed class ImageSource
 {
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    // Stands for a decoding taken by the window, so that a scene built again does not decode the image once more.
+    private static readonly Task<object?> s_taken = Task.FromResult<object?>(null);
+
+    private Task<object?>? _decoding;
+
     private ImageSource(string key, byte[] png)
     {
         Key = key;
@@ -23,6 +28,48 @@ public sealed class ImageSource
     public byte[] Png { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// How the open window turns an image into what it uploads (null while none is open: headless runs and tools
+    /// decode nothing ahead). Called on a worker, so it must not touch the GL.
+    /// </summary>
+    public static Func<ImageSource, object?>? AheadDecoder { get; set; }
+
+    /// <summary>
+    /// Decodes the image on a worker with <see cref="AheadDecoder"/>, once, so that the frame it first appears in
+    /// only uploads it (a scene's pictures are decoded while the scene is built).
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (AheadDecoder is not { } decoder || Volatile.Read(ref _decoding) is not null)
+        {
+            return;
+        }
+
+        var decoding = new Task<object?>(() => decoder(this));
+        if (Interlocked.CompareExchange(ref _decoding, decoding, null) is null)
+        {
+            decoding.Start(TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// Takes what <see cref="DecodeAhead"/> made, waiting for it if it is being made (or making it here if no worker has
+    /// started yet); false when it was not asked for or has been taken already. The image keeps no reference to it, and
+    /// is not decoded ahead after this (the window that asked holds its texture).
+    /// </summary>
+    public bool TryTakeDecoded(out object? decoded)
+    {
+        var decoding = Interlocked.Exchange(ref _decoding, s_taken);
+        if (decoding is null || decoding == s_taken)
+        {
+            decoded = null;
+            return false;
+        }
+
+        decoded = decoding.GetAwaiter().GetResult();
+        return true;
+    }
 
     public static ImageSource FromFile(string path)
     {

@@ -38,4 +38,50 @@ public class ImageSourceTests
     [Fact]
     public void A_missing_file_is_a_clear_error() =>
         Assert.Contains("no-such.png", Assert.Throws<InvalidDataException>(() => ImageSource.FromFile("no-such.png")).Message);
+
+    /// <summary>
+    /// The window's decoder runs once an image and what it made is taken once: a scene built again with
+    /// the image (a level retried) neither decodes it again nor keeps a second copy for a window that has its texture.
+    /// </summary>
+    [Fact]
+    public void An_image_is_decoded_ahead_once_and_taken_once()
+    {
+        var image = ImageSource.FromPng(PngHeader(4, 4), "ahead.png");
+        var undecoded = ImageSource.FromPng(PngHeader(4, 4), "undecoded.png");
+        var calls = 0;
+        ImageSource.AheadDecoder = source =>
+        {
+            if (source != image)
+            {
+                return null;
+            }
+
+            Interlocked.Increment(ref calls);
+            return "pixels";
+        };
+        try
+        {
+            image.DecodeAhead();
+            image.DecodeAhead();
+            Assert.True(image.TryTakeDecoded(out var decoded));
+            Assert.Equal("pixels", decoded);
+
+            image.DecodeAhead();
+            Assert.False(image.TryTakeDecoded(out _));
+            Assert.False(undecoded.TryTakeDecoded(out _));
+            Assert.Equal(1, calls);
+        }
+        finally
+        {
+            ImageSource.AheadDecoder = null;
+        }
+    }
+
+    [Fact]
+    public void Without_a_window_nothing_is_decoded_ahead()
+    {
+        var image = ImageSource.FromPng(PngHeader(4, 4), "headless.png");
+        image.DecodeAhead();
+        Assert.False(image.TryTakeDecoded(out _));
+    }
 }

@@ -27,7 +27,9 @@ internal sealed class ImageSourceConverter : JsonConverter<ImageSource>
         var bundle = SceneBuildContext.Current.Bundle ?? throw new JsonException($"image \"{path}\": the scene is not built from a bundle");
         try
         {
-            return bundle.GetImage(path) ?? throw new JsonException($"the bundle has no image \"{path}\"");
+            var image = bundle.GetImage(path) ?? throw new JsonException($"the bundle has no image \"{path}\"");
+            image.DecodeAhead();
+            return image;
         }
         catch (InvalidDataException e)
         {
