@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brannok.Engine.Logging;
 using Brannok.Engine.Rendering;
+using Brannok.TestSupport;
 using EngineColor = Brannok.Engine.Rendering.Color;
 
 namespace Brannok.Engine.Raylib.Tests;
@@ -9,13 +10,13 @@ namespace Brannok.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PicturesDecodedAheadTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("brannok-ahead-").FullName;
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     private byte[] NoisePng()
     {
-        var path = Path.Combine(_folder, "noise.png");
+        var path = _folder.File("noise.png");
         var noise = Raylib_cs.Raylib.GenImagePerlinNoise(93, 51, 7, 3, 6f);
         Assert.True(Raylib_cs.Raylib.ExportImage(noise, path));
         Raylib_cs.Raylib.UnloadImage(noise);
@@ -39,9 +40,9 @@ public sealed class PicturesDecodedAheadTests : IDisposable
         ahead.DecodeAhead();
         var inFrame = ImageSource.FromPng(png, "in-frame.png");
 
-        var aheadShot = Path.Combine(_folder, "ahead-shot.png");
+        var aheadShot = _folder.File("ahead-shot.png");
         window.Present(Showing(ahead), aheadShot);
-        var inFrameShot = Path.Combine(_folder, "in-frame-shot.png");
+        var inFrameShot = _folder.File("in-frame-shot.png");
         window.Present(Showing(inFrame), inFrameShot);
 
         Assert.False(ahead.TryTakeDecoded(out _), "the window should have taken the pixels decoded ahead");
@@ -57,7 +58,7 @@ public sealed class PicturesDecodedAheadTests : IDisposable
         using var window = RaylibWindow.Open("broken picture ahead", 540, 960);
         var broken = ImageSource.FromPng(truncated, "truncated.png");
         broken.DecodeAhead();
-        var shot = Path.Combine(_folder, "broken-shot.png");
+        var shot = _folder.File("broken-shot.png");
 
         window.Present(Showing(broken), shot);
         window.Present(Showing(broken));
