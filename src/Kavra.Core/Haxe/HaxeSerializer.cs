@@ -662,7 +662,7 @@ public sealed class HaxeSerializer
             // The tag, both digits and the colon as one word, the leading zero of a single digit shifted out: short
             // strings of one and of two digits alternate at random, and a branch on it would often go wrong.
             var oneDigit = length < 10 ? 1 : 0;
-            var digitsAndColon = (BinaryPrimitives.ReadUInt16LittleEndian(DigitPairs.Table[(length * 2)..]) | ((uint)':' << 16)) >> (8 * oneDigit);
+            var digitsAndColon = (DigitPairs.Pair((uint)length) | ((uint)':' << 16)) >> (8 * oneDigit);
             BinaryPrimitives.WriteUInt32LittleEndian(output, tag | (digitsAndColon << 8));
             return at + 4 - oneDigit;
         }

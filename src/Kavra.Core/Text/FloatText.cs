@@ -112,9 +112,6 @@ internal static class FloatText
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong PowerOfTen(int power) => Unsafe.Add(ref MemoryMarshal.GetReference(IntegerText.PowersOfTen), power);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Pair(ref byte pairs, uint value) => Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref pairs, value * 2));
-
     /// <summary>numerator / 2^shift rounded to the nearest integer, halves to the even neighbour.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Round(ulong numerator, int shift)
@@ -136,10 +133,9 @@ internal static class FloatText
     {
         // The seven digits as one word, the most significant in the lowest byte: three pairs and a single digit,
         // each from its own division; the text ends at the last digit that is not zero.
-        ref var pairs = ref MemoryMarshal.GetReference(DigitPairs.Table);
-        var text = Pair(ref pairs, scaled / 100_000)
-            | (Pair(ref pairs, scaled / 1_000 % 100) << 16)
-            | (Pair(ref pairs, scaled / 10 % 100) << 32)
+        var text = (ulong)DigitPairs.Pair(scaled / 100_000)
+            | ((ulong)DigitPairs.Pair(scaled / 1_000 % 100) << 16)
+            | ((ulong)DigitPairs.Pair(scaled / 10 % 100) << 32)
             | ((ulong)('0' + (scaled % 10)) << 48);
         var significant = (BitOperations.Log2(text - AsciiZeros) >> 3) + 1;
         var at = 0;

@@ -53,23 +53,22 @@ internal static class IntegerText
         var length = CountDigits(value);
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, length);
         ref var text = ref MemoryMarshal.GetReference(output);
-        ref var pairs = ref MemoryMarshal.GetReference(DigitPairs.Table);
         var end = length;
         for (; value > uint.MaxValue; value /= 100)
         {
             end -= 2;
-            CopyPair(ref pairs, (uint)(value % 100), ref Unsafe.Add(ref text, end));
+            CopyPair((uint)(value % 100), ref Unsafe.Add(ref text, end));
         }
 
         var small = (uint)value;
         for (; small >= 100; small /= 100)
         {
             end -= 2;
-            CopyPair(ref pairs, small % 100, ref Unsafe.Add(ref text, end));
+            CopyPair(small % 100, ref Unsafe.Add(ref text, end));
         }
         if (small >= 10)
         {
-            CopyPair(ref pairs, small, ref text);
+            CopyPair(small, ref text);
         }
         else
         {
@@ -79,6 +78,5 @@ internal static class IntegerText
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyPair(ref byte pairs, uint value, ref byte to) =>
-        Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref pairs, value * 2)));
+    private static void CopyPair(uint value, ref byte to) => Unsafe.WriteUnaligned(ref to, DigitPairs.Pair(value));
 }
