@@ -55,8 +55,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private const int GlTriangles = 0x0004;
     private const int GlUnsignedInt = 0x1405;
 
-    private static readonly delegate* unmanaged<int, int, int, void*, void> DrawElements =
-        (delegate* unmanaged<int, int, int, void*, void>)NativeLibrary.GetExport(NativeLibrary.Load("libGL.so.1"), "glDrawElements");
+    /// <summary>The GL's own indexed draw, which rlgl does not offer for a buffer of our own; found when the batch loads.</summary>
+    private delegate* unmanaged<int, int, int, void*, void> _drawElements;
 
     private PackedVertex[] _vertices = new PackedVertex[4096];
     private uint[] _indices = new uint[8192];
@@ -154,7 +154,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Upload();
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        DrawElements(GlTriangles, _indexCount, GlUnsignedInt, null);
+        _drawElements(GlTriangles, _indexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
         _count = 0;
@@ -166,6 +166,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
         if (!_loaded)
         {
             _loaded = true;
+            // Without the GL's indexed draw the triangles keep going through rlgl, like without the shader.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glDrawElements", out var drawElements))
+            {
+                return false;
+            }
+            _drawElements = (delegate* unmanaged<int, int, int, void*, void>)drawElements;
             _shader = FragmentShader.LoadOrDefault(VertexSource, FragmentSource);
             if (_shader.Id != 0)
             {

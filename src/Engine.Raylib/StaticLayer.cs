@@ -116,7 +116,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
 
         var prefix = Count > 0 ? Math.Max(_heldPrefix, stablePrefix) : stablePrefix;
         FindCandidates(now.Commands, prefix, boundsOf);
-        if (Count > 0 && prefix == _heldPrefix && _candidates.TrueForAll(IsHeld))
+        if (Count > 0 && prefix == _heldPrefix && AllCandidatesHeld())
         {
             SplitFrame(now.Commands);
             return Count;
@@ -136,6 +136,19 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     private bool Stable(int index) => index < _same.Count && _same[index] && index < _previousSame.Count && _previousSame[index];
 
     private bool IsHeld((int Index, PixelRect Bounds) candidate) => candidate.Index < _isHeld.Count && _isHeld[candidate.Index];
+
+    /// <summary>A loop rather than a predicate over the list: the method group would be a new delegate every frame.</summary>
+    private bool AllCandidatesHeld()
+    {
+        foreach (var candidate in _candidates)
+        {
+            if (!IsHeld(candidate))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>
     /// Whether the texture still draws what this frame would: each command it holds drawn the same, and each it
