@@ -167,7 +167,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         var commands = now.Commands;
         foreach (var (index, bounds) in _hoisted)
         {
-            var there = _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
+            var there = HeldBoundsNow(index, bounds, move);
             for (var j = _heldPrefix; j < index; j++)
             {
                 if (!_isHeld[j] && BoundsAt(commands, j, boundsOf).Overlaps(there))
@@ -179,10 +179,14 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         // Drawn the same, those taken out of order lie where they lay, moved with the world.
         foreach (var (index, bounds) in _hoisted)
         {
-            _bounds[index] = _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
+            _bounds[index] = HeldBoundsNow(index, bounds, move);
         }
         return true;
     }
+
+    /// <summary>Where a command taken out of order lies now: moved with the world when it is world art.</summary>
+    private PixelRect HeldBoundsNow(int index, PixelRect bounds, Vector2 move) =>
+        _held.Commands[index].InWorld ? bounds.Offset((int)move.X, (int)move.Y) : bounds;
 
     /// <summary>The window pixels of this frame's command at <paramref name="index"/>, gathered once a frame.</summary>
     private PixelRect BoundsAt(IReadOnlyList<DrawCommand> commands, int index, Func<DrawCommand, PixelRect> boundsOf)
@@ -205,12 +209,13 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         _candidates.Clear();
         for (var i = prefix; i < commands.Count; i++)
         {
-            var bounds = BoundsAt(commands, i, boundsOf);
+            // Measured only where it could be taken: the others are measured when a later candidate needs them.
             if (!Stable(i) || (!commands[i].InWorld && _restingFrames < RestBeforeInterface))
             {
                 continue;
             }
 
+            var bounds = BoundsAt(commands, i, boundsOf);
             var around = bounds.Inflate(Clearance);
             var clear = true;
             var next = 0;
@@ -233,12 +238,11 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     /// <summary>The texture is to hold the leading <paramref name="prefix"/> commands of <paramref name="now"/> and the candidates after them.</summary>
     private void Hold(Drawn now, int prefix)
     {
-        _held = now with { List = CopyInto(_heldCommands, now.Commands) };
         _heldPrefix = prefix;
         _hoisted.Clear();
         _hoisted.AddRange(_candidates);
         _isHeld.Clear();
-        for (var i = 0; i < _heldCommands.Count; i++)
+        for (var i = 0; i < now.Commands.Count; i++)
         {
             _isHeld.Add(i < prefix);
         }
@@ -246,17 +250,11 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         {
             _isHeld[index] = true;
         }
+        TakeHeld(now);
         Count = prefix + _hoisted.Count;
         _exposed.Clear();
-        _exposed.Add(new PixelRect(0, 0, now.Viewport.WindowWidth + 2 * Margin, now.Viewport.WindowHeight + 2 * Margin));
-        _inTexture.Clear();
-        for (var i = 0; i < _heldCommands.Count; i++)
-        {
-            if (_isHeld[i])
-            {
-                _inTexture.Add(_heldCommands[i]);
-            }
-        }
+        var (width, height) = TextureSize(now.Viewport);
+        _exposed.Add(new PixelRect(0, 0, width, height));
         SplitFrame(now.Commands);
     }
 
@@ -267,7 +265,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     private void Scroll(Drawn now)
     {
         var move = _held.MoveTo(now.WorldOrigin);
-        var (width, height) = (now.Viewport.WindowWidth + 2 * Margin, now.Viewport.WindowHeight + 2 * Margin);
+        var (width, height) = TextureSize(now.Viewport);
         _exposed.Clear();
         var (x, y) = ((int)move.X, (int)move.Y);
         if (Math.Abs(x) >= width || Math.Abs(y) >= height || _texture.Id == 0)
@@ -287,8 +285,16 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
         for (var i = 0; i < _hoisted.Count; i++)
         {
             var (index, bounds) = _hoisted[i];
-            _hoisted[i] = (index, _held.Commands[index].InWorld ? bounds.Offset(x, y) : bounds);
+            _hoisted[i] = (index, HeldBoundsNow(index, bounds, move));
         }
+        TakeHeld(now);
+        SplitFrame(now.Commands);
+        Redraw = true;
+    }
+
+    /// <summary>The texture is to hold the commands of <paramref name="now"/> marked in <see cref="_isHeld"/>.</summary>
+    private void TakeHeld(Drawn now)
+    {
         _held = now with { List = CopyInto(_heldCommands, now.Commands) };
         _inTexture.Clear();
         for (var i = 0; i < _isHeld.Count; i++)
@@ -298,9 +304,9 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
                 _inTexture.Add(_heldCommands[i]);
             }
         }
-        SplitFrame(now.Commands);
-        Redraw = true;
     }
+
+    private static (int Width, int Height) TextureSize(Viewport viewport) => (viewport.WindowWidth + 2 * Margin, viewport.WindowHeight + 2 * Margin);
 
     private void AddExposed(PixelRect strip)
     {
@@ -330,8 +336,7 @@ internal sealed class StaticLayer(FragmentShader copy) : IDisposable
     /// </summary>
     public void BeginRedraw(Viewport viewport)
     {
-        var width = viewport.WindowWidth + 2 * Margin;
-        var height = viewport.WindowHeight + 2 * Margin;
+        var (width, height) = TextureSize(viewport);
         if (_scrollBy is { } by && _texture.Id != 0)
         {
             Prepare(ref _spare, width, height);
