@@ -90,9 +90,10 @@ public sealed class RaylibWindow : IDisposable
         var preparing = DedicatedThread.Run(() =>
         {
             // Cached once the first frame is on screen: until then the start needs the processor more than later starts do.
-            atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, log ?? Logger.Shared), cacheLater: true,
-                new ShippedFontAtlases(ShippedFontAtlases.BuildFolder, log ?? Logger.Shared));
-            blocks = textToPrepare is null ? GlyphSet.AlwaysBlocks : BlocksToPrepare(textToPrepare, log ?? Logger.Shared);
+            var logger = log ?? Logger.Shared;
+            atlases = new FontAtlases(fontCacheFolder is null ? null : new FontAtlasCache(fontCacheFolder, logger), cacheLater: true,
+                new ShippedFontAtlases(ShippedFontAtlases.BuildFolder, logger));
+            blocks = textToPrepare is null ? GlyphSet.AlwaysBlocks : BlocksToPrepare(textToPrepare, logger);
             foreach (var font in preparedFonts)
             {
                 atlases.Start(font, blocks);

@@ -82,7 +82,7 @@ public sealed class StaticLayerTests : IDisposable
     }
 
     /// <summary>
-    /// The hero moves under a command the layer took in front of him,: it is drawn over him, as in the frame's
+    /// The hero moves under a command the layer took in front of him: it is drawn over him, as in the frame's
     /// order, not under him from the layer.
     /// </summary>
     [Theory]
